@@ -1,0 +1,22 @@
+namespace Engine.Serialization;
+
+internal sealed class BoolCodec : ValueCodec
+{
+    public static readonly BoolCodec INSTANCE = new();
+
+    private BoolCodec()
+    {
+    }
+
+    public override void Write(JsonWriter writer, object? value) => writer.WriteBool(value is true);
+
+    public override object? Read(JsonReader reader, object? existing, string field)
+    {
+        if (reader.Peek() is not (JsonToken.True or JsonToken.False))
+        {
+            throw reader.Unexpected($"true or false for '{field}'");
+        }
+
+        return reader.ReadBool();
+    }
+}

@@ -1,0 +1,34 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Engine.Serialization;
+
+/// <summary>Floating-point numbers; a whole number in the text is a valid value, one too large for the type is not.</summary>
+internal sealed class FloatCodec<T> : ValueCodec
+    where T : struct, IBinaryFloatingPointIeee754<T>
+{
+    public static readonly FloatCodec<T> INSTANCE = new();
+
+    private FloatCodec()
+    {
+    }
+
+    public override void Write(JsonWriter writer, object? value) => writer.WriteFloat((T)value!);
+
+    public override object? Read(JsonReader reader, object? existing, string field)
+    {
+        if (reader.Peek() != JsonToken.Number)
+        {
+            throw reader.Unexpected($"a number for '{field}'");
+        }
+
+        string token = reader.ReadNumber(out int start);
+        T number = T.Parse(token, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!T.IsFinite(number))
+        {
+            throw new JsonFormatException($"{token} at position {start} is out of range for '{field}'.", start);
+        }
+
+        return number;
+    }
+}

@@ -1,0 +1,11 @@
+using Engine;
+
+namespace Game.Scenes;
+
+internal static class MainMenuSceneBuilder
+{
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+    }
+}
