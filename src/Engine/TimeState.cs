@@ -8,7 +8,6 @@ internal sealed class TimeState
     private readonly IClock _clock;
     private readonly double _origin;
     private double _lastFrameAt;
-    private bool _firstFrame = true;
     private float _timeScale = 1f;
 
     public TimeState(IClock clock)
@@ -61,13 +60,6 @@ internal sealed class TimeState
         double now = _clock.Now;
         double elapsed = now - _lastFrameAt;
         _lastFrameAt = now;
-        if (_firstFrame)
-        {
-            // The first frame has nothing before it; give it one nominal step so that rates stay finite.
-            elapsed = FixedDeltaTime;
-            _firstFrame = false;
-        }
-
         UnscaledDeltaTime = (float)Math.Max(0, elapsed);
         DeltaTime = Math.Min(UnscaledDeltaTime, MaximumDeltaTime) * _timeScale;
         SmoothDeltaTime = FrameCount == 0 ? DeltaTime : SmoothDeltaTime + ((DeltaTime - SmoothDeltaTime) * 0.2f);

@@ -1,0 +1,119 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Engine.Hosting;
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+public sealed class InstantiateTests
+{
+    [Fact]
+    public void A_copy_carries_settings_children_and_remaps_references_into_itself()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        var outsider = new GameObject("outsider");
+        GameObject template = GameObject.CreateTemplate("Coin");
+        template.Tag = "Coin";
+        template.Layer = 3;
+        GameObject glow = template.CreateChild("Glow");
+        glow.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Settings settings = template.AddComponent<Settings>();
+        settings.Speed = 4.5f;
+        settings.Friend = glow.Transform;
+        settings.Outside = outsider;
+        settings.Points.Add(7);
+        settings.SetSecret(42);
+        settings.Recipe = new Recipe { Amount = 3 };
+
+        Settings copy = EngineObject.Instantiate(settings);
+
+        Assert.NotSame(settings, copy);
+        Assert.Equal("Coin(Clone)", copy.GameObject.Name);
+        Assert.Equal(("Coin", 3), (copy.GameObject.Tag, copy.GameObject.Layer));
+        Assert.Equal(4.5f, copy.Speed);
+        Assert.Equal(42, copy.Secret);
+        Assert.Same(copy.Transform.GetChild(0), copy.Friend);
+        Assert.Equal(new Vector3(0, 1, 0), copy.Friend!.LocalPosition);
+        Assert.Same(outsider, copy.Outside);
+        Assert.Equal(new List<int> { 7 }, copy.Points);
+        Assert.NotSame(settings.Points, copy.Points);
+        Assert.NotSame(settings.Recipe, copy.Recipe);
+        Assert.Equal(3, copy.Recipe.Amount);
+        Assert.Equal(0, copy.RuntimeCounter);
+        Assert.True(copy.Woke);
+        Assert.False(settings.Woke);
+    }
+
+    [Fact]
+    public void Runtime_state_is_not_copied_from_a_live_original()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        Settings live = new GameObject("live").AddComponent<Settings>();
+        host.StepFrames(3);
+        Assert.Equal(3, live.RuntimeCounter);
+
+        Settings copy = EngineObject.Instantiate(live);
+        Assert.Equal(0, copy.RuntimeCounter);
+        host.Step();
+        Assert.Equal(1, copy.RuntimeCounter);
+    }
+
+    [Fact]
+    public void An_inactive_template_copy_stays_asleep_until_activated_and_lands_under_its_parent()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        var parent = new GameObject("track");
+        parent.Transform.Position = new Vector3(0, 0, 10);
+        GameObject template = GameObject.CreateTemplate("Piece");
+        template.SetActive(false);
+        template.AddComponent<Settings>();
+
+        Settings copy = EngineObject.Instantiate(template, parent.Transform).GetComponent<Settings>()!;
+        Assert.False(copy.Woke);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(0, 0, 10), copy.Transform.Position);
+
+        copy.GameObject.SetActive(true);
+        Assert.True(copy.Woke);
+    }
+
+    [Fact]
+    public void Templates_cannot_be_mixed_into_live_hierarchies()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        var live = new GameObject("live");
+        GameObject template = GameObject.CreateTemplate("t");
+        Assert.Throws<InvalidOperationException>(() => template.Transform.SetParent(live.Transform));
+    }
+
+    [Serializable]
+    public sealed class Recipe
+    {
+        public int Amount;
+    }
+
+    private sealed class Settings : Behaviour
+    {
+        public float Speed;
+        public Transform? Friend;
+        public GameObject? Outside;
+        public List<int> Points = new();
+        public Recipe Recipe = new();
+
+        [SerializeField]
+        private int _secret;
+
+        public int RuntimeCounter { get; private set; }
+
+        public bool Woke { get; private set; }
+
+        public int Secret => _secret;
+
+        public void SetSecret(int value) => _secret = value;
+
+        protected internal override void Awake() => Woke = true;
+
+        protected internal override void Update() => RuntimeCounter++;
+    }
+}
