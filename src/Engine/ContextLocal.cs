@@ -1,5 +1,4 @@
 using System;
-using System.Threading;
 
 namespace Engine;
 
@@ -10,7 +9,6 @@ namespace Engine;
 /// </summary>
 public sealed class ContextLocal<T>
 {
-    private static int _nextSlot = -1;
     private static readonly object _fallbackGate = new();
     private static object?[] _fallback = new object?[16];
 
@@ -20,7 +18,7 @@ public sealed class ContextLocal<T>
     public ContextLocal(Func<T> initial)
     {
         _initial = initial ?? throw new ArgumentNullException(nameof(initial));
-        _slot = Interlocked.Increment(ref _nextSlot);
+        _slot = ContextLocalSlots.Next();
     }
 
     public ContextLocal(T initial)

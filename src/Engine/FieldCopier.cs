@@ -106,7 +106,7 @@ internal static class FieldCopier
             return list;
         }
 
-        if (type.IsDefined(typeof(SerializableAttribute), inherit: false) && !typeof(Delegate).IsAssignableFrom(type))
+        if (IsRecord(type))
         {
             object copy = type.IsValueType ? value : Activator.CreateInstance(type, nonPublic: true)!;
             if (type.IsValueType)
@@ -121,6 +121,14 @@ internal static class FieldCopier
 
         // Shared data (assets such as the run settings) and anything not meant to be copied stay shared.
         return value;
+    }
+
+    /// <summary>The game's own serialisable records; the framework's serialisable collections are not copied field by field.</summary>
+    private static bool IsRecord(Type type)
+    {
+        return type.IsDefined(typeof(SerializableAttribute), inherit: false)
+            && !typeof(Delegate).IsAssignableFrom(type)
+            && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
     }
 
     private static object RuntimeCopy(object boxedStruct)

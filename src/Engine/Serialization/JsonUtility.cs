@@ -77,6 +77,6 @@ public static class JsonUtility
             throw new ArgumentException($"{type} is not a record; only class and struct instances are written as JSON objects.", nameof(type));
         }
 
-        return ObjectCodec.For(type);
+        return ObjectCodec.ForRecord(type);
     }
 }

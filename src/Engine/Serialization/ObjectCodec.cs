@@ -29,7 +29,7 @@ internal sealed class ObjectCodec : ValueCodec
     public override bool FillsExisting => true;
 
     /// <summary>The codec of a record type; the plan is built lazily, so records that name each other are fine.</summary>
-    public static ObjectCodec For(Type type) => _byType.GetOrAdd(type, static t => new ObjectCodec(t, DeclaredMembers));
+    public static ObjectCodec ForRecord(Type type) => _byType.GetOrAdd(type, static t => new ObjectCodec(t, DeclaredMembers));
 
     /// <summary>Vectors are written with the lower-case component names players' tools and the backend expect.</summary>
     public static ObjectCodec ForVector(Type type, params string[] components)

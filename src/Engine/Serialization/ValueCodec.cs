@@ -87,7 +87,7 @@ internal abstract class ValueCodec
             return ElementCodec(type.GetGenericArguments()[0]) is { } codec ? new ListCodec(type, codec) : null;
         }
 
-        return IsRecord(type) ? ObjectCodec.For(type) : null;
+        return IsRecord(type) ? ObjectCodec.ForRecord(type) : null;
     }
 
     // Lists of lists have no agreed form on the wire, so only single-level sequences are written.

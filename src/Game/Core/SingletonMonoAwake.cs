@@ -30,7 +30,7 @@ public abstract class SingletonMonoAwake<T> : Behaviour
     /// <summary>Whether an instance is registered, without the warning.</summary>
     public static bool HasInstance => IsAlive(_registered.Value);
 
-    protected internal sealed override void Awake()
+    protected sealed override void Awake()
     {
         T? registered = _registered.Value;
         if (IsAlive(registered) && registered != this)
@@ -44,7 +44,7 @@ public abstract class SingletonMonoAwake<T> : Behaviour
         OnAwake();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_registered.Value == this)
         {

@@ -1,0 +1,33 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Something the interface draws inside its rect transform: an image, a text. Graphics draw in hierarchy order, a
+/// parent before its children, so later siblings cover earlier ones. Disabling the component hides it.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    [SerializeField]
+    private Color _color = Color.White;
+
+    private protected Graphic()
+    {
+    }
+
+    /// <summary>The tint; its alpha multiplies with the canvas groups above.</summary>
+    public Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
+
+    /// <summary>The object's rect transform, added in place of the plain one if the graphic has not woken yet (on a template).</summary>
+    public RectTransform RectTransform => RectTransform.Require(GameObject);
+
+    protected internal override void Awake()
+    {
+        RectTransform.Require(GameObject);
+    }
+
+    /// <summary>Adds this graphic's commands for its layout rectangle, mapped by <paramref name="space"/>, faded by <paramref name="alpha"/>.</summary>
+    internal abstract void Emit(UiDrawList list, UiRect rect, in UiSpace space, float alpha, in UiClip clip);
+}

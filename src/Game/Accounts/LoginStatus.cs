@@ -1,0 +1,9 @@
+namespace Game.Accounts;
+
+/// <summary>The outcome of a provider login.</summary>
+public enum LoginStatus
+{
+    FAIL = 0,
+    SUCCESS = 1,
+    CANCEL = 2,
+}

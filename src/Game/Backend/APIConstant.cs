@@ -1,0 +1,44 @@
+namespace Game.Backend;
+
+/// <summary>The backend's paths, operation names, token-change reasons and supporter tiers.</summary>
+public static class APIConstant
+{
+    public const string GAME_NAME = "kestrel-run";
+    public const string API_GAME_URL = "api/game/" + GAME_NAME;
+    public const string API_REQUEST_TOKEN_LOGIN_ACCOUNT = "api/auth/" + GAME_NAME;
+    public const string API_REQUEST_GUEST_LEADERBOARD_DATA = "api/game/" + GAME_NAME + "-guest";
+    public const string API_NET_TIME = API_GAME_URL + "/status";
+    public const string API_REGISTER_FACEBOOK = "auth/facebook";
+    public const string API_REGISTER_GOOGLE = "auth/google";
+    public const string API_REGISTER_TWITTER = "auth/twitter";
+
+    public const string EVENT_NAME_GET_USER_MOBILE_INFOR = "GetUserMobile";
+    public const string EVENT_NAME_UPDATE_USER = "UpdateUser";
+    public const string EVENT_NAME_CHALLENGE_DATA = "UpdateChallengeData";
+    public const string EVENT_NAME_GET_TOKEN_CONFIG = "GetTokenConfig";
+    public const string EVENT_NAME_ACTION_SESSION = "ActiveSession";
+    public const string EVENT_NAME_GET_LEADERBOARD_DATA = "GetLeaderboard";
+    public const string EVENT_NAME_GET_INVITE_REWARD = "GetInviteReward";
+    public const string EVENT_NAME_GET_ACCESS_TOKEN_EMAIL = "EmailLogin";
+    public const string EVENT_NAME_GET_ACCESS_TOKEN_SOCIAL = "SocialLogin";
+    public const string EVENT_NAME_GAME_ANALYTICS = "GameBattlePassAnalytics";
+    public const string EVENT_NAME_GET_USER_INFOR = "GetUserBattlePass";
+    public const string EVENT_NAME_UPDATE_TIER = "UpdateTier";
+    public const string EVENT_NAME_SEND_TOKEN = "SendToken";
+
+    public const string MEMO_EVENT_NAME_WATCH_ADS = "Watch Ads";
+    public const string MEMO_EVENT_NAME_IN_PLAY = "Token from play";
+    public const string MEMO_EVENT_NAME_IN_EVENT_PLAY = "Token from event play";
+    public const string MEMO_EVENT_NAME_GAME_PURCHASE = "GamePurchase";
+    public const string MEMO_EVENT_NAME_SPIN = "Spin";
+    public const string MEMO_EVENT_NAME_REWARD_FROM_TURN = "Reward From Turn";
+
+    public const int TIER_FREE = 0;
+    public const int TIER_CASUAL = 3;
+    public const int TIER_HARDCORE = 4;
+    public const int TIER_PRO = 5;
+
+    /// <summary>A plain e-mail address: a local part, an at sign and a dotted domain with a top-level part of two letters or more.</summary>
+    public static readonly string MatchEmailPattern =
+        @"^[A-Za-z0-9!#$%&'*+/=?^_`{|}~-]+(\.[A-Za-z0-9!#$%&'*+/=?^_`{|}~-]+)*@([A-Za-z0-9]([A-Za-z0-9-]*[A-Za-z0-9])?\.)+[A-Za-z]{2,}$";
+}

@@ -1,0 +1,15 @@
+using System;
+using Game.World;
+
+namespace Game.Backend;
+
+/// <summary>The backend's answer to a token configuration request.</summary>
+[Serializable]
+public struct RespondTokenSpawnConfig
+{
+    public TokenSpawnConfig TokenConfig = new();
+
+    public RespondTokenSpawnConfig()
+    {
+    }
+}

@@ -1,0 +1,32 @@
+using Engine;
+
+namespace Game.Core;
+
+/// <summary>
+/// One instance per scene, found on first use: the scene is searched, and when it has none an object named
+/// after the type is made to carry one. Never missing.
+/// </summary>
+public abstract class SingletonMono<T> : Behaviour
+    where T : SingletonMono<T>, new()
+{
+    private static readonly ContextLocal<T?> _cached = new(() => null);
+
+    public static T Instance
+    {
+        get
+        {
+            T? instance = _cached.Value;
+            if (IsAlive(instance))
+            {
+                return instance!;
+            }
+
+            instance = FindObjectOfType<T>(includeInactive: true) ?? new GameObject(typeof(T).Name).AddComponent<T>();
+            _cached.Value = instance;
+            return instance;
+        }
+    }
+
+    /// <summary>Whether an instance is cached, without searching or creating one.</summary>
+    public static bool IsInstanceValid() => IsAlive(_cached.Value);
+}

@@ -1,0 +1,12 @@
+using System;
+
+namespace Game.Persistence;
+
+/// <summary>The run records of the save pack; the two challenge counts are the backend's, copied here when it confirms them.</summary>
+[Serializable]
+public sealed class GameSaveData
+{
+    public int BestScore;
+    public int TimeJumpOverChicken;
+    public int CoinCollected;
+}

@@ -1,0 +1,433 @@
+using System;
+using System.IO;
+using System.Text;
+using System.Threading;
+using Engine;
+using Engine.Serialization;
+using Game.Accounts;
+using Game.Backend;
+using Game.Core;
+
+namespace Game.Persistence;
+
+/// <summary>
+/// Owns the player's saved progress and the session's account values. A guest keeps the pack in a file and
+/// the balances in the preference store; a logged-in player keeps nothing locally, and the pack travels to
+/// the backend inside a throttled upload together with the changes since the last one. Saves are requested
+/// by any change and done once after the frame, so many changes in one frame cost one serialisation.
+/// </summary>
+public sealed class SaveGameManager : IDisposable
+{
+    public const string PLAYER_TOKEN_KEY = "Player's Token";
+    public const string PLAYER_HEART_KEY = "Player's Heart";
+    public const string LAST_SESSION_SCORE_KEY = "LastSessionScore";
+    public const string SAVE_FILE_NAME = "playerSave.json";
+    public const int GUEST_START_TOKEN = 10000;
+    public const string GUEST_USER_ID = "Local User";
+
+    private static readonly ContextLocal<string> _saveGamePath = new("");
+
+    private PlayerSavePack? _savedPack;
+    private UserData? _userData;
+    private volatile bool _isDirty;
+    private bool _isRequestSave;
+    private readonly bool _useThreadSave;
+    private volatile bool _isThreadSaving;
+    private volatile bool _isSendDataToServer;
+    private string _referralLink = "";
+    private string _stringSavedPack = "";
+    private GameEvents? _gameEvents;
+    private GameData? _gameD;
+    private float _delayUpdate;
+
+    /// <param name="useThreadSave">Write the file on a thread-pool worker; the game runs with it off.</param>
+    public SaveGameManager(bool useThreadSave)
+    {
+        _useThreadSave = useThreadSave;
+        string folder = Application.PersistentDataPath;
+        _saveGamePath.Value = folder.Length == 0 ? "" : Path.Combine(folder, SAVE_FILE_NAME);
+    }
+
+    /// <summary>Where a guest's pack is kept; empty when the engine keeps nothing on disk.</summary>
+    public static string SaveGamePath => _saveGamePath.Value;
+
+    /// <summary>The save pack; null until the first user information has arrived.</summary>
+    public PlayerSavePack? SavedPack => _savedPack;
+
+    /// <summary>The session's account values; null until the first user information has arrived.</summary>
+    public UserData? User => _userData;
+
+    public string ReferralLink => _referralLink;
+
+    /// <summary>Whether the user information has arrived and the pack is loaded.</summary>
+    public bool IsLoaded => _savedPack is not null;
+
+    private GameEvents Events => _gameEvents ?? throw new InvalidOperationException("Init has not been called on the save game.");
+
+    private GameData Data => _gameD ?? throw new InvalidOperationException("Init has not been called on the save game.");
+
+    public void Init(GameEvents gameEvents, GameData gameD)
+    {
+        ArgumentNullException.ThrowIfNull(gameEvents);
+        ArgumentNullException.ThrowIfNull(gameD);
+        if (_gameEvents is not null)
+        {
+            throw new InvalidOperationException("The save game is initialised once.");
+        }
+
+        _gameEvents = gameEvents;
+        _gameD = gameD;
+        gameEvents.OnRequestUserInforSuccess += OnRequestUserInforSuccess;
+        gameEvents.OnRequestUserInforFailed += OnRequestUserInforFailed;
+        gameEvents.OnUpdateUserInforSuccess += OnUpdateUserInforSuccess;
+        gameEvents.OnUpdateUserInforFailed += OnUpdateUserInforFailed;
+        gameEvents.OnUpdateChallengeDataSuccess += OnUpdateChallengeDataSuccess;
+        gameEvents.OnUpdateChallengeDataFailed += OnUpdateChallengeDataFailed;
+    }
+
+    /// <summary>Removes the event hub subscriptions; the hub keeps the manager for the application's life.</summary>
+    public void Dispose()
+    {
+        if (_gameEvents is not { } gameEvents)
+        {
+            return;
+        }
+
+        gameEvents.OnRequestUserInforSuccess -= OnRequestUserInforSuccess;
+        gameEvents.OnRequestUserInforFailed -= OnRequestUserInforFailed;
+        gameEvents.OnUpdateUserInforSuccess -= OnUpdateUserInforSuccess;
+        gameEvents.OnUpdateUserInforFailed -= OnUpdateUserInforFailed;
+        gameEvents.OnUpdateChallengeDataSuccess -= OnUpdateChallengeDataSuccess;
+        gameEvents.OnUpdateChallengeDataFailed -= OnUpdateChallengeDataFailed;
+    }
+
+    /// <summary>
+    /// Starts loading. A guest's user information is made here from the preference store and delivered at
+    /// once; a logged-in player's is asked of the backend.
+    /// </summary>
+    public void DoLoadSavedGame()
+    {
+        GameEvents events = Events;
+        if (!LoginService.IsGuestUser())
+        {
+            events.RequestUserInfor?.Invoke();
+            return;
+        }
+
+        if (events.OnRequestUserInforSuccess is { } onSuccess)
+        {
+            var infor = new RequestUserInfor(
+                GUEST_USER_ID,
+                PlayerPrefs.GetInt(PLAYER_TOKEN_KEY, GUEST_START_TOKEN),
+                PlayerPrefs.GetInt(PLAYER_HEART_KEY, Constants.MaxHeart),
+                null);
+            onSuccess(infor);
+        }
+    }
+
+    public void OnRequestSaveGame() => _isRequestSave = true;
+
+    public void OnMarkDirty() => _isDirty = true;
+
+    public void SaveIfDirty()
+    {
+        if (_isDirty)
+        {
+            _isRequestSave = true;
+        }
+    }
+
+    /// <summary>Saves and uploads at once, outside the throttle: the competition's time has run out.</summary>
+    public void ForceSave()
+    {
+        DoSaveGame();
+        if (_isSendDataToServer)
+        {
+            _delayUpdate = Constants.DelayUpdateUserData;
+            Debug.Log("Game Session Data: " + Data.SessionScore + "---" + Data.DifYellowToken);
+            SendData();
+        }
+    }
+
+    public void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus && _isDirty)
+        {
+            DoSaveGame();
+        }
+    }
+
+    /// <summary>
+    /// After every frame: the requested save, then the upload when one is due. The countdown runs on game time,
+    /// so nothing leaves while the game is frozen (a lost connection sets the time scale to 0).
+    /// </summary>
+    public void OnLateUpdate()
+    {
+        if (_savedPack is null)
+        {
+            return;
+        }
+
+        if (_delayUpdate > 0)
+        {
+            _delayUpdate -= Time.DeltaTime;
+        }
+
+        if (_isRequestSave)
+        {
+            DoSaveGame();
+        }
+
+        if (_isSendDataToServer && _delayUpdate <= 0)
+        {
+            _delayUpdate = Constants.DelayUpdateUserData;
+            SendData();
+        }
+    }
+
+    private void DoSaveGame()
+    {
+        if (_savedPack is null || _userData is null)
+        {
+            return;
+        }
+
+        if (_isThreadSaving)
+        {
+            _isDirty = true;
+            return;
+        }
+
+        bool isGuest = LoginService.IsGuestUser();
+        if (isGuest)
+        {
+            PlayerPrefs.SetInt(PLAYER_TOKEN_KEY, _userData.Token);
+            PlayerPrefs.SetInt(PLAYER_HEART_KEY, _userData.Heart + Data.InventoryHeart);
+        }
+
+        _stringSavedPack = JsonUtility.ToJson(_savedPack);
+        string path = SaveGamePath;
+        if (_useThreadSave)
+        {
+            // The worker gets everything it needs now: it has no engine of its own to ask.
+            string text = _stringSavedPack;
+            _isThreadSaving = true;
+            ThreadPool.QueueUserWorkItem(_ => ThreadSave(isGuest, path, text));
+        }
+        else
+        {
+            ThreadSave(isGuest, path, _stringSavedPack);
+        }
+
+        _isDirty = false;
+        _isRequestSave = false;
+    }
+
+    private void ThreadSave(bool isGuest, string path, string text)
+    {
+        try
+        {
+            if (!isGuest)
+            {
+                _isSendDataToServer = true;
+            }
+            else if (path.Length > 0)
+            {
+                AtomicFile.WriteAllText(path, text, Encoding.ASCII);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The pack stays in memory and the next save tries again.
+            Debug.LogError("Could not write the save file " + path + ": " + e.Message);
+        }
+        finally
+        {
+            _isThreadSaving = false;
+        }
+    }
+
+    private void SendData()
+    {
+        UserData user = _userData!;
+        GameData gameD = Data;
+        _isSendDataToServer = false;
+        var infor = new UserInfor(user.UserID, user.DifToken, gameD.DifYellowToken, user.DifHeart, Encoding.ASCII.GetBytes(_stringSavedPack))
+        {
+            Memo = user.Memo,
+            Level = user.LevelGetToken,
+            IsJobActive = user.IsJobActive,
+            SessionScore = gameD.SessionScore,
+        };
+        Debug.Log("Send Data: " + user.DifToken + "---" + gameD.DifYellowToken);
+        user.Memo = "";
+        user.DifToken = 0;
+        user.DifHeart = 0;
+        user.LevelGetToken = 0;
+        user.IsJobActive = false;
+        gameD.DifYellowToken = 0;
+        Events.UpdateUserInfor?.Invoke(JsonUtility.ToJson(infor), false);
+    }
+
+    private void OnRequestUserInforSuccess(RequestUserInfor infor)
+    {
+        GameData gameD = Data;
+        bool isGuest = LoginService.IsGuestUser();
+
+        gameD.InventoryHeart = 0;
+        _userData = new UserData(infor.UserID, infor.Token, infor.Heart, infor.SupporterLevel, infor.TierExpired, infor.OrrinMultiplier);
+        _referralLink = Constants.DEFAULT_REFERRAL_LINK;
+
+        if (isGuest)
+        {
+            Constants.WatchAdsTokenAmount = Constants.DEFAULT_WATCH_ADS_TOKEN_AMOUNT;
+
+            // The token spawner is created here once the pickups land, with the default purple and yellow percentages.
+            // The ad service's interstitial delay is set to 150 s here once the ads land.
+        }
+        else
+        {
+            if (!string.IsNullOrEmpty(infor.ReferralLink))
+            {
+                _referralLink = infor.ReferralLink;
+            }
+
+            if (infor.GameConfig.time_show_ads > 0 || infor.GameConfig.token_per_ads > 0)
+            {
+                Constants.WatchAdsTokenAmount = infor.GameConfig.token_per_ads;
+
+                // The ad service's interstitial delay takes GameConfig.time_show_ads here once the ads land.
+            }
+
+            // The token spawner is created here once the pickups land, with TokenConfig's percentages, or the
+            // defaults when neither is above 0.
+        }
+
+        Constants.TimeToNextLife = infor.TimeToNextLife > 0 ? infor.TimeToNextLife : Constants.DefaultTimeToNextLife;
+        Constants.MaxHeart = infor.MaxHeart > 0 ? infor.MaxHeart : Constants.DefaultMaxHeart;
+
+        Events.ActiveAds?.Invoke(_userData.SupporterLevel < APIConstant.TIER_CASUAL);
+
+        _savedPack = LoadPack(infor, isGuest);
+
+        ApplyWeekTokens(_savedPack.QuillmoorData, infor.LeaderboardScore);
+
+        // The reminder service is created here with this manager once it lands.
+        // The lives system's countdown is synchronised here once it lands.
+        // The token bar shows the token balance here once it lands.
+        Events.ShowCoinDetailButton?.Invoke(!isGuest);
+
+        if (isGuest)
+        {
+            // The name display shows "Guest" and the token bar hides its detail button here once they land.
+            // The competition is initialised here once it lands: 300 tickets of 300, today's date in the short
+            // form as its id, the "LastSessionScore" preference as the last session score, 15 minutes of play.
+        }
+        else
+        {
+            // The name display shows the game data's NickName and the token bar hides its detail button here
+            // once they land. The competition is initialised here once it lands, from the record's NFTBattlePass,
+            // MaxBattlePass, CompetitionId, LeaderboardScore and TimePlay.
+            _userData.ChickenJump = infor.ChickenJump;
+            _userData.CoinCollected = infor.CoinCollected;
+            _userData.HadNftSpaceShip = infor.HadNftSpaceShip;
+            if (Global.HasInstance)
+            {
+                Global.Instance!.flareTokenPrice = infor.FlarePriceInUSD;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The stored pack, or a fresh one (saved at the end of the frame) when there is none. A pack that cannot
+    /// be read is reported and replaced by a fresh one, because everything after this needs a pack.
+    /// </summary>
+    private PlayerSavePack LoadPack(RequestUserInfor infor, bool isGuest)
+    {
+        try
+        {
+            if (isGuest)
+            {
+                string path = SaveGamePath;
+                if (path.Length > 0 && File.Exists(path))
+                {
+                    return JsonUtility.FromJson<PlayerSavePack>(File.ReadAllText(path, Encoding.ASCII));
+                }
+            }
+            else if (infor.GameSave is { Length: > 0 } gameSave)
+            {
+                Debug.Log("Had Data");
+                return JsonUtility.FromJson<PlayerSavePack>(Encoding.UTF8.GetString(gameSave));
+            }
+            else
+            {
+                Debug.Log("New");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonFormatException)
+        {
+            Debug.LogError("The saved progress could not be read, starting from a new save: " + e.Message);
+        }
+
+        _isRequestSave = true;
+        return new PlayerSavePack();
+    }
+
+    /// <summary>
+    /// The backend's competition score counts both kinds of token; when it is ahead of what the pack knows,
+    /// the week's FLR tokens make up the gap. A score of 0 means a new week (or a guest): both start again.
+    /// </summary>
+    private static void ApplyWeekTokens(QuillmoorSaveData data, int leaderboardScore)
+    {
+        if (leaderboardScore == 0)
+        {
+            data.YellowToken = 0;
+            data.PurpleTokenInWeek = 0;
+        }
+        else if (data.YellowToken + data.PurpleTokenInWeek < leaderboardScore)
+        {
+            data.PurpleTokenInWeek = leaderboardScore - data.YellowToken;
+        }
+    }
+
+    private void OnUpdateChallengeDataSuccess(ChallengeData data)
+    {
+        if (_savedPack is null || _userData is null)
+        {
+            Debug.LogWarning("A challenge update was confirmed before the save game was loaded; it is ignored.");
+            return;
+        }
+
+        switch (data.Type)
+        {
+            case ChallengeType.COLLECT_COIN:
+                _savedPack.SaveData.CoinCollected = data.Data;
+                _userData.CoinCollected = data.Data;
+                _isRequestSave = true;
+                break;
+            case ChallengeType.JUMP_OVER_CHICKEN:
+                _savedPack.SaveData.TimeJumpOverChicken = data.Data;
+                _userData.ChickenJump = data.Data;
+                _isRequestSave = true;
+                break;
+        }
+    }
+
+    // User-information failures belong to the loading sequence, and failed uploads to the backend client's
+    // resend queue; the manager has nothing to do for them or for a confirmed upload.
+    private void OnRequestUserInforFailed(string message)
+    {
+    }
+
+    private void OnUpdateUserInforSuccess(UserInfor infor)
+    {
+    }
+
+    private void OnUpdateUserInforFailed(string message)
+    {
+    }
+
+    private void OnUpdateChallengeDataFailed(string message)
+    {
+    }
+}

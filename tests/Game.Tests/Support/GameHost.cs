@@ -1,0 +1,63 @@
+using System;
+using System.IO;
+using Engine;
+using Engine.Hosting;
+using Game.Scenes;
+
+namespace Game.Tests.Support;
+
+/// <summary>A headless engine with the game's scenes and a fresh data folder that is removed afterwards.</summary>
+internal sealed class GameHost : IDisposable
+{
+    private GameHost(HeadlessHost host, string dataPath)
+    {
+        Host = host;
+        DataPath = dataPath;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public string DataPath { get; }
+
+    public EngineContext Context => Host.Context;
+
+    /// <summary>Starts an engine on the calling thread; <paramref name="dataPath"/> reuses a folder, as a second start of the game would.</summary>
+    public static GameHost Start(string? dataPath = null, bool loadFirstScene = false)
+    {
+        string path = dataPath ?? Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost(new EngineOptions
+        {
+            RethrowComponentExceptions = true,
+            DataPath = path,
+            Scenes = GameScenes.Definitions,
+            Seed = 7,
+        });
+        var game = new GameHost(host, path);
+        if (loadFirstScene)
+        {
+            host.Context.LoadInitialScene(0);
+        }
+
+        return game;
+    }
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>Ends the engine but keeps the data folder, for a restart on the same files.</summary>
+    public void Stop() => Host.Dispose();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open by a failed test is no reason to fail the next one.
+        }
+    }
+}
