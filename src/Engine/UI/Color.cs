@@ -41,17 +41,26 @@ public readonly struct Color : IEquatable<Color>
             digits = digits[1..];
         }
 
-        if ((digits.Length != 6 && digits.Length != 8) || !uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint value))
+        if (digits.Length is not (6 or 8) || !IsHex(digits))
         {
             throw new FormatException($"'{hex}' is not a colour of the form #RRGGBB or #RRGGBBAA.");
         }
 
-        if (digits.Length == 6)
+        byte[] bytes = Convert.FromHexString(digits);
+        return FromBytes(bytes[0], bytes[1], bytes[2], bytes.Length == 4 ? bytes[3] : (byte)255);
+    }
+
+    private static bool IsHex(ReadOnlySpan<char> digits)
+    {
+        foreach (char c in digits)
         {
-            value = (value << 8) | 0xFF;
+            if (!char.IsAsciiHexDigit(c))
+            {
+                return false;
+            }
         }
 
-        return FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+        return true;
     }
 
     public Color WithAlpha(float alpha) => new(R, G, B, alpha);

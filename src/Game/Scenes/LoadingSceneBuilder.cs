@@ -64,7 +64,7 @@ internal static class LoadingSceneBuilder
 
         RectTransform backdrop = UiBuilder.Stretch(canvasObject, "Backdrop");
         UiBuilder.Image(backdrop, Palette.Night);
-        RectTransform band = UiBuilder.Rect(canvasObject, "Band", new Vector2(0f, 0.42f), new Vector2(1f, 0.58f), Vector2.Zero, Vector2.Zero);
+        RectTransform band = UiBuilder.Rect(canvasObject, "Band", new Vector2(0f, 0.4f), new Vector2(1f, 0.6f), Vector2.Zero, Vector2.Zero);
         UiBuilder.Image(band, Palette.Dusk);
 
         RectTransform title = UiBuilder.Rect(canvasObject, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1000f, 200f));

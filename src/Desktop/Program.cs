@@ -1,0 +1,95 @@
+using System;
+using System.IO;
+using System.Reflection;
+using Engine;
+using Engine.Hosting;
+using Engine.RaylibHost;
+using Game.Scenes;
+
+namespace Desktop;
+
+internal static class Program
+{
+    private const int EXIT_FAILURE = 1;
+    private const int EXIT_USAGE = 2;
+    private const string APP_FOLDER = "KestrelRun";
+
+    public static int Main(string[] args)
+    {
+        var parser = new CommandLineParser();
+        ParseResult parsed = parser.Parse(args);
+        if (parsed.HelpRequested)
+        {
+            Console.Out.Write(parser.Usage);
+            return 0;
+        }
+
+        if (parsed.Error is not null)
+        {
+            Console.Error.WriteLine($"KestrelRun: {parsed.Error}. Run with --help to see the options.");
+            return EXIT_USAGE;
+        }
+
+        try
+        {
+            return Launch(parsed.Options!) ? 0 : EXIT_FAILURE;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            // Written for the player: no display, fonts missing, a data folder that cannot be written.
+            Console.Error.WriteLine($"KestrelRun failed: {e.Message}");
+            return EXIT_FAILURE;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"KestrelRun failed: {e}");
+            return EXIT_FAILURE;
+        }
+    }
+
+    /// <summary>Runs the game; false when it ran but could not do all that was asked.</summary>
+    private static bool Launch(LaunchOptions launch)
+    {
+        var options = new EngineOptions
+        {
+            Clock = launch.Headless ? new ManualClock() : new SystemClock(),
+            DataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER),
+            Scenes = GameScenes.Definitions,
+            Seed = launch.Seed,
+            Console = Console.Error,
+            Version = VersionText(),
+        };
+
+        if (launch.Headless)
+        {
+            using var host = new HeadlessHost(options);
+            host.Context.LoadInitialScene(0);
+            HeadlessRunner.Run(host, launch.Frames, launch.Seconds);
+            return true;
+        }
+
+        using var context = new EngineContext(options);
+        using var window = new WindowHost(context);
+        context.LoadInitialScene(0);
+        window.Run(launch.Frames, launch.Seconds, launch.ScreenshotPath);
+        if (launch.ScreenshotPath is null)
+        {
+            return true;
+        }
+
+        if (window.SavedScreenshot is null)
+        {
+            Console.Error.WriteLine("KestrelRun: the game quit at the end of a frame that was already shown, so no screenshot was saved.");
+            return false;
+        }
+
+        Console.Out.WriteLine($"Saved the last frame to {window.SavedScreenshot}");
+        return true;
+    }
+
+    private static string VersionText()
+    {
+        Version? version = Assembly.GetExecutingAssembly().GetName().Version;
+        return version is null ? "0.0.0" : version.ToString(3);
+    }
+}

@@ -1,0 +1,210 @@
+using System;
+using System.IO;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// Runs the engine in a desktop window: each frame it reads the window size, runs the simulation, draws the world and
+/// then the interface over it, and finishes the frame. The engine is driven by whatever clock it was made with; the
+/// desktop program gives it a <see cref="SystemClock"/>.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private const int DEFAULT_FRAME_RATE = 60;
+    private const string NO_DISPLAY_HINT = "On a machine without one, run under xvfb-run, or use --headless.";
+
+    private static readonly Raylib_cs.Color _skyTop = new(30, 48, 92, 255);
+    private static readonly Raylib_cs.Color _skyBottom = new(238, 160, 102, 255);
+
+    private readonly EngineContext _context;
+    private readonly UiSystem _ui;
+    private readonly FontSet _fonts;
+    private readonly UiPainter _painter;
+    private int _appliedFrameRate;
+    private bool _disposed;
+
+    /// <summary>Opens the window and installs its font as the interface's text measurer; build scenes after this, so they measure with it.</summary>
+    public WindowHost(EngineContext context, WindowHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        options ??= new WindowHostOptions();
+        _context = context;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        RequireDisplay();
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException($"The window could not be opened. {NO_DISPLAY_HINT}");
+        }
+
+        // Escape belongs to the game (back, pause); only closing the window ends the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        try
+        {
+            _fonts = FontSet.Load(options.FontDirectory);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+
+        _painter = new UiPainter(_fonts);
+        _ui = UiSystem.Of(context);
+        _ui.TextMeasurer = _fonts;
+        ReadScreen();
+    }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Where the last run saved its final frame; null when it was not asked to, or the game quit after a frame was already shown.</summary>
+    public string? SavedScreenshot { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game quits, <paramref name="maxFrames"/> frames have run or
+    /// <paramref name="maxSeconds"/> seconds have passed on the engine's clock. With <paramref name="screenshotPath"/>,
+    /// the last frame is also saved there as a PNG, exactly as it was drawn.
+    /// </summary>
+    public void Run(int? maxFrames = null, double? maxSeconds = null, string? screenshotPath = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        double start = _context.Clock.Now;
+        int framesThisRun = 0;
+        SavedScreenshot = null;
+        while (!_context.QuitRequested)
+        {
+            ApplyTargetFrameRate();
+            ReadScreen();
+            _context.Loop.Tick();
+
+            Raylib.BeginDrawing();
+            DrawWorld();
+            _painter.Paint(_ui.BuildDrawList());
+            framesThisRun++;
+            FramesRun++;
+            bool last = Raylib.WindowShouldClose()
+                || _context.QuitRequested
+                || (maxFrames is int frames && framesThisRun >= frames)
+                || (maxSeconds is double seconds && _context.Clock.Now - start >= seconds);
+            if (last && screenshotPath is not null)
+            {
+                SavedScreenshot = SaveScreenshot(screenshotPath);
+            }
+
+            Raylib.EndDrawing();
+            _context.Loop.EndFrame();
+            if (last)
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Fails with a clear message where GLFW would fail to open the window: raylib goes on after that failure and
+    /// the process dies in native code, with no message at all.
+    /// </summary>
+    private static void RequireDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return;
+        }
+
+        string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+        {
+            throw new InvalidOperationException($"There is no display to open the window on (DISPLAY is not set). {NO_DISPLAY_HINT}");
+        }
+
+        // A local X display ":N" listens on a socket; when it is gone, say so instead of crashing.
+        if (string.IsNullOrEmpty(wayland) && x11 is [':', ..])
+        {
+            string number = x11[1..].Split('.')[0];
+            if (number.Length > 0 && !File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                throw new InvalidOperationException($"The display {x11} is not running. {NO_DISPLAY_HINT}");
+            }
+        }
+    }
+
+    // The 3D view is drawn here once the world has a renderer; until then an evening sky stands in for it.
+    private static void DrawWorld()
+    {
+        Raylib.ClearBackground(_skyBottom);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _skyTop, _skyBottom);
+    }
+
+    private void ReadScreen()
+    {
+        _context.ScreenWidth = Raylib.GetRenderWidth();
+        _context.ScreenHeight = Raylib.GetRenderHeight();
+        _context.ScreenDpi = 96f * Raylib.GetWindowScaleDPI().X;
+    }
+
+    private void ApplyTargetFrameRate()
+    {
+        int wanted = _context.TargetFrameRate > 0 ? _context.TargetFrameRate : DEFAULT_FRAME_RATE;
+        if (wanted != _appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(wanted);
+            _appliedFrameRate = wanted;
+        }
+    }
+
+    /// <summary>Reads back the finished frame before it is shown; the batched draws are flushed first so that none is missing.</summary>
+    private static string SaveScreenshot(string path)
+    {
+        string fullPath = Path.GetFullPath(path);
+        if (!fullPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException($"A screenshot is saved as PNG; '{path}' does not end in .png.", nameof(path));
+        }
+
+        string? folder = Path.GetDirectoryName(fullPath);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, fullPath))
+            {
+                throw new IOException($"The screenshot could not be written to {fullPath}.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        return fullPath;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _ui.TextMeasurer = ApproximateTextMeasurer.Instance;
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

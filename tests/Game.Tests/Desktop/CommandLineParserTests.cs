@@ -1,0 +1,67 @@
+using Desktop;
+using Xunit;
+
+namespace Game.Tests.Desktop;
+
+public sealed class CommandLineParserTests
+{
+    public static TheoryData<string[], LaunchOptions> ValidLines => new()
+    {
+        { new string[0], new LaunchOptions() },
+        { new[] { "--headless", "--frames", "120" }, new LaunchOptions { Headless = true, Frames = 120 } },
+        { new[] { "--seconds=2.5", "--seed", "42", "--data-dir", "/tmp/kestrel" }, new LaunchOptions { Seconds = 2.5, Seed = 42, DataDir = "/tmp/kestrel" } },
+        { new[] { "--screenshot", "out/shot.PNG", "--frames=5" }, new LaunchOptions { ScreenshotPath = "out/shot.PNG", Frames = 5 } },
+        { new[] { "--seed", "0" }, new LaunchOptions { Seed = 0 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValidLines))]
+    public void Valid_command_lines_give_their_options(string[] args, LaunchOptions expected)
+    {
+        ParseResult result = new CommandLineParser().Parse(args);
+
+        Assert.Null(result.Error);
+        Assert.False(result.HelpRequested);
+        Assert.Equal(expected, result.Options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fast" }, "unknown option '--fast'")]
+    [InlineData(new[] { "--fast=yes" }, "unknown option '--fast'")]
+    [InlineData(new[] { "play" }, "unexpected argument 'play'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value (N)")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number, not 'ten'")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames cannot be negative ('-3')")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds cannot be negative ('-1')")]
+    [InlineData(new[] { "--seconds", "1,5" }, "--seconds needs a number of seconds, not '1,5'")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number, not '99999999999'")]
+    [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png, not 'shot.jpg'")]
+    [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames was given twice")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
+    public void Bad_command_lines_say_what_is_wrong(string[] args, string expected)
+    {
+        ParseResult result = new CommandLineParser().Parse(args);
+
+        Assert.Null(result.Options);
+        Assert.Equal(expected, result.Error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_wins_over_everything_after_it_and_lists_every_option(string flag)
+    {
+        var parser = new CommandLineParser();
+
+        ParseResult result = parser.Parse(new[] { "--frames", "2", flag, "--bogus" });
+
+        Assert.True(result.HelpRequested);
+        foreach (string option in new[] { "--headless", "--frames N", "--seconds S", "--screenshot FILE", "--data-dir DIR", "--seed N", "--help" })
+        {
+            Assert.Contains(option, parser.Usage);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System;
+using System.IO;
+using Desktop;
+using Engine;
+using Engine.Hosting;
+using Xunit;
+
+namespace Game.Tests.Desktop;
+
+public sealed class HeadlessRunnerTests
+{
+    [Theory]
+    [InlineData(30, null, 30)]
+    [InlineData(null, 0.5, 30)]
+    [InlineData(100, 0.25, 15)]
+    [InlineData(10, 1.0, 10)]
+    public void Stops_at_the_first_limit_reached(int? frames, double? seconds, int expectedFrames)
+    {
+        using var host = new HeadlessHost(new EngineOptions { RethrowComponentExceptions = true });
+
+        HeadlessRunner.Run(host, frames, seconds);
+
+        Assert.Equal(expectedFrames, host.FramesRun);
+    }
+
+    [Fact]
+    public void Without_limits_runs_until_the_game_quits()
+    {
+        using var host = new HeadlessHost(new EngineOptions { RethrowComponentExceptions = true });
+        new GameObject("quitter").AddComponent<QuitOnFrame>().Frame = 12;
+
+        HeadlessRunner.Run(host, null, null);
+
+        Assert.Equal(12, host.FramesRun);
+    }
+
+    [Fact]
+    public void The_program_runs_the_game_headless_and_reports_bad_options_with_exit_code_2()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "30", "--data-dir", dataDir, "--seed", "3" }));
+            Assert.True(File.Exists(Path.Combine(dataDir, "log.txt")));
+
+            Assert.Equal(2, Program.Main(new[] { "--headless", "--screenshot", "shot.png" }));
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+        }
+    }
+
+    private sealed class QuitOnFrame : Behaviour
+    {
+        private int _frames;
+
+        public int Frame { get; set; }
+
+        protected override void Update()
+        {
+            if (++_frames == Frame)
+            {
+                Application.Quit();
+            }
+        }
+    }
+}
