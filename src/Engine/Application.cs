@@ -15,6 +15,9 @@ public static class Application
         set => EngineContext.Current.TargetFrameRate = value;
     }
 
+    /// <summary>A development run keeps the debug log that the shipped game switches off.</summary>
+    public static bool IsDevelopmentBuild => EngineContext.Current.IsDevelopmentBuild;
+
     public static bool IsQuitRequested => EngineContext.Current.QuitRequested;
 
     /// <summary>Asks the host to end the program after the current frame.</summary>

@@ -8,7 +8,8 @@ namespace Engine;
 /// </summary>
 public sealed class AsyncOperation
 {
-    internal const float PREPARED_PROGRESS = 0.9f;
+    /// <summary>The progress a load reports once it is prepared and waits for activation.</summary>
+    public const float PREPARED_PROGRESS = 0.9f;
 
     private float _progress;
 

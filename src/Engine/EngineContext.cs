@@ -80,6 +80,8 @@ public sealed class EngineContext : IDisposable
 
     public int? Seed => _options.Seed;
 
+    public bool IsDevelopmentBuild => _options.DevelopmentBuild;
+
     internal System.Random Random { get; }
 
     internal TimeState TimeState { get; }

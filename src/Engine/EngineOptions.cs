@@ -30,4 +30,9 @@ public sealed class EngineOptions
     public string Version { get; init; } = "0.0.0";
 
     public float AsyncLoadPreparationSeconds { get; init; } = 0.5f;
+
+    /// <summary>
+    /// A development run: the game keeps its debug log on where the shipped game switches it off at start-up.
+    /// </summary>
+    public bool DevelopmentBuild { get; init; }
 }

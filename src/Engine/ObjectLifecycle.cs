@@ -23,7 +23,7 @@ internal sealed class ObjectLifecycle
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroyBatch = new();
     private readonly List<(EngineObject Target, double DueAt)> _delayedDestroys = new();
-    private readonly List<Behaviour> _scratch = new();
+    private readonly Stack<List<Behaviour>> _scratchPool = new();
 
     public ObjectLifecycle(EngineContext context)
     {
@@ -53,15 +53,15 @@ internal sealed class ObjectLifecycle
 
     public void OnActivated(GameObject go)
     {
-        CollectBehaviours(go);
-        foreach (Behaviour b in _scratch)
+        List<Behaviour> behaviours = CollectBehaviours(go);
+        foreach (Behaviour b in behaviours)
         {
             if (!go.ActiveInHierarchy)
             {
                 break;
             }
 
-            if (!b.HasAwoken)
+            if (!b.HasAwoken && !b.IsDestroyed)
             {
                 Wake(b);
             }
@@ -69,30 +69,42 @@ internal sealed class ObjectLifecycle
             RefreshRunning(b);
         }
 
-        _scratch.Clear();
+        ReturnScratch(behaviours);
     }
 
     public void OnDeactivated(GameObject go)
     {
-        CollectBehaviours(go);
-        foreach (Behaviour b in _scratch)
+        List<Behaviour> behaviours = CollectBehaviours(go);
+        foreach (Behaviour b in behaviours)
         {
             RefreshRunning(b);
         }
 
-        _scratch.Clear();
+        ReturnScratch(behaviours);
     }
 
-    private void CollectBehaviours(GameObject go)
+    /// <summary>
+    /// A snapshot of the object's behaviours. Hooks can create and activate other objects, which collect their
+    /// own snapshots meanwhile, so each call gets a list of its own from a pool.
+    /// </summary>
+    private List<Behaviour> CollectBehaviours(GameObject go)
     {
-        _scratch.Clear();
+        List<Behaviour> list = _scratchPool.Count > 0 ? _scratchPool.Pop() : new List<Behaviour>();
         foreach (Component c in go.ComponentList)
         {
             if (c is Behaviour b && !b.IsDestroyed)
             {
-                _scratch.Add(b);
+                list.Add(b);
             }
         }
+
+        return list;
+    }
+
+    private void ReturnScratch(List<Behaviour> list)
+    {
+        list.Clear();
+        _scratchPool.Push(list);
     }
 
     private void Wake(Behaviour b)

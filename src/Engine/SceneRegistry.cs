@@ -13,6 +13,7 @@ internal sealed class SceneRegistry
     private readonly List<GameObject> _scratchRoots = new();
     private Scene _active = new(-1, "Untitled") { IsLoaded = true };
     private Scene? _building;
+    private Scene? _retiring;
     private int? _pendingLoad;
     private AsyncOperation? _pendingAsync;
 
@@ -110,6 +111,7 @@ internal sealed class SceneRegistry
     /// <summary>Runs at the end of the frame: replaces the active scene when a load is due.</summary>
     public void ApplyPendingLoad()
     {
+        RetireOldScene();
         if (_pendingLoad is not int index)
         {
             return;
@@ -120,8 +122,17 @@ internal sealed class SceneRegistry
         _pendingAsync = null;
 
         Scene old = _active;
-        DestroyAll(old);
-        old.IsLoaded = false;
+        if (op is null)
+        {
+            DestroyAll(old);
+            old.IsLoaded = false;
+        }
+        else
+        {
+            // After an asynchronous load the old scene lives one more frame, as the scene it replaces finishes
+            // unloading: its components see the load done before they go.
+            _retiring = old;
+        }
 
         SceneDefinition definition = _definitions[index];
         var scene = new Scene(index, definition.Name);
@@ -137,12 +148,31 @@ internal sealed class SceneRegistry
         }
 
         scene.IsLoaded = true;
+        _context.Log.Write(LogLevel.Info, $"Scene {index} '{definition.Name}' loaded");
         SceneLoaded?.Invoke(scene);
         op?.Finish();
     }
 
+    private void RetireOldScene()
+    {
+        if (_retiring is null)
+        {
+            return;
+        }
+
+        DestroyAll(_retiring);
+        _retiring.IsLoaded = false;
+        _retiring = null;
+    }
+
     public void Unload(int buildIndex)
     {
+        if (_retiring is not null && _retiring.BuildIndex == buildIndex)
+        {
+            // It goes at the end of this frame anyway.
+            return;
+        }
+
         if (_active.BuildIndex != buildIndex || !_active.IsLoaded)
         {
             throw new InvalidOperationException($"Scene {buildIndex} is not loaded.");
@@ -312,6 +342,7 @@ internal sealed class SceneRegistry
     /// <summary>Every root of the loaded scenes, the kept-alive ones last.</summary>
     public void GetAllRoots(List<GameObject> results)
     {
+        _retiring?.GetRootGameObjects(results);
         _active.GetRootGameObjects(results);
         _persistent.GetRootGameObjects(results);
     }

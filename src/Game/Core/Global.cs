@@ -1,5 +1,8 @@
 using Engine;
+using Game.Backend;
+using Game.Boot;
 using Game.Persistence;
+using Game.UI;
 
 namespace Game.Core;
 
@@ -15,17 +18,28 @@ public sealed class Global : SingletonMonoAwake<Global>
 
     public bool IsRequestedRewardInvitation;
 
+    public APIManager ApiMgr = null!;
+
     public GameEvents GameE = null!;
 
     public SaveGameManager SaveGameMgr = null!;
 
     public GameData GameD = null!;
 
+    /// <summary>The shared top bar; a scene setting, absent where a scene has none.</summary>
+    public ShareUI? ShareUI;
+
     /// <summary>Price of one FLR token in US dollars; 0 until the user information sets it.</summary>
     public float flareTokenPrice;
 
     /// <summary>The toast strip; a scene setting.</summary>
     public Toast? toast;
+
+    /// <summary>The loading overlay every service opens and closes through the event hub; a scene setting.</summary>
+    public LoadingPanel? loadingPanel;
+
+    /// <summary>Every panel that can be opened by kind, in the order they are initialised and searched; a scene setting.</summary>
+    public BasePanel[] panels = System.Array.Empty<BasePanel>();
 
     /// <summary>Builds the services in their fixed order; a second hub never gets here.</summary>
     protected override void OnAwake()
@@ -35,16 +49,53 @@ public sealed class Global : SingletonMonoAwake<Global>
         SaveGameMgr = new SaveGameManager(useThreadSave: false);
         GameD = new GameData(SaveGameMgr, GameE);
 
-        // The backend client and the tracking manager are built here, in that order, once they land.
+        ApiMgr = new APIManager(this, GameE, GameD);
+
+        // The tracking manager is built here once it lands.
         SaveGameMgr.Init(GameE, GameD);
 
         // The lives system is built here once it lands.
         toast?.Init();
 
-        // The review controller, the ad component and the competition event take their places from here on.
+        // The review controller and the ad component are built here once they land.
         IsRequestedRewardInvitation = true;
 
-        // The loading overlay, the registered panels, the shared top bar and the panel dispatch follow last.
+        // The competition event is built here once it lands. Panels fetch their services from the hub in Init,
+        // so they come after every service.
+        loadingPanel?.Init();
+        foreach (BasePanel panel in panels)
+        {
+            panel.Init();
+        }
+
+        ShareUI?.Init();
+        GameE.OpenPanel += OpenPanel;
+        GameE.OpenPanelWithData += OpenPanelWithData;
+    }
+
+    /// <summary>Opens every registered panel of the kind, not only the first.</summary>
+    public void OpenPanel(PanelType type)
+    {
+        foreach (BasePanel panel in panels)
+        {
+            if (panel.Type == type)
+            {
+                panel.Open();
+            }
+        }
+    }
+
+    /// <summary>Hands the data to every registered panel of the kind, then opens it.</summary>
+    public void OpenPanelWithData(PanelType type, object[] data)
+    {
+        foreach (BasePanel panel in panels)
+        {
+            if (panel.Type == type)
+            {
+                panel.SetData(data);
+                panel.Open();
+            }
+        }
     }
 
     protected override void LateUpdate()

@@ -3,7 +3,6 @@ using Engine;
 using Engine.Animation;
 using Engine.UI;
 using Game.Art;
-using Game.Boot;
 using Game.Core;
 
 namespace Game.Scenes;
@@ -15,7 +14,6 @@ internal static class LoadingSceneBuilder
     {
         BuildHub();
         BuildLoadingScreen();
-        new GameObject("GuestSaveLoader").AddComponent<GuestSaveLoader>();
     }
 
     /// <summary>

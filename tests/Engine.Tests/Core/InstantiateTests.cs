@@ -87,6 +87,31 @@ public sealed class InstantiateTests
         Assert.Throws<InvalidOperationException>(() => template.Transform.SetParent(live.Transform));
     }
 
+    [Fact]
+    public void A_behaviour_that_instantiates_while_waking_does_not_disturb_the_activation_under_way()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        GameObject template = GameObject.CreateTemplate("Level");
+        template.AddComponent<Settings>();
+        var go = new GameObject("placer");
+        go.SetActive(false);
+        go.AddComponent<Placer>().Template = template;
+        Settings second = go.AddComponent<Settings>();
+
+        go.SetActive(true);
+
+        Assert.True(go.GetComponent<Placer>()!.Placed!.GetComponent<Settings>()!.Woke);
+        Assert.True(second.Woke);
+    }
+
+    private sealed class Placer : Behaviour
+    {
+        public GameObject? Template;
+        public GameObject? Placed;
+
+        protected internal override void Awake() => Placed = Instantiate(Template!);
+    }
+
     [Serializable]
     public sealed class Recipe
     {

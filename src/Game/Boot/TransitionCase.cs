@@ -1,0 +1,7 @@
+namespace Game.Boot;
+
+public enum TransitionCase
+{
+    In = 0,
+    Out = 1,
+}

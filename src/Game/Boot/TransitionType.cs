@@ -1,0 +1,6 @@
+namespace Game.Boot;
+
+public enum TransitionType
+{
+    Circle = 0,
+}

@@ -1,0 +1,36 @@
+using Engine;
+using Engine.UI;
+using Game.Core;
+
+namespace Game.UI;
+
+/// <summary>
+/// The top bar that stays across screens: hearts, tokens, the competition clock and the player's name. Panels
+/// show or hide it while they are open.
+/// </summary>
+public sealed class ShareUI : Behaviour
+{
+    public Text? nameTxt;
+
+    private GameEvents? _gameEvents;
+
+    public bool IsActive => GameObject.ActiveSelf;
+
+    public void SetActive(bool isActive) => GameObject.SetActive(isActive);
+
+    /// <summary>Takes the event hub; the service hub calls it after the panels.</summary>
+    public void Init()
+    {
+        _gameEvents = Global.Instance?.GameE;
+    }
+
+    public void SetName(string name)
+    {
+        if (nameTxt is not null)
+        {
+            nameTxt.Content = name;
+        }
+    }
+
+    internal GameEvents? Events => _gameEvents;
+}

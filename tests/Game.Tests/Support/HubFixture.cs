@@ -1,0 +1,49 @@
+using System;
+using Engine;
+using Game.Boot;
+using Game.Core;
+using Game.UI;
+
+namespace Game.Tests.Support;
+
+/// <summary>Builds a service hub the way a scene would: inactive, settings in place, then woken.</summary>
+internal static class HubFixture
+{
+    public static Global Build(Action<Global, GameObject>? configure = null)
+    {
+        var hubObject = new GameObject("Global");
+        hubObject.SetActive(false);
+        Global hub = hubObject.AddComponent<Global>();
+        configure?.Invoke(hub, hubObject);
+        hubObject.SetActive(true);
+        return hub;
+    }
+
+    /// <summary>A panel object under the hub, closed, with its kind and optional fade group.</summary>
+    public static T Panel<T>(GameObject parent, string name, PanelType type, bool withGroup = true)
+        where T : BasePanel, new()
+    {
+        GameObject go = parent.CreateChild(name);
+        go.AddComponent<Engine.UI.RectTransform>();
+        go.SetActive(false);
+        T panel = go.AddComponent<T>();
+        panel.type = type;
+        if (withGroup)
+        {
+            panel.canvasGroup = go.AddComponent<Engine.UI.CanvasGroup>();
+        }
+
+        return panel;
+    }
+
+    public static ShareUI ShareBar(GameObject parent)
+    {
+        GameObject go = parent.CreateChild("ShareUI");
+        return go.AddComponent<ShareUI>();
+    }
+
+    public static LoadingPanel LoadingOverlay(GameObject parent)
+    {
+        return Panel<LoadingPanel>(parent, "LoadingPanel", PanelType.NONE);
+    }
+}
