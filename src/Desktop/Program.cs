@@ -4,6 +4,7 @@ using System.Reflection;
 using Engine;
 using Engine.Hosting;
 using Engine.RaylibHost;
+using Game.Backend;
 using Game.Scenes;
 
 namespace Desktop;
@@ -30,9 +31,15 @@ internal static class Program
             return EXIT_USAGE;
         }
 
+        if (!BackendSettings.TryLoad(parsed.Options!.ServerUrl, out BackendSettings backend, out string? backendError))
+        {
+            Console.Error.WriteLine($"KestrelRun: {backendError}.");
+            return EXIT_USAGE;
+        }
+
         try
         {
-            return Launch(parsed.Options!) ? 0 : EXIT_FAILURE;
+            return Launch(parsed.Options!, backend) ? 0 : EXIT_FAILURE;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
@@ -48,7 +55,7 @@ internal static class Program
     }
 
     /// <summary>Runs the game; false when it ran but could not do all that was asked.</summary>
-    private static bool Launch(LaunchOptions launch)
+    private static bool Launch(LaunchOptions launch, BackendSettings backend)
     {
         var options = new EngineOptions
         {
@@ -58,18 +65,26 @@ internal static class Program
             Seed = launch.Seed,
             Console = Console.Error,
             Version = VersionText(),
+
+            // Headless runs are checks and benchmarks: they keep the debug log the shipped game switches off.
+            DevelopmentBuild = launch.Headless,
         };
 
         if (launch.Headless)
         {
             using var host = new HeadlessHost(options);
+            ApplySafeArea(launch);
+            BackendSettings.Current = backend;
             host.Context.LoadInitialScene(0);
             HeadlessRunner.Run(host, launch.Frames, launch.Seconds);
             return true;
         }
 
         using var context = new EngineContext(options);
-        using var window = new WindowHost(context);
+        var windowOptions = launch.WindowSize is (int width, int height) ? new WindowHostOptions { Width = width, Height = height } : new WindowHostOptions();
+        using var window = new WindowHost(context, windowOptions);
+        ApplySafeArea(launch);
+        BackendSettings.Current = backend;
         context.LoadInitialScene(0);
         window.Run(launch.Frames, launch.Seconds, launch.ScreenshotPath);
         if (launch.ScreenshotPath is null)
@@ -85,6 +100,14 @@ internal static class Program
 
         Console.Out.WriteLine($"Saved the last frame to {window.SavedScreenshot}");
         return true;
+    }
+
+    private static void ApplySafeArea(LaunchOptions launch)
+    {
+        if (launch.SafeAreaInsets is (float left, float top, float right, float bottom))
+        {
+            Screen.SetSafeAreaInsets(left, top, right, bottom);
+        }
     }
 
     private static string VersionText()

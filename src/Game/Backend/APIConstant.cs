@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Game.Backend;
 
 /// <summary>The backend's paths, operation names, token-change reasons and supporter tiers.</summary>
@@ -11,6 +13,31 @@ public static class APIConstant
     public const string API_REGISTER_FACEBOOK = "auth/facebook";
     public const string API_REGISTER_GOOGLE = "auth/google";
     public const string API_REGISTER_TWITTER = "auth/twitter";
+
+    /// <summary>The backend's base URL, ending in "/", that every path above is appended to; empty when the game runs without one.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Read beside the constants it is joined with.")]
+    public static string SERVER_HOST_URL => BackendSettings.Current.ServerUrl ?? "";
+
+    /// <summary>The development server's base URL, ending in "/"; empty when none is configured.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Read beside the constants it is joined with.")]
+    public static string LOCAL_HOST_URL => BackendSettings.Current.LocalHostUrl ?? "";
+
+    public const int REQUEST_CODE_SUCCESS = 200;
+    public const int REQUEST_CODE_GET_USER_SUCCESS = 201;
+    public const int REQUEST_CODE_BAD_REQUEST = 202;
+    public const int REQUEST_CODE_SERVER_DOWN = 521;
+
+    public const int ERROR_TYPE_ACCOUNT_DOES_NOT_EXIST = 0;
+    public const int ERROR_TYPE_GAME_SESSION_ERROR = 4;
+
+    /// <summary>Seconds a request may take before it counts as failed, unless an operation says otherwise.</summary>
+    public const int TIMEOUT = 15;
+
+    public const string RESPONSE_ACCOUNT_DOES_NOT_EXISTS_MSG = "Your account does not exists";
+    public const string RESPONSE_ACCOUNT_NEED_TO_CONFIRM_MSG = "You need to confirm your account";
+    public const string RESPONSE_OTHER_ERROR_MSG = "Something went wrong";
+    public const string RESPONSE_CAN_NOT_FECTH_USER_DATA_MSG = "Couldn't get user data";
+    public const string RESPONSE_CAN_NOT_CONNECT_TO_SERVER = "Can't connect to the server!";
 
     public const string EVENT_NAME_GET_USER_MOBILE_INFOR = "GetUserMobile";
     public const string EVENT_NAME_UPDATE_USER = "UpdateUser";

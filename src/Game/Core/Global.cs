@@ -1,4 +1,5 @@
 using Engine;
+using Game.Accounts;
 using Game.Backend;
 using Game.Boot;
 using Game.Persistence;
@@ -25,6 +26,12 @@ public sealed class Global : SingletonMonoAwake<Global>
     public SaveGameManager SaveGameMgr = null!;
 
     public GameData GameD = null!;
+
+    /// <summary>
+    /// The login service. The login panel owns it once that panel is in the scenes; until then the hub makes it
+    /// at the panels' place in the start-up order, so that a stored login is honoured.
+    /// </summary>
+    public LoginService LoginSvc = null!;
 
     /// <summary>The shared top bar; a scene setting, absent where a scene has none.</summary>
     public ShareUI? ShareUI;
@@ -62,6 +69,7 @@ public sealed class Global : SingletonMonoAwake<Global>
 
         // The competition event is built here once it lands. Panels fetch their services from the hub in Init,
         // so they come after every service.
+        LoginSvc = new LoginService(GameE);
         loadingPanel?.Init();
         foreach (BasePanel panel in panels)
         {
@@ -95,6 +103,17 @@ public sealed class Global : SingletonMonoAwake<Global>
                 panel.SetData(data);
                 panel.Open();
             }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (LoginSvc is not null && SaveGameMgr is not null)
+        {
+            LoginSvc.Dispose();
+            ApiMgr.Dispose();
+            SaveGameMgr.Dispose();
         }
     }
 

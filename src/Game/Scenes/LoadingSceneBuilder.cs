@@ -3,15 +3,19 @@ using Engine;
 using Engine.Animation;
 using Engine.UI;
 using Game.Art;
+using Game.Boot;
 using Game.Core;
+using Game.UI;
 
 namespace Game.Scenes;
 
-/// <summary>Scene 0: the service hub with its kept-alive interface, and the loading screen.</summary>
+/// <summary>Scene 0: the service hub with its kept-alive interface, and the loading screen that runs the start-up.</summary>
 internal static class LoadingSceneBuilder
 {
     public static void Build(Scene scene)
     {
+        Sprites.RegisterAll();
+        LevelThemes.Register();
         BuildHub();
         BuildLoadingScreen();
     }
@@ -25,12 +29,86 @@ internal static class LoadingSceneBuilder
         var hubObject = new GameObject("Global");
         hubObject.SetActive(false);
         Global hub = hubObject.AddComponent<Global>();
+        hubObject.AddComponent<EventSystem>();
 
         GameObject overlay = hubObject.CreateChild("OverlayCanvas");
         UiBuilder.Canvas(overlay, sortOrder: 100);
+        hub.loadingPanel = BuildLoadingOverlay(overlay);
         hub.toast = BuildToast(overlay);
+        BuildSignInDialog(overlay);
 
         hubObject.SetActive(true);
+    }
+
+    private static SignInDialog BuildSignInDialog(GameObject canvas)
+    {
+        RectTransform root = UiBuilder.Stretch(canvas, "SignInDialog");
+        UiBuilder.Image(root, Palette.Ink.WithAlpha(0.75f));
+        RectTransform card = UiBuilder.Rect(root.GameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 620f));
+        Image cardImage = UiBuilder.Image(card, Palette.Dusk);
+        cardImage.Sprite = "panel";
+        cardImage.Type = ImageType.Sliced;
+
+        RectTransform title = UiBuilder.Rect(card.GameObject, "Title", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(800f, 90f));
+        Text titleText = UiBuilder.Text(title, "Sign in", 60f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
+        RectTransform prompt = UiBuilder.Rect(card.GameObject, "Prompt", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -175f), new Vector2(800f, 60f));
+        UiBuilder.Text(prompt, "Your name in the game", 40f, Palette.Mist);
+
+        RectTransform fieldRect = UiBuilder.Rect(card.GameObject, "NameField", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(760f, 110f));
+        Image fieldImage = UiBuilder.Image(fieldRect, Palette.Paper);
+        fieldImage.Sprite = "button";
+        fieldImage.Type = ImageType.Sliced;
+        RectTransform textRect = UiBuilder.Rect(fieldRect.GameObject, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48f, -20f));
+        Text fieldText = UiBuilder.Text(textRect, "", 48f, Palette.Ink, TextAlignment.MiddleLeft);
+        fieldText.RaycastTarget = false;
+        RectTransform placeholderRect = UiBuilder.Rect(fieldRect.GameObject, "Placeholder", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48f, -20f));
+        Text placeholder = UiBuilder.Text(placeholderRect, "Name", 48f, Palette.Mist, TextAlignment.MiddleLeft);
+        placeholder.RaycastTarget = false;
+        InputField field = fieldRect.GameObject.AddComponent<InputField>();
+        field.TextComponent = fieldText;
+        field.Placeholder = placeholder;
+        field.CharacterLimit = 24;
+        field.CaretColor = Palette.Ink;
+
+        RectTransform cancelRect = UiBuilder.Rect(card.GameObject, "Cancel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-200f, 110f), new Vector2(340f, 120f));
+        Button cancel = UiBuilder.Button(cancelRect, "CANCEL", 46f, Palette.Mist, Palette.Ink);
+        RectTransform confirmRect = UiBuilder.Rect(card.GameObject, "Confirm", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(200f, 110f), new Vector2(340f, 120f));
+        Button confirm = UiBuilder.Button(confirmRect, "SIGN IN", 46f, Palette.Kestrel, Palette.Ink);
+
+        SignInDialog dialog = root.GameObject.AddComponent<SignInDialog>();
+        dialog.titleTxt = titleText;
+        dialog.nameField = field;
+        dialog.confirmButton = confirm;
+        dialog.cancelButton = cancel;
+        return dialog;
+    }
+
+    private static LoadingPanel BuildLoadingOverlay(GameObject canvas)
+    {
+        RectTransform root = UiBuilder.Stretch(canvas, "LoadingPanel");
+        root.GameObject.SetActive(false);
+        UiBuilder.Image(root, Palette.Ink.WithAlpha(0.72f));
+        CanvasGroup group = root.GameObject.AddComponent<CanvasGroup>();
+
+        RectTransform card = UiBuilder.Rect(root.GameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 380f));
+        Image cardImage = UiBuilder.Image(card, Palette.Dusk);
+        cardImage.Sprite = "panel";
+        cardImage.Type = ImageType.Sliced;
+        BuildWaitingDots(card.GameObject, new Vector2(0f, 70f), Palette.Kestrel);
+
+        RectTransform label = UiBuilder.Rect(card.GameObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(600f, 70f));
+        Text labelText = UiBuilder.Text(label, "Loading ", 52f, Palette.Paper);
+        label.GameObject.AddComponent<TextAnimation>().text = labelText;
+
+        RectTransform message = UiBuilder.Rect(card.GameObject, "Message", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -115f), new Vector2(640f, 90f));
+        Text messageText = UiBuilder.Text(message, "", 38f, Palette.Mist);
+        messageText.Wrap = true;
+        message.GameObject.SetActive(false);
+
+        LoadingPanel panel = root.GameObject.AddComponent<LoadingPanel>();
+        panel.canvasGroup = group;
+        panel.message = messageText;
+        return panel;
     }
 
     private static Toast BuildToast(GameObject canvas)
@@ -42,12 +120,15 @@ internal static class LoadingSceneBuilder
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
 
         RectTransform background = UiBuilder.Rect(strip.GameObject, "Background", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 110f));
-        UiBuilder.Image(background, Palette.ToastBackground);
-        RectTransform accent = UiBuilder.Rect(background.GameObject, "Accent", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 4f), new Vector2(0f, 8f));
+        Image backgroundImage = UiBuilder.Image(background, Palette.ToastBackground);
+        backgroundImage.Sprite = "button";
+        backgroundImage.Type = ImageType.Sliced;
+        RectTransform accent = UiBuilder.Rect(background.GameObject, "Accent", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 6f), new Vector2(-40f, 6f));
         UiBuilder.Image(accent, Palette.Kestrel);
 
         RectTransform message = UiBuilder.Rect(strip.GameObject, "Message", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 110f));
         Text text = UiBuilder.Text(message, "", 46f, Palette.Paper);
+        text.RaycastTarget = false;
 
         Toast toast = strip.GameObject.AddComponent<Toast>();
         toast.backgroundTransform = background;
@@ -70,7 +151,40 @@ internal static class LoadingSceneBuilder
         RectTransform subtitle = UiBuilder.Rect(canvasObject, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(1000f, 80f));
         UiBuilder.Text(subtitle, "Three lanes. No brakes.", 54f, Palette.Mist);
 
-        RectTransform loading = UiBuilder.Rect(canvasObject, "LoadingLabel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(800f, 80f));
-        UiBuilder.Text(loading, "Loading", 56f, Palette.Paper);
+        // The waiting indicator shows until the player's data is in; then the bar takes over.
+        RectTransform waiting = UiBuilder.Rect(canvasObject, "Waiting", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(800f, 200f));
+        BuildWaitingDots(waiting.GameObject, new Vector2(0f, 40f), Palette.Kestrel);
+        RectTransform label = UiBuilder.Rect(waiting.GameObject, "LoadingLabel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(800f, 80f));
+        Text labelText = UiBuilder.Text(label, "Loading ", 52f, Palette.Paper);
+        label.GameObject.AddComponent<TextAnimation>().text = labelText;
+
+        RectTransform barRect = UiBuilder.Rect(canvasObject, "LoadingBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(820f, 56f));
+        Slider bar = UiBuilder.ProgressBar(barRect, Palette.Ink, Palette.Kestrel);
+        RectTransform percent = UiBuilder.Rect(canvasObject, "Percent", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 340f), new Vector2(400f, 70f));
+        Text percentText = UiBuilder.Text(percent, "", 48f, Palette.Paper, TextAlignment.MiddleCenter, FontStyle.Bold);
+
+        RectTransform version = UiBuilder.Rect(canvasObject, "Version", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-140f, 60f), new Vector2(240f, 60f));
+        Text versionText = UiBuilder.Text(version, "", 34f, Palette.Mist, TextAlignment.MiddleRight);
+
+        var managerObject = new GameObject("LoadingManager");
+        LoadingManager manager = managerObject.AddComponent<LoadingManager>();
+        manager.loadingObj = waiting.GameObject;
+        manager.versionTxt = versionText;
+        manager.loadingTxt = percentText;
+        manager.loadingBar = bar;
+    }
+
+    /// <summary>Three dots that swell in turn: the game's waiting indicator.</summary>
+    internal static void BuildWaitingDots(GameObject parent, Vector2 position, Color colour)
+    {
+        RectTransform row = UiBuilder.Rect(parent, "WaitingDots", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(200f, 60f));
+        for (int i = 0; i < 3; i++)
+        {
+            RectTransform dot = UiBuilder.Rect(row.GameObject, "Dot" + i, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 66f, 0f), new Vector2(44f, 44f));
+            Image image = UiBuilder.Image(dot, colour);
+            image.Sprite = "circle";
+        }
+
+        row.GameObject.AddComponent<PulseDots>();
     }
 }

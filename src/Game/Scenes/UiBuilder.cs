@@ -44,6 +44,37 @@ internal static class UiBuilder
         return image;
     }
 
+    /// <summary>A rounded button with a centred label.</summary>
+    public static Button Button(RectTransform rect, string label, float fontSize, Color face, Color ink)
+    {
+        Image image = Image(rect, face);
+        image.Sprite = "button";
+        image.Type = ImageType.Sliced;
+        Button button = rect.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        RectTransform labelRect = Stretch(rect.GameObject, "Label");
+        Text text = Text(labelRect, label, fontSize, ink, TextAlignment.MiddleCenter, FontStyle.Bold);
+        text.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A horizontal bar: a dark track with a fill that follows the value; not draggable, it only shows progress.</summary>
+    public static Slider ProgressBar(RectTransform rect, Color track, Color fillColour)
+    {
+        Image background = Image(rect, track);
+        background.Sprite = "button";
+        background.Type = ImageType.Sliced;
+        RectTransform fillArea = Rect(rect.GameObject, "FillArea", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, -16f));
+        RectTransform fill = Rect(fillArea.GameObject, "Fill", Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
+        Image fillImage = Image(fill, fillColour);
+        fillImage.Sprite = "button";
+        fillImage.Type = ImageType.Sliced;
+        Slider slider = rect.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.Interactable = false;
+        return slider;
+    }
+
     public static Text Text(RectTransform rect, string content, float fontSize, Color color, TextAlignment alignment = TextAlignment.MiddleCenter, FontStyle style = FontStyle.Normal)
     {
         Text text = rect.GameObject.AddComponent<Text>();

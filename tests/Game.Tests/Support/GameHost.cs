@@ -31,6 +31,7 @@ internal sealed class GameHost : IDisposable
             DataPath = path,
             Scenes = GameScenes.Definitions,
             Seed = 7,
+            DevelopmentBuild = true,
         });
         var game = new GameHost(host, path);
         if (loadFirstScene)

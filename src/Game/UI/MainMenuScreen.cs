@@ -1,0 +1,55 @@
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Game.Core;
+
+namespace Game.UI;
+
+/// <summary>The title screen: a Play button that starts a run once its press has had a moment to show.</summary>
+public sealed class MainMenuScreen : Behaviour
+{
+    private const float START_DELAY_SECONDS = 0.25f;
+
+    public Button? playButton;
+
+    private bool _starting;
+
+    protected override void Start()
+    {
+        playButton?.OnClick.AddListener(OnPlayTap);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space))
+        {
+            OnPlayTap();
+        }
+    }
+
+    /// <summary>Until the game-mode choice opens from here, Play goes straight to a run.</summary>
+    public void OnPlayTap()
+    {
+        if (_starting)
+        {
+            return;
+        }
+
+        _starting = true;
+        Global.Instance?.GameE.PlayButtonSFX?.Invoke();
+        if (playButton is not null)
+        {
+            playButton.Interactable = false;
+        }
+
+        Tweens.DelayedCall(START_DELAY_SECONDS, StartRun, realTime: true).Target(this);
+    }
+
+    private static void StartRun() => SceneManager.LoadScene(Constants.GAME_SCENE_NAME);
+
+    protected override void OnDestroy()
+    {
+        playButton?.OnClick.RemoveListener(OnPlayTap);
+        Tweens.KillTarget(this);
+    }
+}

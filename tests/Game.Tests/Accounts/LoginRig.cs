@@ -1,0 +1,71 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Platform;
+using Game.Accounts;
+using Game.Core;
+using Game.Tests.Support;
+
+namespace Game.Tests.Accounts;
+
+/// <summary>
+/// A login service on a fresh engine, wired to its own event hub, with a scripted sign-in prompt, the three
+/// providers the login panel prepares already initialised, and every login outcome and log line captured.
+/// </summary>
+internal sealed class LoginRig : IDisposable
+{
+    private LoginRig(GameHost game)
+    {
+        Game = game;
+        PlatformSignIn.Prompt = Prompt;
+        Service = new LoginService(Events);
+        Service.onLoginResult += Results.Add;
+        game.Context.Log.AddListener(entry => Log.Add(entry.Message));
+    }
+
+    public GameHost Game { get; }
+
+    public GameEvents Events { get; } = new();
+
+    public LoginService Service { get; }
+
+    public ScriptedSignInPrompt Prompt { get; } = new();
+
+    public List<ProfileData> Results { get; } = new();
+
+    public List<string> Log { get; } = new();
+
+    public static LoginRig Start(string? dataPath = null)
+    {
+        var rig = new LoginRig(GameHost.Start(dataPath));
+        rig.Service.Init(LoginServiceType.GG);
+        rig.Service.Init(LoginServiceType.FB);
+        rig.Service.Init(LoginServiceType.TWITTER);
+        rig.Game.Step();
+        return rig;
+    }
+
+    /// <summary>Starts a login and runs frames until its outcome arrives; a Facebook login needs two answers.</summary>
+    public ProfileData Login(LoginServiceType type)
+    {
+        int before = Results.Count;
+        Service.Login(type);
+        Game.Host.StepUntil(() => Results.Count > before, maxFrames: 10);
+        return Results[^1];
+    }
+
+    public string StoredLogin => PlayerPrefs.GetString(LoginService.KEY_LOGIN_DATA, "(none)");
+
+    /// <summary>Ends the engine but keeps its data folder, for a restart on the same files.</summary>
+    public void Stop()
+    {
+        Service.Dispose();
+        Game.Stop();
+    }
+
+    public void Dispose()
+    {
+        Service.Dispose();
+        Game.Dispose();
+    }
+}

@@ -1,0 +1,160 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Networking;
+using Game.Accounts;
+using Game.Backend;
+using Game.Boot;
+using Game.Core;
+using Game.Tests.Support;
+using Xunit;
+
+namespace Game.Tests.Boot;
+
+public sealed class LoadingManagerTests
+{
+    private const string GOOD_DATE = "Tue, 15 Nov 1994 08:12:31 GMT";
+
+    [Theory]
+    [InlineData(GOOD_DATE)]
+    [InlineData("Tue, 15 Nov 1994 08:12:31 GMT+0000")]
+    [InlineData("Tue, 15 Nov 1994 08:12:31 GMTGMT")]
+    public void An_http_date_reads_as_utc_with_anything_after_gmt_cut(string header)
+    {
+        Assert.True(LoadingManager.TryParseServerDate(header, out DateTime utc, out _));
+        Assert.Equal(new DateTime(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc), utc);
+        Assert.Equal(DateTimeKind.Utc, utc.Kind);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("yesterday")]
+    [InlineData("15 Nov 1994 08:12:31 GMT")]
+    [InlineData("Tue, 15 Nov 1994 08:12:31 UTC")]
+    public void A_date_in_another_form_is_refused_with_a_reason(string header)
+    {
+        Assert.False(LoadingManager.TryParseServerDate(header, out _, out string? problem));
+        Assert.False(string.IsNullOrEmpty(problem));
+    }
+
+    [Theory]
+    [InlineData(0f, "00%")]
+    [InlineData(0.05f, "05%")]
+    [InlineData(0.456f, "46%")]
+    [InlineData(0.9f, "90%")]
+    public void The_percentage_has_two_digits(float progress, string expected)
+    {
+        Assert.Equal(expected, LoadingManager.PercentText(progress));
+    }
+
+    [Fact]
+    public void A_guests_first_start_reaches_the_menu_without_a_single_request()
+    {
+        using var server = new LocalHttpServer(_ => LocalHttpServer.Ok());
+        using GameHost game = GameHost.Start();
+        UseServer(server);
+        var lines = new List<string>();
+        game.Context.Log.AddListener(e => lines.Add(e.Message));
+        game.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
+
+        game.Host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, 60 * 20);
+
+        Assert.Empty(server.Requests);
+        Assert.True(LoginService.IsGuestUser());
+        Assert.Equal("Guest", Global.Instance!.GameD.NickName);
+        Assert.Contains("Fecth time complete", lines);
+        Assert.True(lines.IndexOf("Fecth time complete") < lines.FindIndex(l => l.StartsWith("Scene 1", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_stored_login_takes_the_clock_from_the_date_header_retrying_until_it_reads()
+    {
+        var answers = new Queue<LocalHttpServer.Reply>(new[]
+        {
+            LocalHttpServer.Ok(),
+            LocalHttpServer.Ok().WithHeader("Date", ""),
+            LocalHttpServer.Ok().WithHeader("Date", "not a date"),
+            LocalHttpServer.Ok("ignored body").WithHeader("Date", GOOD_DATE),
+        });
+        using var server = new LocalHttpServer(_ => answers.Count > 1 ? answers.Dequeue() : answers.Peek());
+        using GameHost game = GameHost.Start();
+        UseServer(server);
+        StoreEmailLogin("Robin", "token-123");
+        int userInfoRequests = 0;
+        game.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
+        Global.Instance!.GameE.RequestUserInfor += () => userInfoRequests++;
+
+        LocalHttpServer.StepUntil(game.Host, () => userInfoRequests > 0);
+
+        Assert.Equal(4, server.Requests.Count);
+        foreach (LocalHttpServer.Request request in server.Requests)
+        {
+            Assert.Equal("GET", request.Method);
+            Assert.Equal("/api/game/kestrel-run/status", request.Path);
+            Assert.Equal("true", request.Headers["Access-Control-Allow-Credentials"]);
+            Assert.Equal("Accept, X-Access-Token, X-Application-Name, X-Request-Sent-Time", request.Headers["Access-Control-Allow-Headers"]);
+            Assert.Equal("GET, POST, OPTIONS", request.Headers["Access-Control-Allow-Methods"]);
+            Assert.Equal("*", request.Headers["Access-Control-Allow-Origin"]);
+            Assert.False(request.Headers.ContainsKey("authorization"));
+        }
+
+        DateTime now = Global.Instance.GameD.UTCNow;
+        Assert.InRange(now, new DateTime(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc), new DateTime(1994, 11, 15, 8, 12, 36, DateTimeKind.Utc));
+        Assert.Equal("Robin", Global.Instance.GameD.NickName);
+        Assert.Equal("token-123", Global.Instance.GameE.GetAuthToken!());
+    }
+
+    [Fact]
+    public void Four_failed_user_data_attempts_give_up_the_login_and_start_again_as_a_guest()
+    {
+        using var server = new LocalHttpServer(_ => LocalHttpServer.Ok().WithHeader("Date", GOOD_DATE));
+        using GameHost game = GameHost.Start();
+        UseServer(server);
+        LoginService login = StoreEmailLogin("Robin", "token-123");
+        var attemptsAt = new List<float>();
+        game.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
+        Global hub = Global.Instance!;
+        hub.GameE.RequestUserInfor += () =>
+        {
+            attemptsAt.Add(Time.RealtimeSinceStartup);
+            hub.GameE.OnRequestUserInforFailed!("Something went wrong");
+        };
+        bool loggedOut = false;
+        hub.GameE.OnLogout += () =>
+        {
+            loggedOut = true;
+            login.ClearData();
+        };
+
+        LocalHttpServer.StepUntil(game.Host, () => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME);
+
+        Assert.Equal(4, attemptsAt.Count);
+        for (int i = 1; i < 4; i++)
+        {
+            Assert.InRange(attemptsAt[i] - attemptsAt[i - 1], 2f, 2.1f);
+        }
+
+        Assert.True(loggedOut);
+        Assert.True(LoginService.IsGuestUser());
+        Assert.Equal("Couldn't get user data", hub.toast!.messageTransform!.Content);
+    }
+
+    private static void UseServer(LocalHttpServer server)
+    {
+        // A sandbox without a network interface would otherwise report no reachability even for loopback.
+        Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(BackendSettings.TryLoad(server.BaseUrl, null, null, out BackendSettings settings, out string? error), error);
+        BackendSettings.Current = settings;
+    }
+
+    private static LoginService StoreEmailLogin(string name, string token)
+    {
+        var events = new GameEvents();
+        var login = new LoginService(events);
+        login.SetCacheLoginEmailType();
+        login.SaveLoginData(name, token);
+        login.Dispose();
+        LoginService.CurLoginServiceType = LoginServiceType.GUEST;
+        return login;
+    }
+}
