@@ -22,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private readonly UiSystem _ui;
     private readonly FontSet _fonts;
     private readonly UiPainter _painter;
+    private readonly RaylibInput _input;
     private int _appliedFrameRate;
     private bool _disposed;
 
@@ -62,6 +63,7 @@ public sealed class WindowHost : IDisposable
         _painter = new UiPainter(_fonts);
         _ui = UiSystem.Of(context);
         _ui.TextMeasurer = _fonts;
+        _input = new RaylibInput(context);
         ReadScreen();
     }
 
@@ -85,6 +87,7 @@ public sealed class WindowHost : IDisposable
         {
             ApplyTargetFrameRate();
             ReadScreen();
+            _input.Feed();
             _context.Loop.Tick();
 
             Raylib.BeginDrawing();
@@ -204,6 +207,7 @@ public sealed class WindowHost : IDisposable
 
         _disposed = true;
         _ui.TextMeasurer = ApproximateTextMeasurer.Instance;
+        _painter.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
     }

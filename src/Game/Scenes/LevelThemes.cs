@@ -36,10 +36,9 @@ internal static class LevelThemes
 
     private static GameObject Build(int level, Theme theme)
     {
+        // The scenery draws on a canvas of its own, behind every screen.
         GameObject root = GameObject.CreateTemplate("Level" + level);
-        RectTransform rootRect = root.AddComponent<RectTransform>();
-        rootRect.SetAnchors(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f));
-        rootRect.SizeDelta = Vector2.Zero;
+        UiBuilder.Canvas(root, sortOrder: -10);
 
         UiBuilder.Image(UiBuilder.Stretch(root, "Sky"), Color.FromHex(theme.Sky));
         RectTransform glow = UiBuilder.Rect(root, "Horizon", new Vector2(0f, 0.35f), new Vector2(1f, 0.62f), Vector2.Zero, Vector2.Zero);
@@ -48,26 +47,24 @@ internal static class LevelThemes
         Image sunImage = UiBuilder.Image(sun, Color.FromHex(theme.Sun));
         sunImage.Sprite = "circle";
 
-        Skyline(root, "FarSkyline", theme.Far, 0.35f, 260f, 18f, seed: level * 7);
-        Skyline(root, "NearSkyline", theme.Near, 0.3f, 420f, 45f, seed: level * 13);
+        Skyline(root, "FarSkyline", theme.Far, 0.3f, 230f, 18f, seed: level * 7);
+        Skyline(root, "NearSkyline", theme.Near, 0.26f, 300f, 45f, seed: level * 13);
 
-        RectTransform ground = UiBuilder.Rect(root, "Ground", new Vector2(0f, 0f), new Vector2(1f, 0.3f), Vector2.Zero, Vector2.Zero);
+        RectTransform ground = UiBuilder.Rect(root, "Ground", new Vector2(0f, 0f), new Vector2(1f, 0.26f), Vector2.Zero, Vector2.Zero);
         UiBuilder.Image(ground, Color.FromHex(theme.Near));
-        for (int lane = 0; lane < 2; lane++)
-        {
-            float x = 0.36f + (lane * 0.28f);
-            RectTransform line = UiBuilder.Rect(ground.GameObject, "LaneLine" + lane, new Vector2(x, 0f), new Vector2(x, 1f), Vector2.Zero, new Vector2(8f, 0f));
-            UiBuilder.Image(line, Color.FromHex(theme.Glow).WithAlpha(0.6f));
-        }
-
+        RectTransform rail = UiBuilder.Rect(ground.GameObject, "Rail", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -6f), new Vector2(0f, 12f));
+        UiBuilder.Image(rail, Color.FromHex(theme.Glow).WithAlpha(0.8f));
         return root;
     }
 
-    /// <summary>A row of buildings twice the pattern width, scrolling at its own speed for depth.</summary>
+    /// <summary>A row of buildings repeating one pattern, scrolling at its own speed for depth.</summary>
     private static void Skyline(GameObject root, string name, string colour, float groundLine, float maxHeight, float speed, int seed)
     {
         const float PATTERN = 1200f;
-        RectTransform strip = UiBuilder.Rect(root, name, new Vector2(0f, groundLine), new Vector2(0f, groundLine), Vector2.Zero, new Vector2(PATTERN * 2f, maxHeight));
+
+        // Enough copies that the widest screen (21:9) never sees the strip's end while it wraps.
+        const int COPIES = 3;
+        RectTransform strip = UiBuilder.Rect(root, name, new Vector2(0f, groundLine), new Vector2(0f, groundLine), Vector2.Zero, new Vector2(PATTERN * COPIES, maxHeight));
         strip.Pivot = new Vector2(0f, 0f);
         ParallaxScroller scroller = strip.GameObject.AddComponent<ParallaxScroller>();
         scroller.speed = speed;
@@ -89,7 +86,7 @@ internal static class LevelThemes
             index++;
         }
 
-        for (int copy = 0; copy < 2; copy++)
+        for (int copy = 0; copy < COPIES; copy++)
         {
             float left = copy * PATTERN;
             for (int i = 0; i < index; i++)
