@@ -11,6 +11,8 @@ namespace Desktop;
 /// </summary>
 public sealed class CommandLineParser
 {
+    private const int MIN_WINDOW_SIDE = 64;
+
     private readonly Option[] _options =
     {
         new("--headless", null, "Run with no window and no audio, on simulated time: 1/60 s a frame, as fast as the CPU allows.", (o, _) => o with { Headless = true }),
@@ -19,6 +21,9 @@ public sealed class CommandLineParser
         new("--screenshot", "FILE", "Window only: save the last frame as a PNG before exiting.", (o, v) => o with { ScreenshotPath = PngPath(v) }),
         new("--data-dir", "DIR", "Where the save file, the preferences and the log live (default: the user's data folder, KestrelRun).", (o, v) => o with { DataDir = Folder(v) }),
         new("--seed", "N", "Seed every random draw, for a repeatable run.", (o, v) => o with { Seed = NonNegativeInt("--seed", v) }),
+        new("--server", "URL", "The backend's base URL, https (plain http only on this computer); else KESTREL_SERVER_URL, else settings.json beside the program.", (o, v) => o with { ServerUrl = v }),
+        new("--window", "WxH", "Window only: open the window W by H pixels, e.g. 720x1280 for a phone held upright (default 1280x720).", (o, v) => o with { WindowSize = WindowSize(v) }),
+        new("--safe-area", "L,T,R,B", "Keep the interface clear of bands this many pixels in from the left, top, right and bottom edges, as a notch would.", (o, v) => o with { SafeAreaInsets = Insets(v) }),
         new("--help", null, "Show this help and exit.", (o, _) => o),
     };
 
@@ -162,6 +167,40 @@ public sealed class CommandLineParser
     private static string Folder(string value)
     {
         return string.IsNullOrWhiteSpace(value) ? throw new OptionException("--data-dir needs a folder") : value;
+    }
+
+    private static (int Width, int Height) WindowSize(string value)
+    {
+        string[] parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+            && width >= MIN_WINDOW_SIDE && height >= MIN_WINDOW_SIDE)
+        {
+            return (width, height);
+        }
+
+        throw new OptionException($"--window needs a size like 720x1280, each side at least {MIN_WINDOW_SIDE} pixels, not '{value}'");
+    }
+
+    private static (float Left, float Top, float Right, float Bottom) Insets(string value)
+    {
+        string[] parts = value.Split(',');
+        var insets = new float[4];
+        if (parts.Length != insets.Length)
+        {
+            throw new OptionException($"--safe-area needs four insets in pixels, left,top,right,bottom (like 0,90,0,40), not '{value}'");
+        }
+
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!float.TryParse(parts[i], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out insets[i]))
+            {
+                throw new OptionException($"--safe-area needs insets of 0 or more pixels, not '{parts[i]}'");
+            }
+        }
+
+        return (insets[0], insets[1], insets[2], insets[3]);
     }
 
     private sealed record Option(string Name, string? ValueName, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);

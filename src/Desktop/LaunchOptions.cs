@@ -15,4 +15,13 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
 
     public int? Seed { get; init; }
+
+    /// <summary>The backend URL given on the command line, not yet checked; null when the option was not given.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>The window's size in pixels; null for the default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>The safe-area insets in pixels; null for the whole screen.</summary>
+    public (float Left, float Top, float Right, float Bottom)? SafeAreaInsets { get; init; }
 }

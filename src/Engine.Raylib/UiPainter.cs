@@ -7,15 +7,19 @@ using UiColor = Engine.UI.Color;
 
 namespace Engine.RaylibHost;
 
-/// <summary>Draws the engine's interface draw list with Raylib, back to front.</summary>
-internal sealed class UiPainter
+/// <summary>Draws the engine's interface draw list with Raylib, back to front; owns the sprites' textures.</summary>
+internal sealed class UiPainter : IDisposable
 {
     private readonly FontSet _fonts;
+    private readonly SpriteTextures _textures = new();
 
     public UiPainter(FontSet fonts)
     {
         _fonts = fonts;
     }
+
+    /// <summary>Frees the sprite textures; call before the window closes.</summary>
+    public void Dispose() => _textures.Dispose();
 
     public void Paint(UiDrawList list)
     {
@@ -39,16 +43,32 @@ internal sealed class UiPainter
             }
 
             Raylib_cs.Color color = ToRaylib(command.Color);
+            Texture2D texture = default;
+            bool textured = command.Sprite is { } sprite && _textures.TryGet(sprite, out texture);
             switch (command.Kind)
             {
                 case UiDrawKind.Rect:
-                    Raylib.DrawRectangleRec(new Rectangle(command.Rect.X, command.Rect.Y, command.Rect.Width, command.Rect.Height), color);
+                    Raylib.DrawRectangleRec(ToRectangle(command.Rect), color);
+                    break;
+                case UiDrawKind.RadialFill when textured:
+                    DrawTexturedRadial(texture, command.Rect, command.FillAmount, color);
                     break;
                 case UiDrawKind.RadialFill:
                     DrawRadial(command.Rect, command.FillAmount, color);
                     break;
                 case UiDrawKind.Text:
                     DrawLine(command, color);
+                    break;
+                case UiDrawKind.Sprite when textured:
+                    UiRect uv = command.Uv;
+                    var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+                    Raylib.DrawTexturePro(texture, source, ToRectangle(command.Rect), Vector2.Zero, 0f, color);
+                    break;
+                case UiDrawKind.SlicedSprite when textured:
+                    DrawSliced(texture, command.Sprite!.Border, command.Rect, command.Border, color);
+                    break;
+                case UiDrawKind.Sprite or UiDrawKind.SlicedSprite:
+                    Raylib.DrawRectangleRec(ToRectangle(command.Rect), color);
                     break;
             }
         }
@@ -91,6 +111,71 @@ internal sealed class UiPainter
         }
     }
 
+    /// <summary>Nine quads: the corners unstretched at the command's border size, the edges stretched along them, the middle both ways.</summary>
+    private static void DrawSliced(Texture2D texture, SpriteBorder source, UiRect rect, SpriteBorder border, Raylib_cs.Color color)
+    {
+        Span<float> destX = stackalloc float[] { rect.X, rect.X + border.Left, rect.XMax - border.Right, rect.XMax };
+        Span<float> destY = stackalloc float[] { rect.Y, rect.Y + border.Top, rect.YMax - border.Bottom, rect.YMax };
+        Span<float> sourceX = stackalloc float[] { 0f, source.Left, texture.Width - source.Right, texture.Width };
+        Span<float> sourceY = stackalloc float[] { 0f, source.Top, texture.Height - source.Bottom, texture.Height };
+        for (int row = 0; row < 3; row++)
+        {
+            for (int column = 0; column < 3; column++)
+            {
+                var to = new Rectangle(destX[column], destY[row], destX[column + 1] - destX[column], destY[row + 1] - destY[row]);
+                var from = new Rectangle(sourceX[column], sourceY[row], sourceX[column + 1] - sourceX[column], sourceY[row + 1] - sourceY[row]);
+                if (to.Width > 0f && to.Height > 0f && from.Width > 0f && from.Height > 0f)
+                {
+                    Raylib.DrawTexturePro(texture, from, to, Vector2.Zero, 0f, color);
+                }
+            }
+        }
+    }
+
+    /// <summary>The same sweep as <see cref="DrawRadial"/>, with the texture mapped over the whole rectangle so the swept part shows its share of the picture.</summary>
+    private static void DrawTexturedRadial(Texture2D texture, UiRect rect, float fill, Raylib_cs.Color color)
+    {
+        Vector2 center = rect.Center;
+        float halfWidth = rect.Width * 0.5f;
+        float halfHeight = rect.Height * 0.5f;
+        float cornerAngle = MathF.Atan2(halfWidth, halfHeight);
+        float end = fill * MathF.Tau;
+        // Beginning a new kind of primitive resets the batch's texture, so the texture is set after.
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vector2 previous = EdgePoint(center, halfWidth, halfHeight, 0f);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float angle = corner % 2 == 0 ? (corner * MathF.PI * 0.5f) + cornerAngle : ((corner + 1) * MathF.PI * 0.5f) - cornerAngle;
+            if (angle >= end)
+            {
+                break;
+            }
+
+            Vector2 point = EdgePoint(center, halfWidth, halfHeight, angle);
+            TexturedTriangle(rect, center, point, previous);
+            previous = point;
+        }
+
+        TexturedTriangle(rect, center, EdgePoint(center, halfWidth, halfHeight, end), previous);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void TexturedTriangle(UiRect rect, Vector2 a, Vector2 b, Vector2 c)
+    {
+        TexturedVertex(rect, a);
+        TexturedVertex(rect, b);
+        TexturedVertex(rect, c);
+    }
+
+    private static void TexturedVertex(UiRect rect, Vector2 point)
+    {
+        Rlgl.TexCoord2f((point.X - rect.X) / rect.Width, (point.Y - rect.Y) / rect.Height);
+        Rlgl.Vertex2f(point.X, point.Y);
+    }
+
     /// <summary>
     /// A clockwise sweep from twelve o'clock, as a fan from the centre through the rectangle's corners the sweep passes,
     /// so the filled part is exact with at most six triangles.
@@ -127,6 +212,8 @@ internal sealed class UiPainter
         float toTop = MathF.Abs(direction.Y) > 1e-6f ? halfHeight / MathF.Abs(direction.Y) : float.MaxValue;
         return center + (direction * MathF.Min(toSide, toTop));
     }
+
+    private static Rectangle ToRectangle(UiRect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
 
     private static Raylib_cs.Color ToRaylib(UiColor color)
     {

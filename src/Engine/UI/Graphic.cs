@@ -9,8 +9,20 @@ public abstract class Graphic : Behaviour
     [SerializeField]
     private Color _color = Color.White;
 
+    [SerializeField]
+    private bool _raycastTarget;
+
     private protected Graphic()
     {
+        // Texts usually label something that takes the pointer itself, so only they let it through unless told otherwise.
+        _raycastTarget = this is not Text;
+    }
+
+    /// <summary>Whether the pointer can hit this graphic; one that cannot is invisible to clicks, which reach whatever lies under it.</summary>
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set => _raycastTarget = value;
     }
 
     /// <summary>The tint; its alpha multiplies with the canvas groups above.</summary>

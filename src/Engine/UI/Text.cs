@@ -1,10 +1,12 @@
 using System;
+using System.Numerics;
 
 namespace Engine.UI;
 
 /// <summary>
-/// Plain text laid out in its rectangle: broken into lines (at '\n', and at the rectangle's width when
-/// <see cref="Wrap"/> is set), the block aligned as <see cref="Alignment"/> says. Text taller than the rectangle
+/// Text laid out in its rectangle: broken into lines (at '\n', and at the rectangle's width when <see cref="Wrap"/> is
+/// set), the block aligned as <see cref="Alignment"/> says. With <see cref="RichText"/>, markup changes size, colour and
+/// weight and shows sprites inline (see <see cref="RichTextParser"/> for the tags). Text taller than the rectangle
 /// spills over it; a <see cref="RectMask"/> above cuts it off. Sizes are in canvas units.
 /// </summary>
 public sealed class Text : Graphic
@@ -23,6 +25,9 @@ public sealed class Text : Graphic
 
     [SerializeField]
     private bool _wrap = true;
+
+    [SerializeField]
+    private bool _richText = true;
 
     private readonly TextLayout _layout = new();
     private TextLayout? _unwrapped;
@@ -66,13 +71,21 @@ public sealed class Text : Graphic
         set => _wrap = value;
     }
 
-    /// <summary>The width the text needs without wrapping: its widest line, in canvas units.</summary>
+    /// <summary>Whether tags in the content are read as markup; off, they show as typed (what a player types, say).</summary>
+    public bool RichText
+    {
+        get => _richText;
+        set => _richText = value;
+    }
+
+    /// <summary>The width the text needs without wrapping: its widest line, sprites included, in canvas units.</summary>
     public float PreferredWidth
     {
         get
         {
             _unwrapped ??= new TextLayout();
-            _unwrapped.Update(_content, _fontSize, _fontStyle, float.PositiveInfinity, UiSystem.Current.TextMeasurer);
+            UiSystem ui = UiSystem.Current;
+            _unwrapped.Update(_content, _fontSize, _fontStyle, float.PositiveInfinity, _richText, ui.TextMeasurer, ui.Sprites);
             return _unwrapped.Width;
         }
     }
@@ -82,54 +95,108 @@ public sealed class Text : Graphic
     {
         get
         {
-            LayOut(RectTransform.Rect.Width, UiSystem.Current.TextMeasurer);
+            LayOut(RectTransform.Rect.Width);
             return _layout.Height;
         }
     }
 
-    private void LayOut(float width, ITextMeasurer measurer)
+    /// <summary>
+    /// The caret before character <paramref name="index"/> of <see cref="Content"/> (0 to its length), as a zero-width
+    /// rectangle as high as its line, in canvas units like <see cref="RectTransform.Rect"/>. An index inside a tag puts
+    /// the caret where the tag's effect starts.
+    /// </summary>
+    public UiRect GetCaretRect(int index)
     {
-        _layout.Update(_content, _fontSize, _fontStyle, _wrap ? width : float.PositiveInfinity, measurer);
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(index, _content.Length);
+        UiRect rect = RectTransform.Rect;
+        LayOut(rect.Width);
+        int line = _layout.CaretLine(_layout.VisibleIndexOf(index), out float x);
+        TextLayout.Line found = _layout.GetLine(line);
+        Vector2 origin = LineOrigin(found, rect, BlockTop(rect));
+        return new UiRect(origin.X + x, origin.Y - found.Height, 0f, found.Height);
+    }
+
+    /// <summary>The index in <see cref="Content"/> of the caret position nearest to <paramref name="point"/>, given in canvas units.</summary>
+    public int GetCaretIndexAt(Vector2 point)
+    {
+        UiRect rect = RectTransform.Rect;
+        LayOut(rect.Width);
+        float top = BlockTop(rect);
+        int line = 0;
+        while (line < _layout.LineCount - 1 && point.Y < top - (_layout.GetLine(line).Top + _layout.GetLine(line).Height))
+        {
+            line++;
+        }
+
+        TextLayout.Line found = _layout.GetLine(line);
+        Vector2 origin = LineOrigin(found, rect, top);
+        return _layout.SourceIndexOf(_layout.NearestInLine(line, point.X - origin.X));
+    }
+
+    private void LayOut(float width)
+    {
+        UiSystem ui = UiSystem.Current;
+        _layout.Update(_content, _fontSize, _fontStyle, _wrap ? width : float.PositiveInfinity, _richText, ui.TextMeasurer, ui.Sprites);
     }
 
     internal override void Emit(UiDrawList list, UiRect rect, in UiSpace space, float alpha, in UiClip clip)
     {
-        Color color = Color.WithAlpha(Color.A * alpha);
-        if (color.A <= 0f || _content.Length == 0)
+        float opacity = Color.A * alpha;
+        if (opacity <= 0f || _content.Length == 0)
         {
             return;
         }
 
-        LayOut(rect.Width, UiSystem.Current.TextMeasurer);
-        float lineHeight = _layout.LineHeight;
+        LayOut(rect.Width);
+        Color color = Color.WithAlpha(opacity);
+        float pixelsPerUnit = space.VerticalPixelsPerUnit;
+        float top = BlockTop(rect);
+        for (int i = 0; i < _layout.LineCount; i++)
+        {
+            TextLayout.Line line = _layout.GetLine(i);
+            Vector2 origin = LineOrigin(line, rect, top);
+            for (int r = line.FirstRun; r < line.FirstRun + line.RunCount; r++)
+            {
+                TextLayout.Run run = _layout.GetRun(r);
+                float runTop = origin.Y - run.OffsetY;
+                UiRect pixels = space.MapRect(new UiRect(origin.X + run.X, runTop - run.Height, run.Width, run.Height));
+                Color runColor = run.HasColor ? run.Color.WithAlpha(run.Color.A * opacity) : color;
+                if (run.Sprite is { } sprite)
+                {
+                    // Icons keep their own colours unless asked to take the text's; they still fade with it.
+                    Color tint = run.Tint ? runColor : Color.White.WithAlpha(opacity);
+                    list.Add(UiDrawCommand.SpriteQuad(pixels, tint, sprite, new UiRect(0f, 0f, 1f, 1f), clip));
+                }
+                else if (runColor.A > 0f)
+                {
+                    list.Add(UiDrawCommand.TextRun(pixels, runColor, run.Text!, run.Size * pixelsPerUnit, run.Style, clip));
+                }
+            }
+        }
+    }
+
+    private float BlockTop(UiRect rect)
+    {
         float blockHeight = _layout.Height;
-        float top = VerticalOf(_alignment) switch
+        return VerticalOf(_alignment) switch
         {
             0 => rect.YMax,
             1 => rect.Center.Y + (blockHeight * 0.5f),
             _ => rect.Y + blockHeight,
         };
-        int horizontal = HorizontalOf(_alignment);
-        float pixelSize = _fontSize * space.VerticalPixelsPerUnit;
-        for (int i = 0; i < _layout.LineCount; i++)
-        {
-            string line = _layout.GetLine(i);
-            if (line.Length == 0)
-            {
-                continue;
-            }
+    }
 
-            float width = _layout.GetLineWidth(i);
-            float x = horizontal switch
-            {
-                0 => rect.X,
-                1 => rect.X + ((rect.Width - width) * 0.5f),
-                _ => rect.XMax - width,
-            };
-            float lineBottom = top - ((i + 1) * lineHeight);
-            UiRect pixels = space.MapRect(new UiRect(x, lineBottom, width, lineHeight));
-            list.Add(UiDrawCommand.TextLine(pixels, color, line, pixelSize, _fontStyle, clip));
-        }
+    /// <summary>The top-left corner of <paramref name="line"/> in canvas units.</summary>
+    private Vector2 LineOrigin(in TextLayout.Line line, UiRect rect, float blockTop)
+    {
+        float x = HorizontalOf(_alignment) switch
+        {
+            0 => rect.X,
+            1 => rect.X + ((rect.Width - line.Width) * 0.5f),
+            _ => rect.XMax - line.Width,
+        };
+        return new Vector2(x, blockTop - line.Top);
     }
 
     // The alignments run top-left to bottom-right, three to a row.

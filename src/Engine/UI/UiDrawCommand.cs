@@ -6,18 +6,17 @@ namespace Engine.UI;
 /// </summary>
 public readonly struct UiDrawCommand
 {
-    private UiDrawCommand(UiDrawKind kind, UiRect rect, Color color, UiRect clip, bool isClipped, string? text, float fontSize, FontStyle fontStyle, float fillAmount, string? sprite)
+    private static readonly UiRect _wholeSprite = new(0f, 0f, 1f, 1f);
+
+    private UiDrawCommand(UiDrawKind kind, UiRect rect, Color color, in UiClip clip)
     {
         Kind = kind;
         Rect = rect;
         Color = color;
-        Clip = clip;
-        IsClipped = isClipped;
-        Text = text;
-        FontSize = fontSize;
-        FontStyle = fontStyle;
-        FillAmount = fillAmount;
-        Sprite = sprite;
+        Clip = clip.Rect;
+        IsClipped = clip.IsActive;
+        FillAmount = 1f;
+        Uv = _wholeSprite;
     }
 
     public UiDrawKind Kind { get; }
@@ -30,26 +29,37 @@ public readonly struct UiDrawCommand
 
     public bool IsClipped { get; }
 
-    /// <summary>The line to draw, for <see cref="UiDrawKind.Text"/>.</summary>
-    public string? Text { get; }
+    /// <summary>The run to draw, for <see cref="UiDrawKind.Text"/>.</summary>
+    public string? Text { get; private init; }
 
     /// <summary>The font size in pixels, for <see cref="UiDrawKind.Text"/>.</summary>
-    public float FontSize { get; }
+    public float FontSize { get; private init; }
 
-    public FontStyle FontStyle { get; }
+    public FontStyle FontStyle { get; private init; }
 
     /// <summary>The part of a turn swept, for <see cref="UiDrawKind.RadialFill"/>: above 0, below 1.</summary>
-    public float FillAmount { get; }
+    public float FillAmount { get; private init; }
 
-    /// <summary>The sprite an image names, if any; drawn as its colour until the host has textures.</summary>
-    public string? Sprite { get; }
+    /// <summary>The picture, for <see cref="UiDrawKind.Sprite"/> and <see cref="UiDrawKind.SlicedSprite"/>; optional for <see cref="UiDrawKind.RadialFill"/>.</summary>
+    public Sprite? Sprite { get; private init; }
 
-    internal static UiDrawCommand FilledRect(UiRect rect, Color color, string? sprite, in UiClip clip)
-        => new(UiDrawKind.Rect, rect, color, clip.Rect, clip.IsActive, null, 0f, FontStyle.Normal, 1f, sprite);
+    /// <summary>The part of the sprite shown, as fractions of its size from its top-left corner.</summary>
+    public UiRect Uv { get; private init; }
 
-    internal static UiDrawCommand Radial(UiRect rect, Color color, float fillAmount, string? sprite, in UiClip clip)
-        => new(UiDrawKind.RadialFill, rect, color, clip.Rect, clip.IsActive, null, 0f, FontStyle.Normal, fillAmount, sprite);
+    /// <summary>The corners' size on screen, in pixels, for <see cref="UiDrawKind.SlicedSprite"/>.</summary>
+    public SpriteBorder Border { get; private init; }
 
-    internal static UiDrawCommand TextLine(UiRect rect, Color color, string text, float fontSize, FontStyle style, in UiClip clip)
-        => new(UiDrawKind.Text, rect, color, clip.Rect, clip.IsActive, text, fontSize, style, 1f, null);
+    internal static UiDrawCommand FilledRect(UiRect rect, Color color, in UiClip clip) => new(UiDrawKind.Rect, rect, color, clip);
+
+    internal static UiDrawCommand Radial(UiRect rect, Color color, float fillAmount, Sprite? sprite, in UiClip clip)
+        => new(UiDrawKind.RadialFill, rect, color, clip) { FillAmount = fillAmount, Sprite = sprite };
+
+    internal static UiDrawCommand TextRun(UiRect rect, Color color, string text, float fontSize, FontStyle style, in UiClip clip)
+        => new(UiDrawKind.Text, rect, color, clip) { Text = text, FontSize = fontSize, FontStyle = style };
+
+    internal static UiDrawCommand SpriteQuad(UiRect rect, Color color, Sprite sprite, UiRect uv, in UiClip clip)
+        => new(UiDrawKind.Sprite, rect, color, clip) { Sprite = sprite, Uv = uv };
+
+    internal static UiDrawCommand Sliced(UiRect rect, Color color, Sprite sprite, SpriteBorder border, in UiClip clip)
+        => new(UiDrawKind.SlicedSprite, rect, color, clip) { Sprite = sprite, Border = border };
 }

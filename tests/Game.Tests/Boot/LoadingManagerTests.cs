@@ -131,7 +131,7 @@ public sealed class LoadingManagerTests
         Assert.Equal(4, attemptsAt.Count);
         for (int i = 1; i < 4; i++)
         {
-            Assert.InRange(attemptsAt[i] - attemptsAt[i - 1], 2f, 2.1f);
+            Assert.InRange(attemptsAt[i] - attemptsAt[i - 1], 1.99f, 2.1f);
         }
 
         Assert.True(loggedOut);

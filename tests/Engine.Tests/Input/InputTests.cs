@@ -1,0 +1,188 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Tests.Core;
+using Xunit;
+
+namespace Engine.Tests.Input;
+
+public sealed class InputTests
+{
+    [Fact]
+    public void A_key_is_down_and_up_for_exactly_one_frame_however_often_it_is_read()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        KeyProbe probe = new GameObject("probe").AddComponent<KeyProbe>();
+        InputFeed feed = InputFeed.Current;
+
+        host.Step();
+        feed.SetKey(KeyCode.Space, true);
+        host.StepFrames(2);
+        feed.SetKey(KeyCode.Space, false);
+        host.StepFrames(2);
+
+        Assert.Equal(new[] { "---", "DH-", "-H-", "--U", "---" }, probe.Frames);
+    }
+
+    [Fact]
+    public void A_tap_that_starts_and_ends_between_two_frames_still_is_a_press()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        InputFeed feed = InputFeed.Current;
+
+        feed.SetKey(KeyCode.Return, true);
+        feed.SetKey(KeyCode.Return, false);
+        feed.SetMouseButton(1, true);
+        feed.SetMouseButton(1, false);
+        host.Step();
+
+        Assert.True(Engine.Input.GetKeyDown(KeyCode.Return));
+        Assert.True(Engine.Input.GetKeyUp(KeyCode.Return));
+        Assert.False(Engine.Input.GetKey(KeyCode.Return));
+        Assert.True(Engine.Input.GetMouseButtonDown(1) && Engine.Input.GetMouseButtonUp(1));
+        Assert.True(Engine.Input.AnyKeyDown);
+
+        host.Step();
+        Assert.False(Engine.Input.GetKeyDown(KeyCode.Return) || Engine.Input.GetKeyUp(KeyCode.Return) || Engine.Input.AnyKeyDown);
+    }
+
+    [Fact]
+    public void The_held_left_mouse_button_is_touch_zero_through_all_its_phases()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        InputFeed feed = InputFeed.Current;
+        var seen = new List<Touch>();
+        void Frame()
+        {
+            host.Step();
+            seen.Add(Engine.Input.TouchCount == 1 ? Engine.Input.GetTouch(0) : default);
+            Assert.InRange(Engine.Input.TouchCount, 0, 1);
+        }
+
+        feed.SetMousePosition(10, 20);
+        host.Step();
+        Assert.Equal(0, Engine.Input.TouchCount);
+
+        feed.SetMouseButton(0, true);
+        Frame();
+        Frame();
+        feed.SetMousePosition(40, 25);
+        Frame();
+        feed.SetMousePosition(40, 25);
+        Frame();
+        feed.SetMousePosition(50, 25);
+        feed.SetMouseButton(0, false);
+        Frame();
+        host.Step();
+
+        Assert.Equal(0, Engine.Input.TouchCount);
+        Assert.Equal(
+            new[]
+            {
+                new Touch(0, new Vector2(10, 20), Vector2.Zero, TouchPhase.Began),
+                new Touch(0, new Vector2(10, 20), Vector2.Zero, TouchPhase.Stationary),
+                new Touch(0, new Vector2(40, 25), new Vector2(30, 5), TouchPhase.Moved),
+                new Touch(0, new Vector2(40, 25), Vector2.Zero, TouchPhase.Stationary),
+                new Touch(0, new Vector2(50, 25), new Vector2(10, 0), TouchPhase.Ended),
+            },
+            seen);
+    }
+
+    [Fact]
+    public void Real_fingers_replace_the_mouse_and_a_finger_lifted_before_any_frame_still_begins_once()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        InputFeed feed = InputFeed.Current;
+        feed.SetMousePosition(5, 5);
+        feed.SetMouseButton(0, true);
+        feed.SetTouch(7, new Vector2(100, 100), true);
+        feed.SetTouch(8, new Vector2(200, 50), true);
+        feed.SetTouch(8, new Vector2(200, 50), false);
+        host.Step();
+
+        Assert.Equal(2, Engine.Input.TouchCount);
+        Assert.Equal((7, TouchPhase.Began), (Engine.Input.GetTouch(0).FingerId, Engine.Input.GetTouch(0).Phase));
+        Assert.Equal((8, TouchPhase.Began), (Engine.Input.GetTouch(1).FingerId, Engine.Input.GetTouch(1).Phase));
+
+        feed.CancelTouch(7);
+        host.Step();
+        Assert.Equal(TouchPhase.Canceled, Engine.Input.GetTouch(0).Phase);
+        Assert.Equal(TouchPhase.Ended, Engine.Input.GetTouch(1).Phase);
+
+        host.Step();
+        Assert.Equal(TouchPhase.Stationary, Engine.Input.GetTouch(0).Phase);
+        Assert.Equal(0, Engine.Input.GetTouch(0).FingerId);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetTouch(1));
+    }
+
+    [Fact]
+    public void Typed_characters_and_wheel_movement_belong_to_the_next_frame_only()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        InputFeed feed = InputFeed.Current;
+        feed.AddCharacters("hé");
+        feed.AddCharacter('!');
+        feed.AddScroll(new Vector2(0, 1));
+        feed.AddScroll(new Vector2(0, 2));
+        host.Step();
+
+        Assert.Equal("hé!", Engine.Input.InputString);
+        Assert.Equal("hé!", Engine.Input.TypedCharacters.ToString());
+        Assert.Equal(new Vector2(0, 3), Engine.Input.MouseScrollDelta);
+
+        host.Step();
+        Assert.Equal("", Engine.Input.InputString);
+        Assert.Equal(0, Engine.Input.TypedCharacters.Length);
+        Assert.Equal(Vector2.Zero, Engine.Input.MouseScrollDelta);
+    }
+
+    [Fact]
+    public void Release_all_lets_go_of_keys_buttons_and_fingers()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        InputFeed feed = InputFeed.Current;
+        feed.SetKey(KeyCode.LeftShift, true);
+        feed.SetMouseButton(2, true);
+        feed.SetTouch(1, new Vector2(3, 3), true);
+        host.Step();
+        Assert.True(Engine.Input.AnyKey);
+
+        feed.ReleaseAll();
+        host.Step();
+
+        Assert.True(Engine.Input.GetKeyUp(KeyCode.LeftShift) && Engine.Input.GetMouseButtonUp(2));
+        Assert.False(Engine.Input.AnyKey);
+        Assert.Equal(TouchPhase.Canceled, Engine.Input.GetTouch(0).Phase);
+    }
+
+    [Fact]
+    public void Asking_about_what_is_not_a_key_or_a_button_fails()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetMouseButton(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetKey((KeyCode)10_000));
+        Assert.Throws<ArgumentOutOfRangeException>(() => InputFeed.Current.SetKey(KeyCode.None, true));
+        Assert.Throws<ArgumentOutOfRangeException>(() => InputFeed.Current.SetMousePosition(float.NaN, 0));
+    }
+
+    /// <summary>Reads the space key twice in every Update and writes down what it saw: D down, H held, U up.</summary>
+    private sealed class KeyProbe : Behaviour
+    {
+        public List<string> Frames { get; } = new();
+
+        protected internal override void Update()
+        {
+            string first = Read();
+            Assert.Equal(first, Read());
+            Frames.Add(first);
+        }
+
+        private static string Read()
+        {
+            return (Engine.Input.GetKeyDown(KeyCode.Space) ? "D" : "-")
+                + (Engine.Input.GetKey(KeyCode.Space) ? "H" : "-")
+                + (Engine.Input.GetKeyUp(KeyCode.Space) ? "U" : "-");
+        }
+    }
+}
