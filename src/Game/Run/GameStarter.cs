@@ -1,0 +1,54 @@
+using Engine;
+using Engine.UI;
+
+namespace Game.Run;
+
+/// <summary>The start prompt: the run begins on the player's first key press or on a tap that misses the buttons.</summary>
+public sealed class GameStarter : Behaviour
+{
+    public const string START_TEXT = "Tap to Start";
+
+    public Touch touch;
+
+    public Text? startText;
+
+    protected override void Start()
+    {
+        startText = MyGameManager.Instance?.startGamePanel?.GetComponentInChildren<Text>(includeInactive: true);
+        if (startText is not null)
+        {
+            startText.Content = START_TEXT;
+        }
+    }
+
+    protected override void Update()
+    {
+        MyGameManager? manager = MyGameManager.Instance;
+        if (manager is null || !manager.CanStart)
+        {
+            return;
+        }
+
+        if (!Input.GetMouseButton(0) && Input.AnyKeyDown)
+        {
+            Begin(manager);
+            return;
+        }
+
+        if (Input.TouchCount > 0)
+        {
+            touch = Input.GetTouch(0);
+            bool overInterface = EventSystem.Current?.IsPointerOverGameObject(touch.FingerId) ?? false;
+            if (touch.Phase == TouchPhase.Began && !overInterface)
+            {
+                Begin(manager);
+            }
+        }
+    }
+
+    private void Begin(MyGameManager manager)
+    {
+        manager.StartGame();
+        Enabled = false;
+    }
+}

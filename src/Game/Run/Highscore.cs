@@ -1,0 +1,247 @@
+using System;
+using System.Globalization;
+using Engine;
+using Engine.Serialization;
+using Engine.Tweening;
+using Engine.UI;
+using Game.Accounts;
+using Game.Backend;
+using Game.Core;
+using Game.Persistence;
+
+namespace Game.Run;
+
+/// <summary>
+/// The run's score: distance at the ramped speed plus coins, mirrored into the competition session score and the
+/// yellow points, with the best score kept on the device and survival progress reported every 15 seconds.
+/// </summary>
+public sealed class Highscore : Behaviour
+{
+    public const string SCORE_PREFIX = "Score : ";
+    public const string HIGHSCORE_PREFIX = "Highscore : ";
+    public const string RESTART_OUTLINE = "Restart_OutLine";
+
+    private const float SCORE_RATE = 0.5f;
+    private const float CHALLENGE_INTERVAL = 15f;
+    private const float RESTART_HINT_DELAY = 1f;
+
+    public GameSettings? gameSettings;
+
+    public Text? scoreText;
+    public Text? highScoreText;
+    public Text? inGameHighscore;
+    public Text? scoreTextFailedPanel;
+
+    public float score;
+    public float highScore;
+    public float forwardSpeed;
+    public bool trackPlayer;
+    public bool updateHighscore;
+
+    /// <summary>Score value of one coin.</summary>
+    public int coinScore;
+
+    public float timeCount;
+    public bool isRunning;
+
+    private float _localHighScore;
+    private float _scoreMultiplier = 1f;
+    private MyGameManager? _manager;
+    private GameData? _gameData;
+    private SaveGameManager? _saveGame;
+    private GameEvents? _events;
+    private int _shownScore = -1;
+    private int _shownBest = -1;
+
+    protected override void Start()
+    {
+        _scoreMultiplier = 1f;
+        forwardSpeed = gameSettings?.forwardSpeed ?? 0f;
+        Global? hub = Global.HasInstance ? Global.Instance : null;
+        _gameData = hub?.GameD;
+        _saveGame = hub?.SaveGameMgr;
+        _events = hub?.GameE;
+        highScore = CompetitionLastSessionScore();
+        SetText(inGameHighscore, HIGHSCORE_PREFIX, (int)highScore);
+        score = _localHighScore = _gameData?.SessionScore ?? 0;
+        RefreshTexts();
+        _manager = GetComponent<MyGameManager>() ?? MyGameManager.Instance;
+        if (_manager is not null)
+        {
+            _manager.OnGameStart += OpenStart;
+            _manager.OnGameFail += OnFail;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_manager is { paused: true })
+        {
+            return;
+        }
+
+        float dt = Time.DeltaTime;
+        if (trackPlayer)
+        {
+            float speed = DifficultyHandler.Instance?.Multiplier ?? 1f;
+            AddToScore(speed * dt * forwardSpeed * SCORE_RATE);
+        }
+
+        if (updateHighscore)
+        {
+            SetText(scoreTextFailedPanel, SCORE_PREFIX, (int)score);
+            SetText(highScoreText, HIGHSCORE_PREFIX, (int)highScore);
+        }
+
+        if (isRunning && !LoginService.IsGuestUser())
+        {
+            timeCount += dt;
+            if (timeCount >= CHALLENGE_INTERVAL)
+            {
+                timeCount = 0f;
+                UpdateChallenge();
+            }
+        }
+    }
+
+    /// <summary>The score carried by the competition session: it goes on across runs until the competition resets it.</summary>
+    public void ResetScore()
+    {
+        score = _gameData?.SessionScore ?? 0;
+    }
+
+    public void AddCoinScore() => AddToScore(coinScore);
+
+    /// <summary>Takes the points of <paramref name="numberOfCoin"/> coins, never below zero; returns what was actually lost.</summary>
+    public float LoseCoinScore(int numberOfCoin)
+    {
+        float loss = numberOfCoin * coinScore;
+        float lost = Math.Min(score, loss);
+        AddToScore(-loss);
+        return lost;
+    }
+
+    public void OpenStart()
+    {
+        trackPlayer = true;
+        if (!LoginService.IsGuestUser())
+        {
+            timeCount = 0f;
+            isRunning = true;
+            ReportNoDie(0);
+        }
+    }
+
+    public void OnFail()
+    {
+        SetHighscore();
+        trackPlayer = false;
+        updateHighscore = true;
+        if (!LoginService.IsGuestUser())
+        {
+            isRunning = false;
+            ReportNoDie(1);
+        }
+
+        Tweens.DelayedCall(RESTART_HINT_DELAY, ShowRestartHint, realTime: true).Target(this);
+    }
+
+    public void UpdateChallenge() => ReportNoDie(2);
+
+    /// <summary>Adds (or with a negative value removes) points, mirroring every whole point into the session score and the yellow points.</summary>
+    internal void AddToScore(float addedScore)
+    {
+        if (_saveGame?.User is { } user)
+        {
+            user.Memo = APIConstant.MEMO_EVENT_NAME_IN_EVENT_PLAY;
+        }
+
+        float next = score + addedScore;
+        score = next <= 0f ? 0f : next;
+        RefreshTexts();
+        if (_gameData is null || _saveGame?.SavedPack is null)
+        {
+            _localHighScore = score;
+            return;
+        }
+
+        int old = _gameData.SessionScore;
+        _localHighScore = score;
+        _gameData.SessionScore = (int)score;
+        int gained = _gameData.SessionScore - old;
+        if (gained != 0)
+        {
+            _gameData.YellowToken += gained;
+        }
+
+        if (LoginService.IsGuestUser() && _gameData.SessionScore >= CompetitionLastSessionScore())
+        {
+            PlayerPrefs.SetInt(SaveGameManager.LAST_SESSION_SCORE_KEY, _gameData.SessionScore);
+        }
+    }
+
+    private void SetHighscore()
+    {
+        if (highScore < _localHighScore)
+        {
+            highScore = _localHighScore;
+            PlayerPrefs.SetFloat(DifficultyHandler.HIGHSCORE_KEY, highScore);
+        }
+    }
+
+    private void RefreshTexts()
+    {
+        SetText(scoreText, SCORE_PREFIX, (int)(score * _scoreMultiplier), ref _shownScore);
+        int best = score < highScore ? (int)highScore : (int)(score * _scoreMultiplier);
+        SetText(inGameHighscore, HIGHSCORE_PREFIX, best, ref _shownBest);
+    }
+
+    private static void SetText(Text? text, string prefix, int value)
+    {
+        int unused = -1;
+        SetText(text, prefix, value, ref unused);
+    }
+
+    /// <summary>Texts are rebuilt only when the whole number they show changes, so a running score costs no garbage.</summary>
+    private static void SetText(Text? text, string prefix, int value, ref int shown)
+    {
+        if (text is null || value == shown)
+        {
+            return;
+        }
+
+        shown = value;
+        text.Content = prefix + value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The competition's last session score. For a guest it is the stored "LastSessionScore", which is what the
+    /// competition starts from; the competition event answers this itself once it lands.
+    /// </summary>
+    private static int CompetitionLastSessionScore()
+    {
+        return LoginService.IsGuestUser() ? PlayerPrefs.GetInt(SaveGameManager.LAST_SESSION_SCORE_KEY, 0) : 0;
+    }
+
+    private void ReportNoDie(int data)
+    {
+        var challenge = new ChallengeData { Type = ChallengeType.NO_DIE, Data = data };
+        _events?.RequestUpdateChallengeData?.Invoke(JsonUtility.ToJson(challenge), false);
+    }
+
+    private void ShowRestartHint()
+    {
+        Transform? parent = highScoreText?.Transform.Parent;
+        parent?.Find(RESTART_OUTLINE)?.GameObject.SetActive(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        Tweens.KillTarget(this);
+        if (_manager is not null)
+        {
+            _manager.OnGameStart -= OpenStart;
+            _manager.OnGameFail -= OnFail;
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System;
+using System.Collections;
+using Engine;
+using Game.Boot;
+
+namespace Game.Run;
+
+/// <summary>
+/// The run manager: holds one run's state, raises the five run events the run components follow, and switches
+/// the time scale for pausing. It never decides on its own when a run begins.
+/// </summary>
+public sealed class MyGameManager : Behaviour
+{
+    private const string CURRENT_LEVEL_KEY = "CurrentLevel";
+
+    private static readonly ContextLocal<MyGameManager?> _instance = new(() => null);
+
+    public bool startGame;
+    public bool failed;
+    public bool successed;
+    public bool paused;
+    public GameState gameState = GameState.Null;
+
+    /// <summary>On-screen objects shown until the run starts.</summary>
+    public GameObject? mobileBtns;
+
+    public GameObject? successPanel;
+    public GameObject? failPanel;
+    public GameObject? startGamePanel;
+
+    [SerializeField]
+    private GameObject[] _boosterTemplates = Array.Empty<GameObject>();
+
+    [SerializeField]
+    private GameObject[] _obstacleTemplates = Array.Empty<GameObject>();
+
+    private bool _canStart;
+
+    public event Action? OnGameStart;
+    public event Action? OnGamePause;
+    public event Action? OnGameResume;
+    public event Action? OnGameFail;
+    public event Action? OnGameSuccess;
+
+    /// <summary>The scene's run manager: the first one created.</summary>
+    public static MyGameManager? Instance => IsAlive(_instance.Value) ? _instance.Value : null;
+
+    /// <summary>What the track places in its booster slots.</summary>
+    public GameObject[] BoosterTemplates
+    {
+        get => _boosterTemplates;
+        set => _boosterTemplates = value ?? Array.Empty<GameObject>();
+    }
+
+    /// <summary>What the track places in its obstacle slots.</summary>
+    public GameObject[] ObstacleTemplates
+    {
+        get => _obstacleTemplates;
+        set => _obstacleTemplates = value ?? Array.Empty<GameObject>();
+    }
+
+    /// <summary>The start prompt is waiting for the player.</summary>
+    public bool CanStart => _canStart;
+
+    protected override void Awake()
+    {
+        Application.TargetFrameRate = 60;
+        if (Instance is null)
+        {
+            _instance.Value = this;
+        }
+
+        startGamePanel?.SetActive(false);
+        mobileBtns?.SetActive(true);
+
+        // The shared top bar shows its name bar here once it has one.
+        Time.TimeScale = 1f;
+    }
+
+    /// <summary>Starts at once, from whatever time scale the game was left in.</summary>
+    public void ActiveGame()
+    {
+        Time.TimeScale = 1f;
+        StartGame();
+    }
+
+    /// <summary>Shows the start prompt; the run begins when the player taps or presses a key.</summary>
+    public void SetCanStartGame()
+    {
+        _canStart = true;
+        startGamePanel?.SetActive(true);
+    }
+
+    /// <summary>Starts the run. A repeated call only unfreezes the game and hides the prompt again.</summary>
+    public void StartGame()
+    {
+        // The competition screen hides its best score and starts its clock here once it lands.
+        _canStart = false;
+        mobileBtns?.SetActive(false);
+        if (Time.TimeScale == 0f)
+        {
+            Time.TimeScale = 1f;
+        }
+
+        if (startGame)
+        {
+            return;
+        }
+
+        startGame = true;
+        gameState = GameState.Playing;
+        startGamePanel?.SetActive(false);
+        OnGameStart?.Invoke();
+    }
+
+    public void StartGame(float time) => StartCoroutine(After(time, StartGame));
+
+    public void Fail()
+    {
+        if (failed || successed)
+        {
+            return;
+        }
+
+        failed = true;
+        gameState = GameState.Failed;
+        failPanel?.SetActive(true);
+        OnGameFail?.Invoke();
+    }
+
+    public void Fail(float time) => StartCoroutine(After(time, Fail));
+
+    public void Success()
+    {
+        if (failed || successed)
+        {
+            return;
+        }
+
+        successed = true;
+        gameState = GameState.Successed;
+        successPanel?.SetActive(true);
+        PlayerPrefs.SetInt(CURRENT_LEVEL_KEY, PlayerPrefs.GetInt(CURRENT_LEVEL_KEY, 1) + 1);
+        OnGameSuccess?.Invoke();
+    }
+
+    public void Success(float time) => StartCoroutine(After(time, Success));
+
+    public void PauseGame()
+    {
+        if (failed || successed || paused || !startGame)
+        {
+            return;
+        }
+
+        paused = true;
+        gameState = GameState.Paused;
+        Time.TimeScale = 0f;
+        OnGamePause?.Invoke();
+    }
+
+    public void ResumeGame()
+    {
+        if (failed || successed || !startGame || !paused)
+        {
+            return;
+        }
+
+        paused = false;
+        gameState = GameState.Playing;
+        Time.TimeScale = 1f;
+        OnGameResume?.Invoke();
+    }
+
+    public void ResetScore() => GetComponent<Highscore>()?.ResetScore();
+
+    public void NextLevel() => TransitionManager.Instance?.TranstionIn();
+
+    public void RestartGame() => TransitionManager.Instance?.TranstionIn();
+
+    public GameState CurrentGameState() => gameState;
+
+    private static IEnumerator After(float seconds, Action then)
+    {
+        yield return new WaitForSeconds(seconds);
+        then();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance.Value == this)
+        {
+            _instance.Value = null;
+        }
+    }
+}

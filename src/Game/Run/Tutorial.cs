@@ -1,0 +1,7 @@
+namespace Game.Run;
+
+public enum Tutorial
+{
+    Swipe = 0,
+    Tap = 1,
+}
