@@ -24,6 +24,7 @@ public sealed class CommandLineParser
         new("--server", "URL", "The backend's base URL, https (plain http only on this computer); else KESTREL_SERVER_URL, else settings.json beside the program.", (o, v) => o with { ServerUrl = v }),
         new("--window", "WxH", "Window only: open the window W by H pixels, e.g. 720x1280 for a phone held upright (default 1280x720).", (o, v) => o with { WindowSize = WindowSize(v) }),
         new("--safe-area", "L,T,R,B", "Keep the interface clear of bands this many pixels in from the left, top, right and bottom edges, as a notch would.", (o, v) => o with { SafeAreaInsets = Insets(v) }),
+        new("--stats", null, "Headless only: print the run's speed, frame cost, allocation, collections and peak memory at the end.", (o, _) => o with { Statistics = true }),
         new("--help", null, "Show this help and exit.", (o, _) => o),
     };
 
@@ -105,6 +106,11 @@ public sealed class CommandLineParser
         if (options.Headless && options.ScreenshotPath is not null)
         {
             return ParseResult.Fail("--screenshot needs a window");
+        }
+
+        if (options.Statistics && !options.Headless)
+        {
+            return ParseResult.Fail("--stats needs --headless: a window's frames are paced by the display");
         }
 
         return ParseResult.Run(options);

@@ -1,3 +1,5 @@
+using System;
+using System.Diagnostics;
 using Engine;
 using Engine.Hosting;
 
@@ -6,14 +8,19 @@ namespace Desktop;
 /// <summary>Runs a headless engine until a frame or simulated-time limit is reached, or, with neither, until the game quits.</summary>
 internal static class HeadlessRunner
 {
-    public static void Run(HeadlessHost host, int? maxFrames, double? maxSeconds)
+    public static void Run(HeadlessHost host, int? maxFrames, double? maxSeconds, RunStatistics? statistics = null)
     {
         double end = maxSeconds is double seconds ? host.Clock.Now + seconds - 1e-9 : double.PositiveInfinity;
         int frames = 0;
+        statistics?.Begin(host.Clock.Now);
         while (!Application.IsQuitRequested && (maxFrames is not int limit || frames < limit) && host.Clock.Now < end)
         {
+            long frameStart = Stopwatch.GetTimestamp();
             host.Step();
+            statistics?.Record(frameStart, host.Clock.Now);
             frames++;
         }
+
+        statistics?.Report(Console.Out, host.Clock.Now);
     }
 }

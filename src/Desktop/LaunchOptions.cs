@@ -5,6 +5,9 @@ public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
 
+    /// <summary>Print the benchmark figures at the end of a headless run.</summary>
+    public bool Statistics { get; init; }
+
     public int? Frames { get; init; }
 
     public double? Seconds { get; init; }

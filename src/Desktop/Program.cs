@@ -76,7 +76,7 @@ internal static class Program
             ApplySafeArea(launch);
             BackendSettings.Current = backend;
             host.Context.LoadInitialScene(0);
-            HeadlessRunner.Run(host, launch.Frames, launch.Seconds);
+            HeadlessRunner.Run(host, launch.Frames, launch.Seconds, launch.Statistics ? new RunStatistics() : null);
             return true;
         }
 

@@ -12,6 +12,8 @@ public sealed class CommandLineParserTests
         { new[] { "--seconds=2.5", "--seed", "42", "--data-dir", "/tmp/kestrel" }, new LaunchOptions { Seconds = 2.5, Seed = 42, DataDir = "/tmp/kestrel" } },
         { new[] { "--screenshot", "out/shot.PNG", "--frames=5" }, new LaunchOptions { ScreenshotPath = "out/shot.PNG", Frames = 5 } },
         { new[] { "--seed", "0" }, new LaunchOptions { Seed = 0 } },
+        { new[] { "--server", "https://x.example/" }, new LaunchOptions { ServerUrl = "https://x.example/" } },
+        { new[] { "--headless", "--stats", "--seconds", "600" }, new LaunchOptions { Headless = true, Statistics = true, Seconds = 600 } },
     };
 
     [Theory]
@@ -37,6 +39,7 @@ public sealed class CommandLineParserTests
     [InlineData(new[] { "--seconds", "1,5" }, "--seconds needs a number of seconds, not '1,5'")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number, not '99999999999'")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--stats" }, "--stats needs --headless: a window's frames are paced by the display")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png, not 'shot.jpg'")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames was given twice")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
