@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace Engine;
 
@@ -14,12 +15,14 @@ public sealed class GameLoop
     public const int MAX_FIXED_STEPS_PER_FRAME = 16;
 
     private readonly EngineContext _context;
+    private readonly Action<Exception> _reportTaskFailure;
     private double _accumulator;
     private bool _inFrame;
 
     internal GameLoop(EngineContext context)
     {
         _context = context;
+        _reportTaskFailure = e => _context.ReportException("A main-thread task", e);
     }
 
     /// <summary>Raised after LateUpdate, before the host draws: where the window host samples what to draw.</summary>
@@ -36,7 +39,7 @@ public sealed class GameLoop
         _inFrame = true;
         TimeState time = _context.TimeState;
         time.BeginFrame();
-        _context.MainThread.Drain(e => _context.ReportException("A main-thread task", e));
+        _context.MainThread.Drain(_reportTaskFailure);
         _context.Scenes.UpdateAsyncLoads();
         _context.Objects.FlushStarts();
 
@@ -45,9 +48,10 @@ public sealed class GameLoop
         _context.Objects.FlushStarts();
         _context.Objects.RunUpdate();
         _context.Coroutines.ResumeFrame();
-        foreach (IEngineSystem system in _context.Systems)
+        IReadOnlyList<IEngineSystem> systems = _context.Systems;
+        for (int i = 0; i < systems.Count; i++)
         {
-            system.FrameStep();
+            systems[i].FrameStep();
         }
 
         _context.Objects.RunLateUpdate();
@@ -67,9 +71,10 @@ public sealed class GameLoop
             try
             {
                 _context.Objects.RunFixedUpdate();
-                foreach (IEngineSystem system in _context.Systems)
+                IReadOnlyList<IEngineSystem> systems = _context.Systems;
+                for (int i = 0; i < systems.Count; i++)
                 {
-                    system.FixedStep();
+                    systems[i].FixedStep();
                 }
             }
             finally

@@ -139,6 +139,21 @@ public sealed class LifecycleTests
         Assert.Contains("r.Update", after.Journal);
     }
 
+    [Fact]
+    public void Steady_frames_allocate_nothing()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        for (int i = 0; i < 20; i++)
+        {
+            new GameObject("counter" + i).AddComponent<FixedCounter>();
+        }
+
+        host.StepFrames(30);
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static List<string> Without(List<string> journal, string entry) => journal.FindAll(x => x != entry);
 
     private sealed class Spawner : Behaviour
