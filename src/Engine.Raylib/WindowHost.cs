@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 
@@ -15,14 +16,13 @@ public sealed class WindowHost : IDisposable
     private const int DEFAULT_FRAME_RATE = 60;
     private const string NO_DISPLAY_HINT = "On a machine without one, run under xvfb-run, or use --headless.";
 
-    private static readonly Raylib_cs.Color _skyTop = new(30, 48, 92, 255);
-    private static readonly Raylib_cs.Color _skyBottom = new(238, 160, 102, 255);
-
     private readonly EngineContext _context;
     private readonly UiSystem _ui;
     private readonly FontSet _fonts;
     private readonly UiPainter _painter;
     private readonly RaylibInput _input;
+    private readonly SceneRenderer _scene;
+    private readonly RenderSystem _world;
     private int _appliedFrameRate;
     private bool _disposed;
 
@@ -53,6 +53,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             _fonts = FontSet.Load(options.FontDirectory);
+            _scene = new SceneRenderer();
         }
         catch
         {
@@ -64,6 +65,7 @@ public sealed class WindowHost : IDisposable
         _ui = UiSystem.Of(context);
         _ui.TextMeasurer = _fonts;
         _input = new RaylibInput(context);
+        _world = RenderSystem.Of(context);
         ReadScreen();
     }
 
@@ -142,11 +144,10 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    // The 3D view is drawn here once the world has a renderer; until then an evening sky stands in for it.
-    private static void DrawWorld()
+    /// <summary>The sky and the 3D scene through the main camera, under the interface.</summary>
+    private void DrawWorld()
     {
-        Raylib.ClearBackground(_skyBottom);
-        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _skyTop, _skyBottom);
+        _scene.Draw(_world.BuildFrame());
     }
 
     private void ReadScreen()
@@ -208,6 +209,7 @@ public sealed class WindowHost : IDisposable
         _disposed = true;
         _ui.TextMeasurer = ApproximateTextMeasurer.Instance;
         _painter.Dispose();
+        _scene.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
     }

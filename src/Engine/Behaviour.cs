@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Physics;
 
 namespace Engine;
 
@@ -80,6 +81,30 @@ public abstract class Behaviour : Component
     }
 
     protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>A collider of this object (or of its rigidbody) began to overlap the trigger <paramref name="other"/>, or the other way round.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>The overlap with <paramref name="other"/> still holds on this physics step.</summary>
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    /// <summary>The overlap ended, or one of the two colliders left the physics world (disabled, deactivated, destroyed).</summary>
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>A solid collider of this object touched another solid one and at least one of them is a moving rigidbody.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionExit(Collision collision)
     {
     }
 

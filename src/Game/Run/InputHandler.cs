@@ -1,0 +1,156 @@
+using System;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Core;
+
+namespace Game.Run;
+
+/// <summary>
+/// Turns keys and swipes into the four run inputs, read only while the run is on. The sideways events are named
+/// after the lane order rather than the screen: D, the right arrow and a swipe to the right raise
+/// <see cref="OnLeftButtonPressed"/>, which the movement turns into a step to the next higher lane.
+/// </summary>
+public sealed class InputHandler : Behaviour
+{
+    /// <summary>How far, in pixels, a finger must travel before a lift counts as a swipe; exactly this far is not enough.</summary>
+    public const float SWIPE_THRESHOLD = 160f;
+
+    public GameSettings? gameSettings;
+
+    public bool canRead;
+
+    /// <summary>Where the current swipe began, in screen pixels with y up.</summary>
+    public Vector2 firstPosition;
+
+    /// <summary>Where the current swipe is now, in screen pixels with y up.</summary>
+    public Vector2 lastPosition;
+
+    private MyGameManager? _manager;
+
+    // A swipe that starts on a button belongs to the button, so its lift must not also move the character.
+    private bool _swipeStartedOnInterface;
+
+    public event Action? OnLeftButtonPressed;
+
+    public event Action? OnRightButtonPressed;
+
+    public event Action? OnDownButtonPressed;
+
+    public event Action? OnJumpButtonPressed;
+
+    public void EnableRead() => canRead = true;
+
+    public void DisableRead() => canRead = false;
+
+    protected override void Start()
+    {
+        _manager = MyGameManager.Instance;
+        if (_manager is not null)
+        {
+            _manager.OnGameStart += EnableRead;
+            _manager.OnGameFail += DisableRead;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!canRead)
+        {
+            return;
+        }
+
+        ReadKeys();
+        ReadSwipes();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_manager is not null)
+        {
+            _manager.OnGameStart -= EnableRead;
+            _manager.OnGameFail -= DisableRead;
+            _manager = null;
+        }
+    }
+
+    // Every key is tested on its own, so two presses landing in one frame are both honoured, in this order.
+    private void ReadKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.RightArrow))
+        {
+            OnLeftButtonPressed?.Invoke();
+        }
+
+        if (Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.LeftArrow))
+        {
+            OnRightButtonPressed?.Invoke();
+        }
+
+        if (Input.GetKeyDown(KeyCode.S) || Input.GetKeyDown(KeyCode.DownArrow))
+        {
+            OnDownButtonPressed?.Invoke();
+        }
+
+        if (Input.GetKeyDown(KeyCode.W) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.UpArrow))
+        {
+            OnJumpButtonPressed?.Invoke();
+        }
+    }
+
+    private void ReadSwipes()
+    {
+        int count = Input.TouchCount;
+        for (int i = 0; i < count; i++)
+        {
+            Touch touch = Input.GetTouch(i);
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    firstPosition = ToYUp(touch.Position);
+                    lastPosition = firstPosition;
+                    _swipeStartedOnInterface = EventSystem.Current?.IsPointerOverGameObject(touch.FingerId) ?? false;
+                    break;
+                case TouchPhase.Moved:
+                    lastPosition = ToYUp(touch.Position);
+                    break;
+                case TouchPhase.Ended:
+                    if (_swipeStartedOnInterface)
+                    {
+                        _swipeStartedOnInterface = false;
+                    }
+                    else
+                    {
+                        RaiseSwipe();
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private void RaiseSwipe()
+    {
+        float dx = firstPosition.X - lastPosition.X;
+        float dy = firstPosition.Y - lastPosition.Y;
+        if (dx > SWIPE_THRESHOLD)
+        {
+            OnRightButtonPressed?.Invoke();
+        }
+        else if (dx < -SWIPE_THRESHOLD)
+        {
+            OnLeftButtonPressed?.Invoke();
+        }
+        else if (dy < -SWIPE_THRESHOLD)
+        {
+            OnJumpButtonPressed?.Invoke();
+        }
+        else if (dy > SWIPE_THRESHOLD)
+        {
+            OnDownButtonPressed?.Invoke();
+        }
+    }
+
+    // Touches arrive with y down; the swipe signs read naturally with y up (a finger going up has a growing y).
+    private static Vector2 ToYUp(Vector2 windowPosition) => new(windowPosition.X, Screen.Height - windowPosition.Y);
+}
