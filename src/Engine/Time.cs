@@ -8,8 +8,8 @@ public static class Time
 {
     private static TimeState State => EngineContext.Current.TimeState;
 
-    /// <summary>Scaled seconds since the last frame; inside a physics step, the fixed step.</summary>
-    public static float DeltaTime => State.InFixedStep ? State.FixedDeltaTime * State.TimeScale : State.DeltaTime;
+    /// <summary>Scaled seconds since the last frame; inside a physics step, the fixed step (each step stands for that much game time).</summary>
+    public static float DeltaTime => State.InFixedStep ? State.FixedDeltaTime : State.DeltaTime;
 
     public static float UnscaledDeltaTime => State.UnscaledDeltaTime;
 

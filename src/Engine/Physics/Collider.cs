@@ -66,6 +66,7 @@ public abstract class Collider : Behaviour
             if (World is not null)
             {
                 World.EnsureLinks();
+                World.Refresh(this);
                 return Body;
             }
 
@@ -105,6 +106,23 @@ public abstract class Collider : Behaviour
     internal bool SettingsChanged = true;
 
     internal int SeenVersion = -1;
+
+    /// <summary>The world box of the grid cells the collider sits in: while its bounds stay inside, its cells are the same.</summary>
+    internal Vector3 CellLow;
+
+    internal Vector3 CellHigh;
+
+    /// <summary>
+    /// The shape and bounds relative to the transform's origin, with the rotation and scale they were made for.
+    /// A track sliding under its parent only translates its colliders, which then costs three additions.
+    /// </summary>
+    private WorldShape _relativeShape;
+
+    private Vector3 _relativeMin;
+
+    private Vector3 _relativeMax;
+
+    private Matrix4x4 _shapeBasis;
 
     internal int Layer => GameObject.Layer;
 
@@ -154,9 +172,22 @@ public abstract class Collider : Behaviour
         }
 
         SeenVersion = version;
-        SettingsChanged = false;
-        Shape = ComputeShape(t.LocalToWorldMatrix);
-        Shape.GetAabb(out AabbMin, out AabbMax);
+        Matrix4x4 m = t.LocalToWorldMatrix;
+        Vector3 origin = m.Translation;
+        Matrix4x4 basis = m;
+        basis.Translation = Vector3.Zero;
+        if (SettingsChanged || basis != _shapeBasis)
+        {
+            SettingsChanged = false;
+            _shapeBasis = basis;
+            _relativeShape = ComputeShape(basis);
+            _relativeShape.GetAabb(out _relativeMin, out _relativeMax);
+        }
+
+        Shape = _relativeShape;
+        Shape.Translate(origin);
+        AabbMin = _relativeMin + origin;
+        AabbMax = _relativeMax + origin;
         return true;
     }
 

@@ -5,19 +5,28 @@ namespace Engine.Physics;
 /// <summary>
 /// A set of layers as bits (bit n is layer n), as queries take it. Layer names live in a table of the running
 /// engine: the built-in ones are always there and scenes name the rest with <see cref="SetLayerName"/>.
+/// A field of this type is a setting that Instantiate copies and scene files write as its bits.
 /// </summary>
+[Serializable]
 public struct LayerMask : IEquatable<LayerMask>
 {
     public const int LAYER_COUNT = 32;
 
     private static readonly ContextLocal<string[]> _names = new(CreateBuiltInNames);
 
+    [SerializeField]
+    private int _value;
+
     public LayerMask(int value)
     {
-        Value = value;
+        _value = value;
     }
 
-    public int Value { get; set; }
+    public int Value
+    {
+        readonly get => _value;
+        set => _value = value;
+    }
 
     public static implicit operator int(LayerMask mask) => mask.Value;
 

@@ -87,8 +87,6 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public bool QueriesHitTriggers { get; set; } = true;
 
-    public int ColliderCount { get; private set; }
-
     public static PhysicsWorld For(EngineContext context) => context.GetSystem(static ctx => new PhysicsWorld(ctx));
 
     /// <summary>The nearest running rigidbody at or above <paramref name="transform"/>.</summary>
@@ -130,7 +128,6 @@ internal sealed class PhysicsWorld : IEngineSystem
         c.Slot = slot;
         c.World = this;
         c.ExitBody = null;
-        ColliderCount++;
         c.SeenVersion = -1;
         c.RefreshIfMoved();
         _grid.Insert(c);
@@ -151,7 +148,6 @@ internal sealed class PhysicsWorld : IEngineSystem
         c.Slot = -1;
         c.World = null;
         c.LinkedParent = null;
-        ColliderCount--;
         if (c.Body is { } body)
         {
             body.Colliders.Remove(c);

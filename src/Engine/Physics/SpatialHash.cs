@@ -80,6 +80,8 @@ internal sealed class SpatialHash
         }
 
         c.GridState = GridPlacement.Cells;
+        c.CellLow = new Vector3(c.CellMin.X, c.CellMin.Y, c.CellMin.Z) * CELL_SIZE;
+        c.CellHigh = new Vector3(c.CellMax.X + 1, c.CellMax.Y + 1, c.CellMax.Z + 1) * CELL_SIZE;
         ForEachCell(c.CellMin, c.CellMax, c.Slot, add: true);
     }
 
@@ -100,6 +102,16 @@ internal sealed class SpatialHash
     /// <summary>Moves the collider to the cells of its new bounds, if they are not the ones it already sits in.</summary>
     public void Update(Collider c)
     {
+        // Cells are half-open, [low, high): a bound exactly on the high edge already belongs to the next cell.
+        Vector3 low = c.CellLow;
+        Vector3 high = c.CellHigh;
+        if (c.GridState == GridPlacement.Cells
+            && c.AabbMin.X >= low.X && c.AabbMin.Y >= low.Y && c.AabbMin.Z >= low.Z
+            && c.AabbMax.X < high.X && c.AabbMax.Y < high.Y && c.AabbMax.Z < high.Z)
+        {
+            return;
+        }
+
         ComputeCells(c.AabbMin, c.AabbMax, out Int3 min, out Int3 max, out bool oversized);
         if (c.GridState == GridPlacement.Cells && !oversized && min == c.CellMin && max == c.CellMax)
         {

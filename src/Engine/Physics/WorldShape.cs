@@ -51,6 +51,13 @@ internal struct WorldShape
         Radius = radius,
     };
 
+    public void Translate(Vector3 offset)
+    {
+        Center += offset;
+        PointA += offset;
+        PointB += offset;
+    }
+
     public readonly bool IsSphere => Kind == ShapeKind.Round && PointA == PointB;
 
     public readonly void GetAabb(out Vector3 min, out Vector3 max)

@@ -40,9 +40,9 @@ public sealed class AllocationTests
         var hits = new RaycastHit[8];
         IEngineSystem world = PhysicsWorld.For(host.Context);
 
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < 600; i++)
         {
-            RunFrame(i, track, world, results, hits);
+            RunFrame(i % 300, track, world, results, hits);
         }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -56,7 +56,7 @@ public sealed class AllocationTests
         Assert.True(player.GetComponent<StayCounter>()!.Stays >= 600);
     }
 
-    /// <summary>The track slides 30 m and jumps back, so the warm-up has already met every cell the measured frames use.</summary>
+    /// <summary>The track slides 30 m and jumps back, so a warm-up of two laps has already met every cell and every jump the measured lap makes.</summary>
     private static void RunFrame(int frame, GameObject track, IEngineSystem world, Collider[] results, RaycastHit[] hits)
     {
         track.Transform.LocalPosition = new Vector3(0f, 0f, frame * -0.1f);

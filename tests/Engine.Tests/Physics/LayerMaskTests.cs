@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Engine.Hosting;
 using Engine.Physics;
+using Engine.Serialization;
 using Xunit;
 
 namespace Engine.Tests.Physics;
@@ -32,6 +33,17 @@ public sealed class LayerMaskTests
     }
 
     [Fact]
+    public void A_mask_field_survives_a_round_trip_through_json()
+    {
+        using HeadlessHost host = PhysicsRig.Host();
+        var settings = new ProbeSettings { Ground = LayerMask.GetMask("Water", "UI") };
+
+        ProbeSettings back = JsonUtility.FromJson<ProbeSettings>(JsonUtility.ToJson(settings));
+
+        Assert.Equal((1 << 4) | (1 << 5), back.Ground.Value);
+    }
+
+    [Fact]
     public void Naming_mistakes_are_refused_and_unknown_names_drop_out_of_a_mask()
     {
         using HeadlessHost host = PhysicsRig.Host();
@@ -44,5 +56,11 @@ public sealed class LayerMaskTests
         Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.SetLayerName(32, "Far"));
         Assert.Equal(1 << 8, LayerMask.GetMask("Ground", "Nowhere"));
         Assert.Contains(warnings, w => w.Contains("'Nowhere'", StringComparison.Ordinal));
+    }
+
+    [Serializable]
+    private sealed class ProbeSettings
+    {
+        public LayerMask Ground;
     }
 }
