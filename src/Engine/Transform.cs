@@ -15,7 +15,9 @@ public class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _local = Matrix4x4.Identity;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _localDirty = true;
     private bool _worldDirty = true;
 
     /// <summary>Raised into the ancestors' cache: bumped on every change so that colliders and renderers can tell they moved.</summary>
@@ -47,7 +49,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            MarkDirty();
+            MarkLocalDirty();
         }
     }
 
@@ -57,7 +59,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            MarkLocalDirty();
         }
     }
 
@@ -67,7 +69,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
-            MarkDirty();
+            MarkLocalDirty();
         }
     }
 
@@ -84,8 +86,15 @@ public class Transform : Component
         {
             if (_worldDirty)
             {
-                Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+                // The local part is kept apart: when only an ancestor moved (the track sliding under its
+                // pieces), a child costs one multiply instead of rebuilding its own matrix.
+                if (_localDirty)
+                {
+                    _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                    _localDirty = false;
+                }
+
+                _localToWorld = _parent is null ? _local : _local * _parent.LocalToWorldMatrix;
                 _worldDirty = false;
             }
 
@@ -315,6 +324,7 @@ public class Transform : Component
         _localPosition = old._localPosition;
         _localRotation = old._localRotation;
         _localScale = old._localScale;
+        _localDirty = true;
         _parent = old._parent;
         if (_parent is not null)
         {
@@ -338,7 +348,7 @@ public class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
-        MarkDirty();
+        MarkLocalDirty();
     }
 
     protected internal override void CopySettingsFrom(Component source, CloneMap map)
@@ -347,10 +357,19 @@ public class Transform : Component
     }
 
     /// <summary>Invalidates the cached world matrices of this transform and its descendants.</summary>
+    private void MarkLocalDirty()
+    {
+        _localDirty = true;
+        MarkDirty();
+    }
+
     protected void MarkDirty()
     {
         Version++;
-        if (_worldDirty && _children.Count == 0)
+
+        // A transform whose world matrix is already stale has stale descendants too (reading a child's matrix
+        // always refreshes its parents first), so there is nothing further down to mark.
+        if (_worldDirty)
         {
             return;
         }

@@ -25,6 +25,27 @@ public sealed class TransformTests
         AssertClose(new Vector3(2, 2, 2), piece.Transform.LocalScale);
     }
 
+    [Fact]
+    public void Deep_descendants_follow_every_move_of_an_ancestor_whichever_parts_were_read_between()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        var track = new GameObject("track");
+        GameObject piece = track.CreateChild("piece");
+        GameObject coin = piece.CreateChild("coin");
+        coin.Transform.LocalPosition = new Vector3(0, 1, 2);
+        int version = coin.Transform.Version;
+
+        track.Transform.Position = new Vector3(0, 0, -1);
+        track.Transform.Position = new Vector3(0, 0, -2);
+        Assert.NotEqual(version, coin.Transform.Version);
+        AssertClose(new Vector3(0, 1, 0), coin.Transform.Position);
+
+        _ = piece.Transform.Position;
+        track.Transform.Position = new Vector3(0, 0, -3);
+        piece.Transform.LocalScale = new Vector3(2, 2, 2);
+        AssertClose(new Vector3(0, 2, 1), coin.Transform.Position);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]
