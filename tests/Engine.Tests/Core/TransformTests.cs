@@ -33,6 +33,7 @@ public sealed class TransformTests
         GameObject piece = track.CreateChild("piece");
         GameObject coin = piece.CreateChild("coin");
         coin.Transform.LocalPosition = new Vector3(0, 1, 2);
+        AssertClose(new Vector3(0, 1, 2), coin.Transform.Position);
         int version = coin.Transform.Version;
 
         track.Transform.Position = new Vector3(0, 0, -1);

@@ -91,6 +91,9 @@ public sealed class RenderFrameTests
 
         ParticleSystem sparks = new GameObject("sparks").AddComponent<ParticleSystem>();
         sparks.RateOverTime = 60f;
+
+        // Capped so the frame's quad buffer has found its size during the warm-up; growing it once is not garbage per frame.
+        sparks.MaxParticles = 100;
         LineRenderer line = new GameObject("trap").AddComponent<LineRenderer>();
         line.SetPositions(new[] { Vector3.Zero, Vector3.One, new Vector3(2f, 0f, 3f) });
         GameObject runner = new("runner");
