@@ -5,6 +5,9 @@ public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
 
+    /// <summary>Let the built-in player play.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Print the benchmark figures at the end of a headless run.</summary>
     public bool Statistics { get; init; }
 

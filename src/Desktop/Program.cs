@@ -5,6 +5,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.RaylibHost;
 using Game.Backend;
+using Game.Run;
 using Game.Scenes;
 
 namespace Desktop;
@@ -76,6 +77,7 @@ internal static class Program
             ApplySafeArea(launch);
             BackendSettings.Current = backend;
             host.Context.LoadInitialScene(0);
+            StartAutoplay(launch);
             HeadlessRunner.Run(host, launch.Frames, launch.Seconds, launch.Statistics ? new RunStatistics() : null);
             return true;
         }
@@ -86,6 +88,7 @@ internal static class Program
         ApplySafeArea(launch);
         BackendSettings.Current = backend;
         context.LoadInitialScene(0);
+        StartAutoplay(launch);
         window.Run(launch.Frames, launch.Seconds, launch.ScreenshotPath);
         if (launch.ScreenshotPath is null)
         {
@@ -100,6 +103,14 @@ internal static class Program
 
         Console.Out.WriteLine($"Saved the last frame to {window.SavedScreenshot}");
         return true;
+    }
+
+    private static void StartAutoplay(LaunchOptions launch)
+    {
+        if (launch.Autoplay)
+        {
+            new GameObject("AutoPilot").AddComponent<AutoPilot>();
+        }
     }
 
     private static void ApplySafeArea(LaunchOptions launch)

@@ -1,0 +1,476 @@
+using System;
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI;
+using Game.Art;
+using Game.Core;
+using Game.Run;
+using Game.UI;
+using Game.World;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The run as a level designer lays it out: the runner in the middle lane, the camera behind and above, the
+/// track and scenery streams with their templates, the run manager and the in-run screens. The runner looks
+/// along +Z; the world comes toward it along −Z.
+/// </summary>
+internal static class RunSceneBuilder
+{
+    public const string GROUND_LAYER = "Ground";
+    public const string PLAYER_LAYER = "Player";
+    public const string OBSTACLE_LAYER = "Obstacle";
+    public const string PICKUP_LAYER = "Pickup";
+
+    /// <summary>Touching one of these ends the run, once the runner's side reacts to it.</summary>
+    public const string DEATH_TAG = "Death_Entity";
+    public const string COIN_TAG = "Coin";
+    public const string SHOES_TAG = "Shoes";
+    public const string MAGNET_TAG = "Magnet";
+
+    private const int GROUND_LAYER_INDEX = 8;
+    private const int PLAYER_LAYER_INDEX = 9;
+    private const int OBSTACLE_LAYER_INDEX = 10;
+    private const int PICKUP_LAYER_INDEX = 11;
+
+    private const float CAPSULE_RADIUS = 0.4f;
+    private const float CAPSULE_HEIGHT = 2.2f;
+    private const float FEET_PROBE_HEIGHT = 0.1f;
+    private const float COIN_HEIGHT = 1f;
+    private const float COIN_GAP = 2.2f;
+    private const float POWER_UP_HEIGHT = 1.1f;
+    private const float PIECE_VOLUME_HEIGHT = 8f;
+    private const float OBSTACLE_WIDTH = 2.2f;
+
+    private static readonly Color _sky = Color.FromHex("#3B6FB6");
+    private static readonly Color _horizon = Color.FromHex("#F2C9A0");
+
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        NameLayers();
+        GameSettings settings = RunTuning.CreateSettings();
+        var material = new Material("run-props");
+
+        Atmosphere();
+        Camera();
+        RunUi ui = BuildUi();
+
+        var managerObject = new GameObject("RunManager");
+        MyGameManager manager = managerObject.AddComponent<MyGameManager>();
+        manager.startGamePanel = ui.StartPanel;
+        manager.failPanel = ui.FailPanel;
+        manager.BoosterTemplates = new[] { CoinLine(material, 6), PowerUp("Shoes", SHOES_TAG, RunProps.Shoes(), material), PowerUp("Magnet", MAGNET_TAG, RunProps.Magnet(), material) };
+        manager.ObstacleTemplates = new[] { Barrier(material), Block(material), ParkedTrain(null, material, Color.FromHex("#2F7DBA")) };
+        Highscore highscore = managerObject.AddComponent<Highscore>();
+        highscore.gameSettings = settings;
+        highscore.coinScore = RunTuning.COIN_SCORE;
+        highscore.scoreText = ui.Score;
+        highscore.inGameHighscore = ui.Best;
+        highscore.scoreTextFailedPanel = ui.FailScore;
+        highscore.highScoreText = ui.FailBest;
+        managerObject.AddComponent<DifficultyHandler>().gameSettings = settings;
+        managerObject.AddComponent<GameStarter>();
+        managerObject.AddComponent<RunOpener>();
+        ui.Canvas.AddComponent<InGamePanel>().inGamePanelGo = ui.InGame;
+
+        Player(settings);
+        TrackStream(settings, material);
+        SceneryStream(settings, material);
+    }
+
+    private static void NameLayers()
+    {
+        LayerMask.SetLayerName(GROUND_LAYER_INDEX, GROUND_LAYER);
+        LayerMask.SetLayerName(PLAYER_LAYER_INDEX, PLAYER_LAYER);
+        LayerMask.SetLayerName(OBSTACLE_LAYER_INDEX, OBSTACLE_LAYER);
+        LayerMask.SetLayerName(PICKUP_LAYER_INDEX, PICKUP_LAYER);
+    }
+
+    /// <summary>A late-afternoon sky whose haze swallows the far end of the track, so pieces appear out of it.</summary>
+    private static void Atmosphere()
+    {
+        RenderSettings.SkyTop = _sky;
+        RenderSettings.SkyBottom = _horizon;
+        RenderSettings.FogColor = _horizon;
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogStart = 45f;
+        RenderSettings.FogEnd = 190f;
+        RenderSettings.AmbientColor = new Color(0.5f, 0.5f, 0.58f);
+
+        var sun = new GameObject("Sun");
+        Light light = sun.AddComponent<Light>();
+        light.Color = Color.FromHex("#FFF1DC");
+        light.Intensity = 0.95f;
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+    }
+
+    /// <summary>Behind and above the runner, tilted down enough to read the next two obstacle rows.</summary>
+    private static void Camera()
+    {
+        var rig = new GameObject("CameraRig");
+        GameObject cameraObject = rig.CreateChild("Main Camera");
+        cameraObject.Tag = Engine.Camera.MAIN_CAMERA_TAG;
+        Engine.Camera camera = cameraObject.AddComponent<Engine.Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClipPlane = 320f;
+        camera.BackgroundColor = _horizon;
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 4.4f, -7.4f);
+        cameraObject.Transform.LocalEulerAngles = new Vector3(15f, 0f, 0f);
+    }
+
+    private static void Player(GameSettings settings)
+    {
+        var lanes = new GameObject("Lanes");
+        var paths = new Transform[3];
+        for (int i = 0; i < paths.Length; i++)
+        {
+            GameObject anchor = lanes.CreateChild("Lane" + i);
+            anchor.Transform.LocalPosition = new Vector3(LaneX(i), 0f, 0f);
+            paths[i] = anchor.Transform;
+        }
+
+        var player = new GameObject("Player") { Tag = ChunkObject.PLAYER_TAG, Layer = PLAYER_LAYER_INDEX };
+        GameObject feet = player.CreateChild("GroundCheck");
+        feet.Transform.LocalPosition = new Vector3(0f, FEET_PROBE_HEIGHT, 0f);
+        BuildRunner(player);
+
+        CapsuleCollider capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Radius = CAPSULE_RADIUS;
+        capsule.Height = CAPSULE_HEIGHT;
+        capsule.Direction = 1;
+        capsule.Center = MovementHandler.StandingCenter;
+        Rigidbody body = player.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+
+        InputHandler input = player.AddComponent<InputHandler>();
+        input.gameSettings = settings;
+        MovementHandler movement = player.AddComponent<MovementHandler>();
+        movement.gameSettings = settings;
+        movement.groundLayer = LayerMask.GetMask(GROUND_LAYER);
+        movement.groundCheckPoint = feet.Transform;
+        movement.paths = paths;
+        movement.inputHandler = input;
+        movement.currentPath = MovementHandler.START_LANE;
+    }
+
+    /// <summary>A jointed body in mid-stride: every part hangs from its joint so it can be swung on its own later.</summary>
+    private static void BuildRunner(GameObject player)
+    {
+        var material = new Material("runner");
+        GameObject model = player.CreateChild("Model");
+        GameObject hips = model.CreateChild("Hips");
+        hips.Transform.LocalPosition = new Vector3(0f, RunnerArt.HIP_HEIGHT, 0f);
+        GameObject torso = Part(hips, "Torso", RunnerArt.Torso(), material, Vector3.Zero, new Vector3(8f, 0f, 0f));
+        Part(torso, "Head", RunnerArt.Head(), material, new Vector3(0f, RunnerArt.NECK_HEIGHT - RunnerArt.HIP_HEIGHT, 0f), new Vector3(-6f, 0f, 0f));
+        Mesh arm = RunnerArt.Arm();
+        Mesh leg = RunnerArt.Leg();
+        float shoulder = RunnerArt.SHOULDER_HEIGHT - RunnerArt.HIP_HEIGHT;
+        Part(torso, "ArmLeft", arm, material, new Vector3(-RunnerArt.SHOULDER_SPREAD, shoulder, 0f), new Vector3(-35f, 0f, -6f));
+        Part(torso, "ArmRight", arm, material, new Vector3(RunnerArt.SHOULDER_SPREAD, shoulder, 0f), new Vector3(40f, 0f, 6f));
+        Part(hips, "LegLeft", leg, material, new Vector3(-RunnerArt.HIP_SPREAD, 0f, 0f), new Vector3(30f, 0f, 0f));
+        Part(hips, "LegRight", leg, material, new Vector3(RunnerArt.HIP_SPREAD, 0f, 0f), new Vector3(-28f, 0f, 0f));
+    }
+
+    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 joint, Vector3 euler)
+    {
+        GameObject part = parent.CreateChild(name);
+        part.Transform.LocalPosition = joint;
+        part.Transform.LocalEulerAngles = euler;
+        Visual(part, mesh, material);
+        return part;
+    }
+
+    private static void TrackStream(GameSettings settings, Material material)
+    {
+        var parent = new GameObject("TrackPieces");
+        var streamObject = new GameObject("TrackStream");
+        ChunkManager stream = streamObject.AddComponent<ChunkManager>();
+        stream.gameSettings = settings;
+        stream.offset = RunTuning.CHUNK_LENGTH;
+        stream.chunkParent = parent.Transform;
+
+        Mesh track = RunProps.Track(RunTuning.CHUNK_LENGTH, RunTuning.LANE_WIDTH);
+        var kit = new PieceKit(track, material);
+        stream.baseChunk = BasePiece(kit);
+        stream.normalChunks = new[] { NormalPieceA(kit), NormalPieceB(kit), NormalPieceC(kit) };
+        stream.beforeKinematicChunks = new[] { LeadInPiece(kit, 0), LeadInPiece(kit, 2) };
+        stream.kinematicChunks = new[] { TrainPiece(kit, 0), TrainPiece(kit, 2) };
+    }
+
+    /// <summary>The piece the run starts on: empty ahead of the runner but for a line of coins to run into.</summary>
+    private static GameObject BasePiece(PieceKit kit)
+    {
+        GameObject piece = Piece(kit, "Chunk_Base");
+        CoinRow(kit, piece, 1, 6f, 5);
+        return piece;
+    }
+
+    private static GameObject NormalPieceA(PieceKit kit)
+    {
+        GameObject piece = Piece(kit, "Chunk_Normal_A");
+        Slots(piece, obstacle: true, new Vector3(LaneX(0), 0f, -8f), new Vector3(LaneX(2), 0f, -8f), new Vector3(LaneX(1), 0f, 10f));
+        Slots(piece, obstacle: false, new Vector3(LaneX(0), 0f, 12f), new Vector3(LaneX(1), 0f, -14f));
+        CoinRow(kit, piece, 1, -6f, 6);
+        return piece;
+    }
+
+    private static GameObject NormalPieceB(PieceKit kit)
+    {
+        GameObject piece = Piece(kit, "Chunk_Normal_B");
+        Slots(piece, obstacle: true, new Vector3(LaneX(1), 0f, -10f), new Vector3(LaneX(0), 0f, 4f), new Vector3(LaneX(2), 0f, 14f));
+        Slots(piece, obstacle: false, new Vector3(LaneX(2), 0f, -10f));
+        CoinRow(kit, piece, 0, -16f, 5);
+        return piece;
+    }
+
+    /// <summary>A parked train always blocks the left lane; the coins show the way round it.</summary>
+    private static GameObject NormalPieceC(PieceKit kit)
+    {
+        GameObject piece = Piece(kit, "Chunk_Normal_C");
+        ParkedTrain(piece, kit.Material, Color.FromHex("#D8453A")).Transform.LocalPosition = new Vector3(LaneX(0), 0f, 4f);
+        Slots(piece, obstacle: true, new Vector3(LaneX(1), 0f, 12f), new Vector3(LaneX(2), 0f, -12f));
+        Slots(piece, obstacle: false, new Vector3(LaneX(1), 0f, -6f));
+        CoinRow(kit, piece, 2, 0f, 7);
+        return piece;
+    }
+
+    /// <summary>Leads into a train piece: the coins drift to the lane its trains leave free.</summary>
+    private static GameObject LeadInPiece(PieceKit kit, int freeLane)
+    {
+        GameObject piece = Piece(kit, "Chunk_LeadIn_" + freeLane);
+        Slots(piece, obstacle: true, new Vector3(LaneX(1), 0f, -10f));
+        CoinRow(kit, piece, 1, -4f, 3);
+        CoinRow(kit, piece, freeLane, 6f, 5);
+        return piece;
+    }
+
+    /// <summary>Trains in the two lanes other than <paramref name="freeLane"/>, staggered so the gap is readable.</summary>
+    private static GameObject TrainPiece(PieceKit kit, int freeLane)
+    {
+        GameObject piece = Piece(kit, "Chunk_Trains_" + freeLane);
+        float z = -8f;
+        for (int lane = 0; lane < 3; lane++)
+        {
+            if (lane == freeLane)
+            {
+                continue;
+            }
+
+            Color livery = lane == 1 ? Color.FromHex("#D8453A") : Color.FromHex("#3A9E6B");
+            ParkedTrain(piece, kit.Material, livery).Transform.LocalPosition = new Vector3(LaneX(lane), 0f, z);
+            z += 14f;
+        }
+
+        CoinRow(kit, piece, freeLane, -14f, 10);
+        return piece;
+    }
+
+    /// <summary>A track piece centred on its origin: rails, a ground box for the feet probe, and the volume the runner passes through.</summary>
+    private static GameObject Piece(PieceKit kit, string name)
+    {
+        GameObject piece = GameObject.CreateTemplate(name);
+        piece.AddComponent<ChunkObject>();
+        BoxCollider volume = piece.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(RunTuning.LANE_WIDTH * 4f, PIECE_VOLUME_HEIGHT, RunTuning.CHUNK_LENGTH);
+        volume.Center = new Vector3(0f, PIECE_VOLUME_HEIGHT * 0.5f, 0f);
+
+        Visual(piece.CreateChild("Track"), kit.Track, kit.Material);
+        GameObject ground = piece.CreateChild("Ground");
+        ground.Layer = GROUND_LAYER_INDEX;
+        BoxCollider floor = ground.AddComponent<BoxCollider>();
+        floor.Size = new Vector3((RunTuning.LANE_WIDTH * 3f) + 1.2f, 1f, RunTuning.CHUNK_LENGTH);
+        floor.Center = new Vector3(0f, -0.5f, 0f);
+        return piece;
+    }
+
+    private static void Slots(GameObject piece, bool obstacle, params Vector3[] positions)
+    {
+        ChunkObject chunk = piece.GetComponent<ChunkObject>()!;
+        GameObject root = piece.CreateChild(obstacle ? "ObstacleSlots" : "BoosterSlots");
+        for (int i = 0; i < positions.Length; i++)
+        {
+            root.CreateChild("Slot" + i).Transform.LocalPosition = positions[i];
+        }
+
+        if (obstacle)
+        {
+            chunk.ObstacleRoot = root.Transform;
+        }
+        else
+        {
+            chunk.BoosterRoot = root.Transform;
+        }
+    }
+
+    private static void CoinRow(PieceKit kit, GameObject piece, int lane, float startZ, int count)
+    {
+        GameObject row = piece.CreateChild("Coins");
+        row.Transform.LocalPosition = new Vector3(LaneX(lane), 0f, startZ);
+        AddCoins(row, kit.Coin, kit.Material, count);
+    }
+
+    /// <summary>A straight line of coins, a booster of its own: the slot decides the lane.</summary>
+    private static GameObject CoinLine(Material material, int count)
+    {
+        GameObject line = GameObject.CreateTemplate("CoinLine");
+        AddCoins(line, RunProps.Coin(), material, count);
+        return line;
+    }
+
+    private static void AddCoins(GameObject parent, Mesh coinMesh, Material material, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            GameObject coin = parent.CreateChild("Coin");
+            coin.Tag = COIN_TAG;
+            coin.Layer = PICKUP_LAYER_INDEX;
+            coin.Transform.LocalPosition = new Vector3(0f, COIN_HEIGHT, i * COIN_GAP);
+            Visual(coin, coinMesh, material);
+            SphereCollider pickup = coin.AddComponent<SphereCollider>();
+            pickup.IsTrigger = true;
+            pickup.Radius = RunProps.COIN_DIAMETER * 0.6f;
+        }
+    }
+
+    private static GameObject PowerUp(string name, string tag, Mesh mesh, Material material)
+    {
+        GameObject powerUp = GameObject.CreateTemplate(name);
+        powerUp.Tag = tag;
+        powerUp.Layer = PICKUP_LAYER_INDEX;
+        powerUp.Transform.LocalPosition = new Vector3(0f, POWER_UP_HEIGHT, 0f);
+        powerUp.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1.4f);
+        Visual(powerUp, mesh, material);
+        SphereCollider pickup = powerUp.AddComponent<SphereCollider>();
+        pickup.IsTrigger = true;
+        pickup.Radius = 0.5f;
+        return powerUp;
+    }
+
+    /// <summary>
+    /// Slid under: the bar itself is deadly, and the wider "Barrier" zone around it is where the runner keeps the
+    /// low capsule until it has passed.
+    /// </summary>
+    private static GameObject Barrier(Material material)
+    {
+        GameObject barrier = GameObject.CreateTemplate("Barrier");
+        Visual(barrier, RunProps.Barrier(OBSTACLE_WIDTH), material);
+        float zoneHeight = RunProps.BARRIER_CLEARANCE + RunProps.BARRIER_BAR_HEIGHT;
+        Volume(barrier, "SlideZone", MovementHandler.BARRIER_TAG, new Vector3(OBSTACLE_WIDTH, zoneHeight, 1.6f), zoneHeight * 0.5f);
+        float barHeight = RunProps.BARRIER_CLEARANCE + (RunProps.BARRIER_BAR_HEIGHT * 0.5f);
+        Volume(barrier, "Bar", DEATH_TAG, new Vector3(OBSTACLE_WIDTH, RunProps.BARRIER_BAR_HEIGHT, 0.3f), barHeight);
+        return barrier;
+    }
+
+    private static GameObject Block(Material material)
+    {
+        GameObject block = GameObject.CreateTemplate("Block");
+        Visual(block, RunProps.Block(OBSTACLE_WIDTH), material);
+        Volume(block, "Hit", DEATH_TAG, new Vector3(OBSTACLE_WIDTH, RunProps.BLOCK_HEIGHT, 1f), RunProps.BLOCK_HEIGHT * 0.5f);
+        return block;
+    }
+
+    /// <summary>A train standing still: a template of its own without <paramref name="piece"/>, else part of that piece.</summary>
+    private static GameObject ParkedTrain(GameObject? piece, Material material, Color livery)
+    {
+        GameObject train = piece is null ? GameObject.CreateTemplate("Train") : piece.CreateChild("Train");
+        Visual(train, RunProps.Train(livery), material);
+        Volume(train, "Hit", DEATH_TAG, new Vector3(RunProps.TRAIN_WIDTH, RunProps.TRAIN_HEIGHT, RunProps.TRAIN_LENGTH), RunProps.TRAIN_HEIGHT * 0.5f);
+        return train;
+    }
+
+    /// <summary>An undrawn trigger box standing on its owner's floor, its centre <paramref name="centreHeight"/> up.</summary>
+    private static GameObject Volume(GameObject owner, string name, string tag, Vector3 size, float centreHeight)
+    {
+        GameObject volume = owner.CreateChild(name);
+        volume.Tag = tag;
+        volume.Layer = OBSTACLE_LAYER_INDEX;
+        BoxCollider box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        box.Center = new Vector3(0f, centreHeight, 0f);
+        return volume;
+    }
+
+    private static void SceneryStream(GameSettings settings, Material material)
+    {
+        var parent = new GameObject("SceneryPieces");
+        var streamObject = new GameObject("SceneryStream");
+        streamObject.Transform.Position = new Vector3(0f, 0f, RunTuning.SCENERY_START_Z);
+        EnvironmentHandler stream = streamObject.AddComponent<EnvironmentHandler>();
+        stream.gameSettings = settings;
+        stream.environmentParent = parent.Transform;
+        stream.environments = new[]
+        {
+            SceneryPiece(EnvironmentType.City, Scenery.City(), Scenery.CITY_START, Scenery.CITY_END, material),
+            SceneryPiece(EnvironmentType.Subway, Scenery.Subway(), Scenery.SUBWAY_START, Scenery.SUBWAY_END, material),
+            SceneryPiece(EnvironmentType.SquidArena, Scenery.Arena(), Scenery.ARENA_START, Scenery.ARENA_END, material),
+            SceneryPiece(EnvironmentType.SquidRoad, Scenery.Road(), Scenery.ROAD_START, Scenery.ROAD_END, material),
+        };
+    }
+
+    private static GameObject SceneryPiece(EnvironmentType type, Mesh mesh, float start, float end, Material material)
+    {
+        GameObject piece = GameObject.CreateTemplate("Scenery_" + type);
+        piece.AddComponent<EnvironmentObject>().environmentType = type;
+        Visual(piece.CreateChild("Backdrop"), mesh, material);
+        BoxCollider volume = piece.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(RunTuning.LANE_WIDTH * 4f, PIECE_VOLUME_HEIGHT, end - start);
+        volume.Center = new Vector3(0f, PIECE_VOLUME_HEIGHT * 0.5f, (start + end) * 0.5f);
+        return piece;
+    }
+
+    private static void Visual(GameObject owner, Mesh mesh, Material material)
+    {
+        owner.AddComponent<MeshFilter>().Mesh = mesh;
+        owner.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    /// <summary>Lane 0 is the screen's left: D and the right arrow step to higher lanes.</summary>
+    private static float LaneX(int lane) => (lane - 1) * RunTuning.LANE_WIDTH;
+
+    private static RunUi BuildUi()
+    {
+        var canvasObject = new GameObject("RunCanvas");
+        UiBuilder.Canvas(canvasObject, sortOrder: 10);
+        GameObject safe = UiBuilder.Stretch(canvasObject, "SafeArea").GameObject;
+        safe.AddComponent<SafeAreaCanvas>();
+
+        GameObject inGame = UiBuilder.Stretch(safe, "InGamePanel").GameObject;
+        RectTransform scoreRect = UiBuilder.Rect(inGame, "Score", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(300f, -80f), new Vector2(520f, 90f));
+        Text score = UiBuilder.Text(scoreRect, Highscore.SCORE_PREFIX + "0", 58f, Palette.Paper, TextAlignment.MiddleLeft, FontStyle.Bold);
+        RectTransform bestRect = UiBuilder.Rect(inGame, "Best", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-300f, -80f), new Vector2(520f, 70f));
+        Text best = UiBuilder.Text(bestRect, Highscore.HIGHSCORE_PREFIX + "0", 42f, Palette.Kestrel, TextAlignment.MiddleRight, FontStyle.Bold);
+        inGame.SetActive(false);
+
+        GameObject start = UiBuilder.Stretch(safe, "StartGamePanel").GameObject;
+        RectTransform band = UiBuilder.Rect(start, "Band", new Vector2(0f, 0.05f), new Vector2(1f, 0.19f), Vector2.Zero, Vector2.Zero);
+        UiBuilder.Image(band, Palette.Ink.WithAlpha(0.55f));
+        RectTransform prompt = UiBuilder.Rect(band.GameObject, "Prompt", new Vector2(0f, 0.4f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
+        UiBuilder.Text(prompt, string.Empty, 96f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
+        RectTransform hint = UiBuilder.Rect(band.GameObject, "Controls", new Vector2(0f, 0f), new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
+        UiBuilder.Text(hint, "A / D  change lane     W  jump     S  slide", 40f, Palette.Paper);
+        start.SetActive(false);
+
+        GameObject fail = UiBuilder.Stretch(safe, "FailPanel").GameObject;
+        UiBuilder.Image(fail.GetComponent<RectTransform>()!, Palette.Ink.WithAlpha(0.7f));
+        RectTransform restart = UiBuilder.Rect(fail, Highscore.RESTART_OUTLINE, new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 110f));
+        UiBuilder.Text(restart, string.Empty, 64f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
+        restart.GameObject.SetActive(false);
+        RectTransform title = UiBuilder.Rect(fail, "Title", new Vector2(0.5f, 0.66f), new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(1000f, 150f));
+        UiBuilder.Text(title, "CAUGHT!", 120f, Palette.Ember, TextAlignment.MiddleCenter, FontStyle.Bold);
+        RectTransform failScoreRect = UiBuilder.Rect(fail, "Score", new Vector2(0.5f, 0.52f), new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(900f, 100f));
+        Text failScore = UiBuilder.Text(failScoreRect, Highscore.SCORE_PREFIX + "0", 72f, Palette.Paper, TextAlignment.MiddleCenter, FontStyle.Bold);
+        RectTransform failBestRect = UiBuilder.Rect(fail, "Best", new Vector2(0.5f, 0.44f), new Vector2(0.5f, 0.44f), Vector2.Zero, new Vector2(900f, 80f));
+        Text failBest = UiBuilder.Text(failBestRect, Highscore.HIGHSCORE_PREFIX + "0", 52f, Palette.Kestrel);
+        fail.AddComponent<GameEnder>();
+        fail.SetActive(false);
+
+        return new RunUi(canvasObject, inGame, start, fail, score, best, failScore, failBest);
+    }
+}
