@@ -167,16 +167,18 @@ public sealed class Highscore : Behaviour
 
         int old = _gameData.SessionScore;
         _localHighScore = score;
-        _gameData.SessionScore = (int)score;
-        int gained = _gameData.SessionScore - old;
-        if (gained != 0)
+        int whole = (int)score;
+        if (whole == old)
         {
-            _gameData.YellowToken += gained;
+            // Nothing saved changes between whole points; writing the same value would only ask for another save.
+            return;
         }
 
-        if (LoginService.IsGuestUser() && _gameData.SessionScore >= CompetitionLastSessionScore())
+        _gameData.SessionScore = whole;
+        _gameData.YellowToken += whole - old;
+        if (LoginService.IsGuestUser() && whole >= CompetitionLastSessionScore())
         {
-            PlayerPrefs.SetInt(SaveGameManager.LAST_SESSION_SCORE_KEY, _gameData.SessionScore);
+            PlayerPrefs.SetInt(SaveGameManager.LAST_SESSION_SCORE_KEY, whole);
         }
     }
 
