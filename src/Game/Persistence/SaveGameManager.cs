@@ -25,6 +25,9 @@ public sealed class SaveGameManager : IDisposable
     public const int GUEST_START_TOKEN = 10000;
     public const string GUEST_USER_ID = "Local User";
 
+    /// <summary>Real seconds between two writes of a guest's save file.</summary>
+    public const double GUEST_WRITE_INTERVAL = 1.0;
+
     private static readonly ContextLocal<string> _saveGamePath = new("");
 
     private PlayerSavePack? _savedPack;
@@ -39,6 +42,7 @@ public sealed class SaveGameManager : IDisposable
     private GameEvents? _gameEvents;
     private GameData? _gameD;
     private float _delayUpdate;
+    private double _lastGuestWriteAt = double.NegativeInfinity;
 
     /// <param name="useThreadSave">Write the file on a thread-pool worker; the game runs with it off.</param>
     public SaveGameManager(bool useThreadSave)
@@ -88,6 +92,11 @@ public sealed class SaveGameManager : IDisposable
     /// <summary>Removes the event hub subscriptions; the hub keeps the manager for the application's life.</summary>
     public void Dispose()
     {
+        if (_isRequestSave)
+        {
+            DoSaveGame();
+        }
+
         if (_gameEvents is not { } gameEvents)
         {
             return;
@@ -151,7 +160,7 @@ public sealed class SaveGameManager : IDisposable
 
     public void OnApplicationPause(bool pauseStatus)
     {
-        if (pauseStatus && _isDirty)
+        if (pauseStatus && (_isDirty || _isRequestSave))
         {
             DoSaveGame();
         }
@@ -173,7 +182,7 @@ public sealed class SaveGameManager : IDisposable
             _delayUpdate -= Time.DeltaTime;
         }
 
-        if (_isRequestSave)
+        if (_isRequestSave && IsGuestWriteDue())
         {
             DoSaveGame();
         }
@@ -183,6 +192,16 @@ public sealed class SaveGameManager : IDisposable
             _delayUpdate = Constants.DelayUpdateUserData;
             SendData();
         }
+    }
+
+    /// <summary>
+    /// A guest's save is a file on the device: while a run moves the score every few frames, it is written at
+    /// most once a second, and at once when the game is paused or closed. A logged-in player's saves cost no
+    /// disk and are throttled by the upload instead.
+    /// </summary>
+    private bool IsGuestWriteDue()
+    {
+        return !LoginService.IsGuestUser() || Time.RealtimeSinceStartupAsDouble - _lastGuestWriteAt >= GUEST_WRITE_INTERVAL;
     }
 
     private void DoSaveGame()
@@ -201,6 +220,7 @@ public sealed class SaveGameManager : IDisposable
         bool isGuest = LoginService.IsGuestUser();
         if (isGuest)
         {
+            _lastGuestWriteAt = Time.RealtimeSinceStartupAsDouble;
             PlayerPrefs.SetInt(PLAYER_TOKEN_KEY, _userData.Token);
             PlayerPrefs.SetInt(PLAYER_HEART_KEY, _userData.Heart + Data.InventoryHeart);
         }

@@ -99,7 +99,7 @@ public sealed class SaveGameManagerTests
         string blocker = rig.SavePath + ".tmp";
         Directory.CreateDirectory(blocker);
         rig.Data.BestScore = 20;
-        rig.Game.Step();
+        rig.Game.StepSeconds(SaveGameManager.GUEST_WRITE_INTERVAL + 0.05);
 
         Assert.Contains("playerSave.json", Assert.Single(rig.Errors));
         Assert.Equal(before, File.ReadAllText(rig.SavePath, Encoding.ASCII));
@@ -107,9 +107,39 @@ public sealed class SaveGameManagerTests
 
         Directory.Delete(blocker);
         rig.Data.BestScore = 21;
-        rig.Game.Step();
+        rig.Game.StepSeconds(SaveGameManager.GUEST_WRITE_INTERVAL + 0.05);
 
         Assert.Equal(21, JsonUtility.FromJson<PlayerSavePack>(File.ReadAllText(rig.SavePath, Encoding.ASCII)).SaveData.BestScore);
+    }
+
+    [Fact]
+    public void A_guests_file_is_written_at_most_once_a_second_and_what_is_pending_is_written_at_pause()
+    {
+        using var rig = SaveGameRig.Start();
+        rig.Load();
+        rig.Game.Step();
+        string firstText = File.ReadAllText(rig.SavePath, Encoding.ASCII);
+
+        for (int i = 1; i <= 20; i++)
+        {
+            rig.Data.BestScore = i;
+            rig.Game.Step();
+        }
+
+        Assert.Equal(firstText, File.ReadAllText(rig.SavePath, Encoding.ASCII));
+        rig.Game.StepSeconds(SaveGameManager.GUEST_WRITE_INTERVAL);
+        Assert.Equal(20, ReadBestScore(rig));
+
+        rig.Data.BestScore = 99;
+        rig.Game.Step();
+        Assert.Equal(20, ReadBestScore(rig));
+        rig.Manager.OnApplicationPause(true);
+        Assert.Equal(99, ReadBestScore(rig));
+    }
+
+    private static int ReadBestScore(SaveGameRig rig)
+    {
+        return JsonUtility.FromJson<PlayerSavePack>(File.ReadAllText(rig.SavePath, Encoding.ASCII)).SaveData.BestScore;
     }
 
     [Fact]
