@@ -7,12 +7,12 @@ namespace Desktop;
 
 /// <summary>
 /// Figures of a headless run for the benchmark: speed against real time, frame cost, allocation per frame,
-/// collections and peak memory. The first second of frames is start-up (scene building, first layouts) and is
-/// left out of the per-frame figures.
+/// collections and peak memory. The first ten simulated seconds are start-up (the loading screen, the title
+/// screen, building the run's scene) and are left out of the per-frame figures.
 /// </summary>
 internal sealed class RunStatistics
 {
-    private const int WARM_UP_FRAMES = 60;
+    private const int WARM_UP_FRAMES = 600;
 
     private long[] _frameTicks = new long[60 * 700];
     private int _count;
