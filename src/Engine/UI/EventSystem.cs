@@ -26,7 +26,6 @@ public sealed class EventSystem : Behaviour
     [SerializeField]
     private float _dragThreshold = DEFAULT_DRAG_THRESHOLD;
 
-    private readonly List<GameObject> _roots = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<RaycastCandidate> _candidates = new();
     private readonly PointerEventData _mouse = new(PointerEventData.MOUSE_POINTER_ID);
@@ -533,14 +532,7 @@ public sealed class EventSystem : Behaviour
     {
         _candidates.Clear();
         EngineContext context = EngineContext.Current;
-        context.Scenes.GetAllRoots(_roots);
-        foreach (GameObject root in _roots)
-        {
-            FindRootCanvases(root.Transform);
-        }
-
-        _roots.Clear();
-        SortCanvases();
+        UiSystem.Of(context).GetRootCanvasesInDrawOrder(_canvases);
         var screen = new UiClip(new UiRect(0f, 0f, context.ScreenWidth, context.ScreenHeight), false);
         foreach (Canvas canvas in _canvases)
         {
@@ -549,46 +541,6 @@ public sealed class EventSystem : Behaviour
         }
 
         _canvases.Clear();
-    }
-
-    private void FindRootCanvases(Transform node)
-    {
-        if (!node.GameObject.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        if (node.GameObject.GetComponent<Canvas>() is { } canvas)
-        {
-            if (canvas.IsActiveAndEnabled)
-            {
-                _canvases.Add(canvas);
-            }
-
-            return;
-        }
-
-        for (int i = 0; i < node.ChildCount; i++)
-        {
-            FindRootCanvases(node.GetChild(i));
-        }
-    }
-
-    // The same order the canvases are drawn in: by sort order, a stable insertion sort that allocates nothing.
-    private void SortCanvases()
-    {
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            Canvas canvas = _canvases[i];
-            int j = i;
-            while (j > 0 && _canvases[j - 1].SortOrder > canvas.SortOrder)
-            {
-                _canvases[j] = _canvases[j - 1];
-                j--;
-            }
-
-            _canvases[j] = canvas;
-        }
     }
 
     private void Walk(GameObject node, UiRect rect, UiSpace space, UiClip clip, bool blocks)

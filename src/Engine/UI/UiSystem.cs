@@ -161,10 +161,16 @@ public sealed class UiSystem
         return _drawList;
     }
 
-    // An insertion sort keeps canvases of equal order in the order they were enabled, and allocates nothing.
-    private void SortRootCanvases()
+    private void SortRootCanvases() => GetRootCanvasesInDrawOrder(_drawOrder);
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with the enabled root canvases in the order they are drawn, so that hit tests
+    /// see the same stacking. An insertion sort keeps canvases of equal order in the order they were enabled, and
+    /// allocates nothing.
+    /// </summary>
+    internal void GetRootCanvasesInDrawOrder(List<Canvas> results)
     {
-        _drawOrder.Clear();
+        results.Clear();
         foreach (Canvas canvas in _canvases)
         {
             if (!canvas.IsRootCanvas)
@@ -172,15 +178,15 @@ public sealed class UiSystem
                 continue;
             }
 
-            int i = _drawOrder.Count;
-            _drawOrder.Add(canvas);
-            while (i > 0 && _drawOrder[i - 1].SortOrder > canvas.SortOrder)
+            int i = results.Count;
+            results.Add(canvas);
+            while (i > 0 && results[i - 1].SortOrder > canvas.SortOrder)
             {
-                _drawOrder[i] = _drawOrder[i - 1];
+                results[i] = results[i - 1];
                 i--;
             }
 
-            _drawOrder[i] = canvas;
+            results[i] = canvas;
         }
     }
 
