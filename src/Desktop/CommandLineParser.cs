@@ -24,6 +24,7 @@ public sealed class CommandLineParser
         new("--server", "URL", "The backend's base URL, https (plain http only on this computer); else KESTREL_SERVER_URL, else settings.json beside the program.", (o, v) => o with { ServerUrl = v }),
         new("--window", "WxH", "Window only: open the window W by H pixels, e.g. 720x1280 for a phone held upright (default 1280x720).", (o, v) => o with { WindowSize = WindowSize(v) }),
         new("--safe-area", "L,T,R,B", "Keep the interface clear of bands this many pixels in from the left, top, right and bottom edges, as a notch would.", (o, v) => o with { SafeAreaInsets = Insets(v) }),
+        new("--msaa", null, "Window only: smooth edges with 4x multisampling (slow on software OpenGL).", (o, _) => o with { Msaa = true }),
         new("--autoplay", null, "A built-in player starts a run from the menu and plays it (lane changes, jumps, slides).", (o, _) => o with { Autoplay = true }),
         new("--stats", null, "Headless only: print the run's speed, frame cost, allocation, collections and peak memory at the end.", (o, _) => o with { Statistics = true }),
         new("--help", null, "Show this help and exit.", (o, _) => o),

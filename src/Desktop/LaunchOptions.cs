@@ -5,6 +5,9 @@ public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
 
+    /// <summary>Multisampled edges in the window.</summary>
+    public bool Msaa { get; init; }
+
     /// <summary>Let the built-in player play.</summary>
     public bool Autoplay { get; init; }
 

@@ -83,7 +83,9 @@ internal static class Program
         }
 
         using var context = new EngineContext(options);
-        var windowOptions = launch.WindowSize is (int width, int height) ? new WindowHostOptions { Width = width, Height = height } : new WindowHostOptions();
+        var windowOptions = launch.WindowSize is (int width, int height)
+            ? new WindowHostOptions { Width = width, Height = height, Antialiasing = launch.Msaa }
+            : new WindowHostOptions { Antialiasing = launch.Msaa };
         using var window = new WindowHost(context, windowOptions);
         ApplySafeArea(launch);
         BackendSettings.Current = backend;

@@ -12,8 +12,11 @@ public sealed class WindowHostOptions
 
     public int Height { get; init; } = 720;
 
-    /// <summary>Four-sample antialiasing of edges; cheap on any GPU of the last decade and on Mesa's software renderer.</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>
+    /// Smooth edges with 4x multisampling. Off by default: on software OpenGL it costs the frame rate (about 50
+    /// instead of 60 frames a second at 1280x720), and a graphics card can take it with --msaa.
+    /// </summary>
+    public bool Antialiasing { get; init; }
 
     /// <summary>Where DejaVuSans.ttf and DejaVuSans-Bold.ttf are; by default the assets folder copied next to the program.</summary>
     public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
