@@ -25,6 +25,7 @@ public sealed class AutoPilot : Behaviour
     private const int MAX_HITS = 16;
 
     private readonly RaycastHit[] _hits = new RaycastHit[MAX_HITS];
+    private Threat[] _lanes = new Threat[3];
     private KeyCode _heldKey = KeyCode.None;
     private float _menuWait;
     private float _laneCooldown;
@@ -104,12 +105,13 @@ public sealed class AutoPilot : Behaviour
         _laneCooldown -= Time.DeltaTime;
         Vector3 origin = movement.Transform.Position;
         int lane = movement.currentPath;
-        Threat here = Look(movement.paths[lane].Position.X, origin.Z);
-        if (here.Kind == ThreatKind.Wall || (here.Kind != ThreatKind.None && here.Distance > SLIDE_DISTANCE && IsLaneClearer(movement, lane, origin.Z, here.Distance)))
+        ReadLanes(movement, lane, origin.Z);
+        Threat here = _lanes[lane];
+        if (here.Kind == ThreatKind.Wall || (here.Kind != ThreatKind.None && here.Distance > SLIDE_DISTANCE && IsLaneClearer(lane, here.Distance)))
         {
             if (_laneCooldown <= 0f)
             {
-                int target = BestLane(movement, lane, origin.Z);
+                int target = BestLane(lane);
                 if (target != lane)
                 {
                     // D and the right arrow step toward higher lane indexes, the screen's right.
@@ -130,26 +132,40 @@ public sealed class AutoPilot : Behaviour
         }
     }
 
-    private bool IsLaneClearer(MovementHandler movement, int lane, float z, float distanceHere)
+    /// <summary>Reads this lane and its neighbours once a frame; the decisions below only compare what was read.</summary>
+    private void ReadLanes(MovementHandler movement, int lane, float z)
     {
-        int best = BestLane(movement, lane, z);
-        return best != lane && Look(movement.paths[best].Position.X, z).Distance > distanceHere;
+        if (_lanes.Length != movement.paths.Length)
+        {
+            _lanes = new Threat[movement.paths.Length];
+        }
+
+        for (int i = 0; i < _lanes.Length; i++)
+        {
+            _lanes[i] = i >= lane - 1 && i <= lane + 1 ? Look(movement.paths[i].Position.X, z) : new Threat(ThreatKind.Wall, 0f);
+        }
+    }
+
+    private bool IsLaneClearer(int lane, float distanceHere)
+    {
+        int best = BestLane(lane);
+        return best != lane && _lanes[best].Distance > distanceHere;
     }
 
     /// <summary>The neighbouring lane (or this one) whose first threat is farthest away; walls count as nearer than anything.</summary>
-    private int BestLane(MovementHandler movement, int lane, float z)
+    private int BestLane(int lane)
     {
         int best = lane;
-        float bestScore = Score(Look(movement.paths[lane].Position.X, z));
+        float bestScore = Score(_lanes[lane]);
         for (int step = -1; step <= 1; step += 2)
         {
             int candidate = lane + step;
-            if (candidate < 0 || candidate >= movement.paths.Length)
+            if (candidate < 0 || candidate >= _lanes.Length)
             {
                 continue;
             }
 
-            float score = Score(Look(movement.paths[candidate].Position.X, z));
+            float score = Score(_lanes[candidate]);
             if (score > bestScore + 0.5f)
             {
                 best = candidate;
