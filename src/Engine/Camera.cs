@@ -71,7 +71,7 @@ public sealed class Camera : Behaviour
     public float OrthographicSize
     {
         get => _orthographicSize;
-        set => _orthographicSize = RequirePositive(value, nameof(OrthographicSize));
+        set => _orthographicSize = Check.Positive(value, nameof(OrthographicSize));
     }
 
     /// <summary>The vertical field of view in degrees when perspective.</summary>
@@ -92,13 +92,13 @@ public sealed class Camera : Behaviour
     public float NearClipPlane
     {
         get => _nearClipPlane;
-        set => _nearClipPlane = RequirePositive(value, nameof(NearClipPlane));
+        set => _nearClipPlane = Check.Positive(value, nameof(NearClipPlane));
     }
 
     public float FarClipPlane
     {
         get => _farClipPlane;
-        set => _farClipPlane = RequirePositive(value, nameof(FarClipPlane));
+        set => _farClipPlane = Check.Positive(value, nameof(FarClipPlane));
     }
 
     /// <summary>The colour the view is cleared to before anything is drawn.</summary>
@@ -129,7 +129,7 @@ public sealed class Camera : Behaviour
             return context.ScreenWidth > 0 && context.ScreenHeight > 0 ? (float)context.ScreenWidth / context.ScreenHeight : 1f;
         }
 
-        set => _aspect = RequirePositive(value, nameof(Aspect));
+        set => _aspect = Check.Positive(value, nameof(Aspect));
     }
 
     public int PixelWidth => EngineContext.Current.ScreenWidth;
@@ -209,13 +209,4 @@ public sealed class Camera : Behaviour
         _enabled.Value.Remove(this);
     }
 
-    private static float RequirePositive(float value, string name)
-    {
-        if (!(value > 0f) || float.IsInfinity(value))
-        {
-            throw new ArgumentOutOfRangeException(name, value, $"{name} must be a positive number.");
-        }
-
-        return value;
-    }
 }

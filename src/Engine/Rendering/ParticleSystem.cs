@@ -96,7 +96,7 @@ public sealed class ParticleSystem : Behaviour
     public float Duration
     {
         get => _duration;
-        set => _duration = RequirePositive(value, nameof(Duration));
+        set => _duration = Check.Positive(value, nameof(Duration));
     }
 
     public bool Looping
@@ -177,14 +177,14 @@ public sealed class ParticleSystem : Behaviour
     public float RateOverTime
     {
         get => _rateOverTime;
-        set => _rateOverTime = RequireNotNegative(value, nameof(RateOverTime));
+        set => _rateOverTime = Check.NotNegative(value, nameof(RateOverTime));
     }
 
     /// <summary>Particles per world unit the object moves while playing, for trails of dust.</summary>
     public float RateOverDistance
     {
         get => _rateOverDistance;
-        set => _rateOverDistance = RequireNotNegative(value, nameof(RateOverDistance));
+        set => _rateOverDistance = Check.NotNegative(value, nameof(RateOverDistance));
     }
 
     /// <summary>Particles emitted at once when the system starts playing and at the start of every later cycle.</summary>
@@ -204,7 +204,7 @@ public sealed class ParticleSystem : Behaviour
     public float ShapeRadius
     {
         get => _shapeRadius;
-        set => _shapeRadius = RequireNotNegative(value, nameof(ShapeRadius));
+        set => _shapeRadius = Check.NotNegative(value, nameof(ShapeRadius));
     }
 
     /// <summary>Degrees between the cone's axis and its side.</summary>
@@ -473,16 +473,6 @@ public sealed class ParticleSystem : Behaviour
             MathUtil.LerpUnclamped(a.G, b.G, t),
             MathUtil.LerpUnclamped(a.B, b.B, t),
             MathUtil.LerpUnclamped(a.A, b.A, t));
-    }
-
-    private static float RequirePositive(float value, string name)
-    {
-        return value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be a positive number.");
-    }
-
-    private static float RequireNotNegative(float value, string name)
-    {
-        return value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be zero or a positive number.");
     }
 
     protected internal override void OnEnable()

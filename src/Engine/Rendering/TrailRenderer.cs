@@ -47,13 +47,13 @@ public sealed class TrailRenderer : Behaviour
     public float StartWidth
     {
         get => _startWidth;
-        set => _startWidth = RequireNotNegative(value, nameof(StartWidth));
+        set => _startWidth = Check.NotNegative(value, nameof(StartWidth));
     }
 
     public float EndWidth
     {
         get => _endWidth;
-        set => _endWidth = RequireNotNegative(value, nameof(EndWidth));
+        set => _endWidth = Check.NotNegative(value, nameof(EndWidth));
     }
 
     public Color StartColor
@@ -72,7 +72,7 @@ public sealed class TrailRenderer : Behaviour
     public float MinVertexDistance
     {
         get => _minVertexDistance;
-        set => _minVertexDistance = RequireNotNegative(value, nameof(MinVertexDistance));
+        set => _minVertexDistance = Check.NotNegative(value, nameof(MinVertexDistance));
     }
 
     /// <summary>Whether new points are added; switching it off lets the trail fade away behind the object.</summary>
@@ -144,11 +144,6 @@ public sealed class TrailRenderer : Behaviour
         }
 
         Ribbon.Emit(frame, points, along, cameraPosition, _startWidth, _endWidth, _startColor, _endColor);
-    }
-
-    private static float RequireNotNegative(float value, string name)
-    {
-        return value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, $"{name} must be zero or more.");
     }
 
     protected internal override void OnEnable()

@@ -51,7 +51,6 @@ public sealed class Global : SingletonMonoAwake<Global>
     /// <summary>Builds the services in their fixed order; a second hub never gets here.</summary>
     protected override void OnAwake()
     {
-        DontDestroyOnLoad(GameObject);
         GameE = new GameEvents();
         SaveGameMgr = new SaveGameManager(useThreadSave: false);
         GameD = new GameData(SaveGameMgr, GameE);
