@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Threading.Tasks;
+using Microsoft.Extensions.Logging;
 using Server.Cli;
 using Server.Hosting;
 
@@ -15,10 +16,13 @@ public static class Program
         serve --data-dir DIR [--urls http://127.0.0.1:5080] [--key-file FILE] [--bench]
             Serves the game's API on loopback. The envelope key comes from --key-file, else the
             KESTREL_ENVELOPE_KEY environment variable, else the DEVELOPMENT key in appsettings.Development.json.
-            --urls takes one or more loopback http URLs separated by ';'. --bench adds GET /bench/plain.
-        bench [--clients 32] [--seconds 10]
-            Starts its own server on a free port with a temporary database and measures UpdateUser
-            against a bare endpoint.
+            --urls takes one or more loopback http URLs separated by ';'. --bench adds GET and POST
+            /bench/plain and logs only warnings and errors.
+        bench [--clients 32] [--seconds 10] [--target URL --data-dir DIR [--key-file FILE]]
+            Measures UpdateUser against a bare endpoint. Without --target it starts the server as its own
+            process on a free port with a temporary database; with it, it drives a server already running
+            'serve --bench' on DIR's database (the bench accounts are made there), with the key found as
+            serve finds it.
 
         """;
 
@@ -88,7 +92,8 @@ public static class Program
         {
             server = await GameServer.StartAsync(
                 new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key, Bench = options.Has("bench") },
-                TimeProvider.System).ConfigureAwait(false);
+                TimeProvider.System,
+                options.Has("bench") ? LogLevel.Warning : LogLevel.Information).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {

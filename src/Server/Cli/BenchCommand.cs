@@ -8,9 +8,9 @@ using System.Net.Http;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Threading;
 using System.Threading.Tasks;
-using Microsoft.Extensions.Logging;
 using Server.Accounts;
 using Server.Hosting;
 using Server.Storage;
@@ -19,21 +19,24 @@ using Server.Wire;
 namespace Server.Cli;
 
 /// <summary>
-/// <c>bench [--clients 32] [--seconds 10]</c>: starts a server on a free loopback port with a temporary
-/// database, then drives it with concurrent clients, first against the bare GET /bench/plain and then with
-/// UpdateUser uploads built like the game's, each client its own logged-in account. Prints requests per second
-/// and latencies of both, and checks that every answered upload was applied exactly once.
+/// <c>bench [--clients 32] [--seconds 10] [--target URL --data-dir DIR [--key-file FILE]]</c>: drives a server
+/// with concurrent clients, first against the bare GET and POST of /bench/plain and then with UpdateUser uploads
+/// built like the game's, each client its own logged-in account. Prints requests per second and latencies, and
+/// checks that every answered upload was applied exactly once. Without <c>--target</c> it starts the server as
+/// its own child process on a free loopback port with a temporary database, so the load generator's work and
+/// garbage never land in the measured server's process.
 /// </summary>
 public static class BenchCommand
 {
     private const string PASSWORD = "bench-password-1";
     private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan _startTimeout = TimeSpan.FromSeconds(60);
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        if (!CommandArguments.TryParse(args, ["clients", "seconds"], [], out CommandArguments options, out string problem)
+        if (!CommandArguments.TryParse(args, ["clients", "seconds", "target", "data-dir", "key-file"], [], out CommandArguments options, out string problem)
             || !options.TryInt("clients", out int? clientsOption, out problem)
             || !options.TryInt("seconds", out int? secondsOption, out problem))
         {
@@ -49,18 +52,61 @@ public static class BenchCommand
             return 2;
         }
 
+        if (options.Value("target") is string target)
+        {
+            return await RunAgainstAsync(target, options, clients, seconds, output, error).ConfigureAwait(false);
+        }
+
+        if (options.Has("data-dir") || options.Has("key-file"))
+        {
+            error.WriteLine("bench: --data-dir and --key-file go with --target; without it the bench makes its own");
+            return 2;
+        }
+
         string dataDir = Path.Combine(Path.GetTempPath(), "kestrel-bench-" + Guid.NewGuid().ToString("N"));
-        string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         try
         {
-            GameServer server = await GameServer.StartAsync(
-                new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, EnvelopeKey = key, Bench = true },
-                TimeProvider.System,
-                LogLevel.Warning).ConfigureAwait(false);
-            await using (server.ConfigureAwait(false))
+            Directory.CreateDirectory(dataDir);
+            string keyFile = Path.Combine(dataDir, "envelope.key");
+            string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            await File.WriteAllTextAsync(keyFile, key).ConfigureAwait(false);
+            using Process server = StartServer(dataDir, keyFile);
+            Task<string> serverErrors = server.StandardError.ReadToEndAsync();
+            try
             {
-                return await MeasureAsync(server, key, clients, seconds, output, error).ConfigureAwait(false);
+                string line = await server.StandardOutput.ReadLineAsync().WaitAsync(_startTimeout).ConfigureAwait(false) ?? "";
+                Match url = Regex.Match(line, "listening on (http://[^ ]+/)");
+                if (!url.Success)
+                {
+                    error.WriteLine("bench: the server did not start: " + line);
+                    return 1;
+                }
+
+                Task drained = server.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                int result = await MeasureAsync(url.Groups[1].Value, dataDir, key, clients, seconds, $"server process {server.Id}", output, error).ConfigureAwait(false);
+                server.Kill(entireProcessTree: true);
+                await drained.ConfigureAwait(false);
+                return result;
             }
+            finally
+            {
+                if (!server.HasExited)
+                {
+                    server.Kill(entireProcessTree: true);
+                }
+
+                await server.WaitForExitAsync().ConfigureAwait(false);
+                string errors = await serverErrors.ConfigureAwait(false);
+                if (errors.Length > 0)
+                {
+                    error.Write("bench: the server wrote: " + errors);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException or System.ComponentModel.Win32Exception)
+        {
+            error.WriteLine("bench: " + e.Message);
+            return 1;
         }
         finally
         {
@@ -68,29 +114,84 @@ public static class BenchCommand
         }
     }
 
-    private static async Task<int> MeasureAsync(GameServer server, string key, int clients, int seconds, TextWriter output, TextWriter error)
+    /// <summary>A server already running on <c>--data-dir</c>'s database: its accounts are made there, beside it.</summary>
+    private static async Task<int> RunAgainstAsync(string target, CommandArguments options, int clients, int seconds, TextWriter output, TextWriter error)
+    {
+        if (options.Value("data-dir") is not string dataDir)
+        {
+            error.WriteLine("bench: --target needs --data-dir DIR, the running server's, to make the bench accounts in");
+            return 2;
+        }
+
+        if (!ServerOptions.TryCheckUrl(target, out string problem)
+            || !EnvelopeKeySource.TryResolve(
+                options.Value("key-file"),
+                Environment.GetEnvironmentVariable(EnvelopeKeySource.ENVIRONMENT_VARIABLE),
+                EnvelopeKeySource.DefaultDevelopmentFile,
+                out string key,
+                out _,
+                out problem))
+        {
+            error.WriteLine("bench: " + problem);
+            return 2;
+        }
+
+        return await MeasureAsync(target.EndsWith('/') ? target : target + "/", dataDir, key, clients, seconds, "server at " + target, output, error).ConfigureAwait(false);
+    }
+
+    /// <summary>This same program as <c>serve --bench</c>, its output read here.</summary>
+    private static Process StartServer(string dataDir, string keyFile)
+    {
+        string program = Environment.ProcessPath ?? throw new InvalidOperationException("The program's own path is unknown.");
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+
+        // Run as "dotnet KestrelRunServer.dll" the program is the host, which needs the assembly named.
+        if (Path.GetFileNameWithoutExtension(program) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(BenchCommand).Assembly.Location);
+        }
+
+        foreach (string arg in new[] { "serve", "--bench", "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--key-file", keyFile })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
+    }
+
+    private static async Task<int> MeasureAsync(string baseUrl, string dataDir, string key, int clients, int seconds, string where, TextWriter output, TextWriter error)
     {
         var builder = new RequestBuilder(new EnvelopeCipher(key));
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, UseProxy = false })
         {
-            BaseAddress = new Uri(server.BaseUrl),
+            BaseAddress = new Uri(baseUrl),
             Timeout = TimeSpan.FromSeconds(30),
         };
 
-        output.WriteLine($"bench: server on {server.BaseUrl}, {clients} clients, {seconds} s per figure, {Environment.ProcessorCount} cores");
+        output.WriteLine($"bench: {where} on {baseUrl}, {clients} clients, {seconds} s per figure, {Environment.ProcessorCount} cores");
         string hash = PasswordHasher.Hash(PASSWORD);
+        string run = Guid.NewGuid().ToString("N")[..8];
         var players = new Player[clients];
-        var logins = new Task<Player>[clients];
-        for (int i = 0; i < clients; i++)
+        using (Store store = Store.Open(dataDir, TimeProvider.System))
         {
-            string email = $"bench{i}@example.invalid";
-            await server.Store.RunAsync(s => AccountStore.CreateEmailAccount(s, email, hash, "Bench " + i, GameSettings.Load(s))).ConfigureAwait(false);
-            logins[i] = LogInAsync(http, builder, email);
-        }
+            var logins = new Task<Player>[clients];
+            for (int i = 0; i < clients; i++)
+            {
+                string email = $"bench-{run}-{i}@example.invalid";
+                int number = i;
+                await store.RunAsync(s => AccountStore.CreateEmailAccount(s, email, hash, "Bench " + number, GameSettings.Load(s))).ConfigureAwait(false);
+                logins[i] = LogInAsync(http, builder, email);
+            }
 
-        for (int i = 0; i < clients; i++)
-        {
-            players[i] = await logins[i].ConfigureAwait(false);
+            for (int i = 0; i < clients; i++)
+            {
+                players[i] = await logins[i].ConfigureAwait(false);
+            }
         }
 
         Figures bare = await DriveAsync(clients, seconds, (_, token) => BareAsync(http, token)).ConfigureAwait(false);
@@ -98,10 +199,13 @@ public static class BenchCommand
         Figures uploads = await DriveAsync(clients, seconds, (i, token) => UploadAsync(http, builder, players[i], token)).ConfigureAwait(false);
 
         long applied = 0;
-        foreach (Player player in players)
+        using (Store store = Store.Open(dataDir, TimeProvider.System))
         {
-            long id = player.AccountId;
-            applied += await server.Store.RunAsync(s => (long)AccountStore.Load(s, id).Tokens).ConfigureAwait(false);
+            foreach (Player player in players)
+            {
+                long id = player.AccountId;
+                applied += await store.RunAsync(s => (long)AccountStore.Load(s, id).Tokens).ConfigureAwait(false);
+            }
         }
 
         long expected = 0;

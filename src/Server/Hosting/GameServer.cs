@@ -117,7 +117,7 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Reads a body as the game's paths do and answers a fixed text: what HTTP alone costs for a body of that size.</summary>
     private static async Task ServeBareBody(HttpContext context, int cap)
     {
-        byte[]? body = await ReadBodyAsync(context.Request, cap).ConfigureAwait(false);
+        using PooledBuffer? body = await ReadBodyAsync(context.Request, cap).ConfigureAwait(false);
         context.Response.ContentType = WireAnswer.TEXT;
         await context.Response.WriteAsync(body is null ? "too large" : "ok").ConfigureAwait(false);
     }
@@ -128,7 +128,7 @@ public sealed class GameServer : IAsyncDisposable
     private static async Task Serve(HttpContext context, int cap, ILogger log, GameApi api, string path)
     {
         WireAnswer answer;
-        byte[]? body = await ReadBodyAsync(context.Request, cap).ConfigureAwait(false);
+        using PooledBuffer? body = await ReadBodyAsync(context.Request, cap).ConfigureAwait(false);
         if (body is null)
         {
             answer = GameApi.BadRequest($"the body is larger than {cap} bytes");
@@ -139,9 +139,9 @@ public sealed class GameServer : IAsyncDisposable
             {
                 answer = path switch
                 {
-                    GAME_PATH => await api.HandleGameAsync(body, Authorization(context)).ConfigureAwait(false),
-                    GUEST_PATH => await api.HandleGuestAsync(body).ConfigureAwait(false),
-                    _ => await api.HandleLoginAsync(body).ConfigureAwait(false),
+                    GAME_PATH => await api.HandleGameAsync(body.Memory, Authorization(context)).ConfigureAwait(false),
+                    GUEST_PATH => await api.HandleGuestAsync(body.Memory).ConfigureAwait(false),
+                    _ => await api.HandleLoginAsync(body.Memory).ConfigureAwait(false),
                 };
             }
             catch (Exception e)
@@ -157,37 +157,48 @@ public sealed class GameServer : IAsyncDisposable
         await context.Response.WriteAsync(answer.Body).ConfigureAwait(false);
     }
 
-    /// <summary>The body, or null when it is larger than <paramref name="cap"/>: read no further than one byte past it.</summary>
-    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request, int cap)
+    /// <summary>
+    /// The body in a rented buffer the caller disposes, or null when it is larger than <paramref name="cap"/>:
+    /// read no further than one byte past it.
+    /// </summary>
+    private static async Task<PooledBuffer?> ReadBodyAsync(HttpRequest request, int cap)
     {
         if (request.ContentLength is long declared && declared > cap)
         {
             return null;
         }
 
-        using var buffer = new MemoryStream(request.ContentLength is long known ? (int)known : 4096);
-        byte[] chunk = new byte[16 * 1024];
-        while (true)
+        // One byte more than the body is said to be, so its end is seen without growing the buffer.
+        var buffer = new PooledBuffer(request.ContentLength is long known ? (int)known + 1 : 4096);
+        bool done = false;
+        try
         {
-            int read;
-            try
+            while (true)
             {
-                read = await request.Body.ReadAsync(chunk).ConfigureAwait(false);
-            }
-            catch (BadHttpRequestException)
-            {
-                return null;
-            }
+                Memory<byte> free = buffer.FreeMemory(1);
+                int read = await request.Body.ReadAsync(free[..Math.Min(free.Length, cap + 1 - buffer.Length)]).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    done = true;
+                    return buffer;
+                }
 
-            if (read == 0)
-            {
-                return buffer.ToArray();
+                buffer.Advance(read);
+                if (buffer.Length > cap)
+                {
+                    return null;
+                }
             }
-
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > cap)
+        }
+        catch (BadHttpRequestException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (!done)
             {
-                return null;
+                buffer.Dispose();
             }
         }
     }

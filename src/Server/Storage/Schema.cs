@@ -110,10 +110,12 @@ internal static class Schema
         ) WITHOUT ROWID;
         """;
 
-    public static void Apply(SqliteConnection connection)
+    /// <param name="autoCheckpointPages">How long the log may grow before this connection copies it back itself.</param>
+    public static void Apply(SqliteConnection connection, int autoCheckpointPages)
     {
         Run(connection, "PRAGMA journal_mode=WAL");
         Run(connection, "PRAGMA synchronous=NORMAL");
+        Run(connection, $"PRAGMA wal_autocheckpoint={autoCheckpointPages}");
         Run(connection, "PRAGMA foreign_keys=ON");
         Run(connection, "PRAGMA busy_timeout=10000");
         using SqliteTransaction transaction = connection.BeginTransaction();

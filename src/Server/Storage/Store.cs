@@ -27,11 +27,13 @@ public sealed class Store : IDisposable
     private readonly TimeProvider _time;
     private readonly Thread _writer;
     private readonly List<StoreWork> _batch = new(MAX_BATCH);
+    private readonly WalCheckpointer _checkpointer;
     private DateTimeOffset _nextPurge;
 
-    private Store(SqliteConnection connection, TimeProvider time, string path)
+    private Store(SqliteConnection connection, WalCheckpointer checkpointer, TimeProvider time, string path)
     {
         _session = new StoreSession(connection, time);
+        _checkpointer = checkpointer;
         _time = time;
         DatabasePath = path;
         _nextPurge = time.GetUtcNow();
@@ -56,10 +58,12 @@ public sealed class Store : IDisposable
             DefaultTimeout = 30,
         };
         var connection = new SqliteConnection(builder.ToString());
+        WalCheckpointer checkpointer;
         try
         {
             connection.Open();
-            Schema.Apply(connection);
+            Schema.Apply(connection, WalCheckpointer.WRITER_FALLBACK_PAGES);
+            checkpointer = new WalCheckpointer(builder.ToString());
         }
         catch
         {
@@ -67,7 +71,7 @@ public sealed class Store : IDisposable
             throw;
         }
 
-        return new Store(connection, time, path);
+        return new Store(connection, checkpointer, time, path);
     }
 
     /// <summary>Queues <paramref name="work"/> for the writer; the task ends when its batch is committed.</summary>
@@ -91,6 +95,7 @@ public sealed class Store : IDisposable
         if (_queue.Writer.TryComplete())
         {
             _writer.Join();
+            _checkpointer.Dispose();
             _session.Dispose();
         }
     }

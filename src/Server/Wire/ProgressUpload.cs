@@ -38,9 +38,66 @@ public sealed class ProgressUpload
     public static ProgressUpload Parse(byte[] utf8)
     {
         ArgumentNullException.ThrowIfNull(utf8);
+        ProgressUpload upload = TryReadFlat(utf8) ?? ReadGeneral(utf8);
+        if (upload.GameSave.Length > MAX_SAVE_PACK_BYTES)
+        {
+            throw new WireFormatException($"the save pack is larger than {MAX_SAVE_PACK_BYTES} bytes");
+        }
+
+        if (upload.GameSave.Length > 0)
+        {
+            WireJson.CheckObject(upload.GameSave, "the save pack");
+        }
+
+        if (upload.Memo.Length > 64)
+        {
+            throw new WireFormatException("the memo is longer than 64 characters");
+        }
+
+        return upload;
+    }
+
+    private static ProgressUpload? TryReadFlat(byte[] utf8)
+    {
+        Span<FlatObject.Field> fields = stackalloc FlatObject.Field[FlatObject.MAX_FIELDS];
+        if (FlatObject.TryParse(utf8, fields, out FlatObject flat)
+            && flat.TryGetString("UserID"u8, out string userId)
+            && flat.TryGetLong("Token"u8, int.MinValue, int.MaxValue, out long token)
+            && flat.TryGetLong("YellowToken"u8, int.MinValue, int.MaxValue, out long yellow)
+            && flat.TryGetLong("Heart"u8, int.MinValue, int.MaxValue, out long heart)
+            && flat.TryGetBytes("GameSave"u8, out byte[] gameSave)
+            && flat.TryGetString("Memo"u8, out string memo)
+            && flat.TryGetLong("Level"u8, int.MinValue, int.MaxValue, out long level)
+            && flat.TryGetLong("SupporterLevel"u8, int.MinValue, int.MaxValue, out long supporterLevel)
+            && flat.TryGetString("TierExpired"u8, out string tierExpired)
+            && flat.TryGetBool("IsJobActive"u8, out bool isJobActive)
+            && flat.TryGetLong("SessionScore"u8, int.MinValue, int.MaxValue, out long sessionScore))
+        {
+            return new ProgressUpload
+            {
+                UserID = userId,
+                Token = (int)token,
+                YellowToken = (int)yellow,
+                Heart = (int)heart,
+                GameSave = gameSave,
+                Memo = memo,
+                Level = (int)level,
+                SupporterLevel = (int)supporterLevel,
+                TierExpired = tierExpired,
+                IsJobActive = isJobActive,
+                SessionScore = (int)sessionScore,
+            };
+        }
+
+        return null;
+    }
+
+    /// <summary>Any other shape of the record, through a document: slower, and it names what is wrong.</summary>
+    private static ProgressUpload ReadGeneral(byte[] utf8)
+    {
         using JsonDocument document = WireJson.ParseObject(utf8, "the upload");
         JsonElement root = document.RootElement;
-        var upload = new ProgressUpload
+        return new ProgressUpload
         {
             UserID = WireJson.ReadString(root, "UserID"),
             Token = WireJson.ReadInt(root, "Token"),
@@ -54,22 +111,6 @@ public sealed class ProgressUpload
             IsJobActive = WireJson.ReadBool(root, "IsJobActive"),
             SessionScore = WireJson.ReadInt(root, "SessionScore"),
         };
-        if (upload.GameSave.Length > MAX_SAVE_PACK_BYTES)
-        {
-            throw new WireFormatException($"the save pack is larger than {MAX_SAVE_PACK_BYTES} bytes");
-        }
-
-        if (upload.GameSave.Length > 0)
-        {
-            WireJson.ParseObject(upload.GameSave, "the save pack").Dispose();
-        }
-
-        if (upload.Memo.Length > 64)
-        {
-            throw new WireFormatException("the memo is longer than 64 characters");
-        }
-
-        return upload;
     }
 
     /// <summary>The record in the game's key order.</summary>

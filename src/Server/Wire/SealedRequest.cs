@@ -40,10 +40,13 @@ public sealed class SealedRequest
     public static SealedRequest Open(ReadOnlyMemory<byte> body, EnvelopeCipher cipher)
     {
         ArgumentNullException.ThrowIfNull(cipher);
-        if (!WireJson.TryReadLoneByteArray(body.Span, "Data", out byte[] ascii))
+        using var ascii = new PooledBuffer(body.Length / 2);
+        if (!WireJson.TryReadLoneByteArray(body.Span, "Data", ascii))
         {
             using JsonDocument outer = WireJson.ParseObject(body, "the body");
-            ascii = WireJson.ReadBytes(outer.RootElement, "Data");
+            byte[] read = WireJson.ReadBytes(outer.RootElement, "Data");
+            read.CopyTo(ascii.FreeSpan(read.Length));
+            ascii.Advance(read.Length);
         }
 
         if (ascii.Length == 0)
@@ -51,20 +54,29 @@ public sealed class SealedRequest
             throw new WireFormatException("the body carries no envelope");
         }
 
-        foreach (byte b in ascii)
+        if (!Ascii.IsValid(ascii.Span))
         {
-            if (b > 127)
-            {
-                throw new WireFormatException("the envelope is not ASCII");
-            }
+            throw new WireFormatException("the envelope is not ASCII");
         }
 
-        if (!cipher.TryOpen(Encoding.ASCII.GetString(ascii), out string plain, out string mac, out string error))
+        using var plain = new PooledBuffer(ascii.Length);
+        if (!cipher.TryOpen(ascii.Span, plain, out string mac, out string error))
         {
             throw new WireFormatException(error);
         }
 
-        using JsonDocument inner = WireJson.ParseObject(Encoding.UTF8.GetBytes(plain), "the request record");
+        Span<FlatObject.Field> fields = stackalloc FlatObject.Field[FlatObject.MAX_FIELDS];
+        if (FlatObject.TryParse(plain.Span, fields, out FlatObject flat)
+            && flat.TryGetString("EventName"u8, out string eventName)
+            && flat.TryGetLong("EventTime"u8, long.MinValue, long.MaxValue, out long eventTime)
+            && flat.TryGetString("GameSessionId"u8, out string gameSessionId)
+            && flat.TryGetLong("EventID"u8, int.MinValue, int.MaxValue, out long eventId)
+            && flat.TryGetBytes("Data"u8, out byte[] data))
+        {
+            return new SealedRequest(eventName, eventTime, gameSessionId, (int)eventId, data, mac);
+        }
+
+        using JsonDocument inner = WireJson.ParseObject(plain.Memory, "the request record");
         JsonElement root = inner.RootElement;
         return new SealedRequest(
             WireJson.ReadString(root, "EventName"),

@@ -3,6 +3,7 @@ using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Server.Wire;
 
@@ -201,12 +202,11 @@ public static class WireJson
 
     /// <summary>
     /// Reads an object that holds nothing but one byte array under <paramref name="name"/>, as every request
-    /// body does, without building a document: false when the text is any other shape, and the caller then
-    /// reads it the general way.
+    /// body does, without building a document, appending the bytes to <paramref name="bytes"/>: false when the
+    /// text is any other shape, and the caller then reads it the general way.
     /// </summary>
-    public static bool TryReadLoneByteArray(ReadOnlySpan<byte> json, string name, out byte[] bytes)
+    internal static bool TryReadLoneByteArray(ReadOnlySpan<byte> json, string name, PooledBuffer bytes)
     {
-        bytes = [];
         int i = SkipSpace(json, 0);
         if (!At(json, ref i, (byte)'{'))
         {
@@ -244,38 +244,95 @@ public static class WireJson
             return false;
         }
 
-        // The game writes no spaces inside the array; anything unusual goes to the general reader instead.
-        byte[] buffer = new byte[Math.Max(0, (json.Length - i) / 2) + 1];
-        int count = 0;
         if (At(json, ref i, (byte)']'))
         {
-            return Close(json, i, [], out bytes);
+            return Close(json, i);
         }
 
-        while (i < json.Length)
+        // The text must end in "]}": then every number ends in ',' or ']' inside it, and the loop below
+        // reads at most one byte past a digit without checking where the text ends.
+        int last = json.Length - 1;
+        while (last >= i && json[last] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
         {
-            int first = i;
-            int value = 0;
-            uint digit;
-            while (i < json.Length && (digit = (uint)(json[i] - '0')) <= 9)
-            {
-                value = (value * 10) + (int)digit;
-                i++;
-            }
+            last--;
+        }
 
-            int digits = i - first;
+        if (last < i || json[last] != '}')
+        {
+            return false;
+        }
 
-            // No digits, a leading zero, or past 255: leave it to the general reader to name the fault.
-            if (digits is 0 or > 3 || value > 255 || (digits > 1 && json[first] == '0') || i >= json.Length)
+        last--;
+        while (last >= i && json[last] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+        {
+            last--;
+        }
+
+        if (last < i || json[last] != ']')
+        {
+            return false;
+        }
+
+        ReadOnlySpan<byte> items = json[i..(last + 1)];
+
+        // Every number takes at least one digit and a separator, so half the items is room enough.
+        Span<byte> buffer = bytes.FreeSpan((items.Length / 2) + 1);
+        int count = 0;
+        int p = 0;
+
+        // The game writes no spaces inside the array; anything unusual goes to the general reader instead,
+        // which also names a fault: no digits, a leading zero, or past 255.
+        while (true)
+        {
+            uint first = (uint)(items[p] - '0');
+            if (first > 9)
             {
                 return false;
             }
 
+            uint value;
+            uint second = (uint)(items[p + 1] - '0');
+            if (second > 9)
+            {
+                value = first;
+                p += 1;
+            }
+            else
+            {
+                uint third = (uint)(items[p + 2] - '0');
+                if (first == 0)
+                {
+                    return false;
+                }
+
+                if (third > 9)
+                {
+                    value = (first * 10) + second;
+                    p += 2;
+                }
+                else
+                {
+                    value = (first * 100) + (second * 10) + third;
+                    if (value > 255 || (uint)(items[p + 3] - '0') <= 9)
+                    {
+                        return false;
+                    }
+
+                    p += 3;
+                }
+            }
+
             buffer[count++] = (byte)value;
-            byte next = json[i++];
+            byte next = items[p++];
             if (next == ']')
             {
-                return Close(json, i, buffer.AsSpan(0, count).ToArray(), out bytes);
+                if (p != items.Length)
+                {
+                    return false;
+                }
+
+                bytes.Advance(count);
+                return true;
             }
 
             if (next != ',')
@@ -283,21 +340,12 @@ public static class WireJson
                 return false;
             }
         }
-
-        return false;
     }
 
-    private static bool Close(ReadOnlySpan<byte> json, int i, byte[] read, out byte[] bytes)
+    private static bool Close(ReadOnlySpan<byte> json, int i)
     {
-        bytes = [];
         i = SkipSpace(json, i);
-        if (!At(json, ref i, (byte)'}') || SkipSpace(json, i) != json.Length)
-        {
-            return false;
-        }
-
-        bytes = read;
-        return true;
+        return At(json, ref i, (byte)'}') && SkipSpace(json, i) == json.Length;
     }
 
     private static int SkipSpace(ReadOnlySpan<byte> json, int i)
@@ -324,9 +372,49 @@ public static class WireJson
     private static byte CheckedByte(int value, string name)
         => value >= 0 ? (byte)value : throw new WireFormatException($"\"{name}\" must hold only numbers 0-255");
 
+    /// <summary>Checks that the text is one JSON object, as <see cref="ParseObject"/> would, without building a document.</summary>
+    /// <exception cref="WireFormatException">It is not JSON, or not an object.</exception>
+    public static void CheckObject(ReadOnlySpan<byte> utf8, string what)
+    {
+        if (!Utf8.IsValid(utf8))
+        {
+            throw new WireFormatException(what + " is not JSON");
+        }
+
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 32 });
+        try
+        {
+            if (!reader.Read())
+            {
+                throw new WireFormatException(what + " is not JSON");
+            }
+
+            bool isObject = reader.TokenType == JsonTokenType.StartObject;
+            reader.Skip();
+
+            // Reading past the one value fails on anything but trailing space.
+            _ = reader.Read();
+
+            if (!isObject)
+            {
+                throw new WireFormatException(what + " is not a JSON object");
+            }
+        }
+        catch (JsonException)
+        {
+            throw new WireFormatException(what + " is not JSON");
+        }
+    }
+
     /// <summary>Parses an object; anything else, or text that is not JSON, is a <see cref="WireFormatException"/>.</summary>
     public static JsonDocument ParseObject(ReadOnlyMemory<byte> utf8, string what)
     {
+        // The reader would accept broken UTF-8 inside a text and fail only when the text is taken out.
+        if (!Utf8.IsValid(utf8.Span))
+        {
+            throw new WireFormatException(what + " is not JSON");
+        }
+
         JsonDocument document;
         try
         {

@@ -111,6 +111,33 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(202, (int)chunked.StatusCode);
     }
 
+    /// <summary>A body up to the cap is read whole however it arrives; one byte more is refused.</summary>
+    [Theory]
+    [InlineData(0, false, 201)]
+    [InlineData(0, true, 201)]
+    [InlineData(1, false, 202)]
+    [InlineData(1, true, 202)]
+    public async Task A_body_is_read_whole_up_to_the_cap_and_refused_past_it(int pastCap, bool chunked, int expected)
+    {
+        string upload = new ProgressUpload { UserID = _player.UserId, Token = 1, Memo = "Token from play" }.ToJson();
+        byte[] sealedBody = _server.Builder.Request("UpdateUser", _server.NowMs, _player.SessionId, upload);
+        byte[] body = new byte[CAP + pastCap];
+        Array.Fill(body, (byte)' ');
+        sealedBody.CopyTo(body, 0);
+
+        // Small pieces, so the body arrives in many reads.
+        using var request = new HttpRequestMessage(HttpMethod.Post, GameServer.GAME_PATH.TrimStart('/'))
+        {
+            Content = chunked ? new StreamContent(new System.IO.MemoryStream(body), 997) : new ByteArrayContent(body),
+        };
+        request.Headers.TransferEncodingChunked = chunked;
+        request.Headers.TryAddWithoutValidation("authorization", "Bearer " + _player.Token);
+        using HttpResponseMessage response = await _server.Http.SendAsync(request);
+
+        Assert.Equal(expected, (int)response.StatusCode);
+        Assert.Equal(expected == 201 ? 1L : 0L, _server.QueryLong("SELECT tokens FROM accounts WHERE id = $id", ("$id", long.Parse(_player.UserId, System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
     [Fact]
     public async Task The_guest_path_serves_only_the_leaderboard()
     {

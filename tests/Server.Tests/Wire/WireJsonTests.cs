@@ -12,15 +12,17 @@ public sealed class WireJsonTests
     [InlineData("{\"Data\":[0,9,10,99,100,255]}", new byte[] { 0, 9, 10, 99, 100, 255 })]
     [InlineData(" { \"Data\" : [ 1 , 2 ] } ", new byte[] { 1, 2 })]
     [InlineData("{\"Other\":\"x\",\"Data\":[7]}", new byte[] { 7 })]
+    [InlineData("{\"Data\":[255,0,7,43,122]} \n", new byte[] { 255, 0, 7, 43, 122 })]
     public void Byte_arrays_read_the_same_on_the_quick_path_and_the_general_one(string json, byte[] expected)
     {
         byte[] utf8 = Encoding.UTF8.GetBytes(json);
         using JsonDocument document = WireJson.ParseObject(utf8, "the body");
 
         Assert.Equal(expected, WireJson.ReadBytes(document.RootElement, "Data"));
-        if (WireJson.TryReadLoneByteArray(utf8, "Data", out byte[] quick))
+        using var quick = new PooledBuffer(4);
+        if (WireJson.TryReadLoneByteArray(utf8, "Data", quick))
         {
-            Assert.Equal(expected, quick);
+            Assert.Equal(expected, quick.Span.ToArray());
         }
     }
 
@@ -37,8 +39,29 @@ public sealed class WireJsonTests
         byte[] utf8 = Encoding.UTF8.GetBytes(json);
         using JsonDocument document = WireJson.ParseObject(utf8, "the body");
 
-        Assert.False(WireJson.TryReadLoneByteArray(utf8, "Data", out _));
+        using var quick = new PooledBuffer(4);
+        Assert.False(WireJson.TryReadLoneByteArray(utf8, "Data", quick));
         Assert.Throws<WireFormatException>(() => WireJson.ReadBytes(document.RootElement, "Data"));
+    }
+
+    /// <summary>Texts the quick path must leave to the general reader, which then names the fault.</summary>
+    [Theory]
+    [InlineData("{\"Data\":[1]2]}")]
+    [InlineData("{\"Data\":[05]}")]
+    [InlineData("{\"Data\":[1,,2]}")]
+    [InlineData("{\"Data\":[1,]}")]
+    [InlineData("{\"Data\":[2555]}")]
+    [InlineData("{\"Data\":[1 ]}")]
+    [InlineData("{\"Data\":[1]")]
+    [InlineData("{\"Data\":[1]}x")]
+    [InlineData("{\"Data\":[1]]}")]
+    [InlineData("{\"Data\":]}")]
+    public void Malformed_arrays_are_declined_on_the_quick_path(string json)
+    {
+        using var quick = new PooledBuffer(4);
+
+        Assert.False(WireJson.TryReadLoneByteArray(Encoding.UTF8.GetBytes(json), "Data", quick));
+        Assert.Equal(0, quick.Length);
     }
 
     [Fact]
