@@ -92,6 +92,9 @@ public sealed class EngineContext : IDisposable
 
     internal SceneRegistry Scenes { get; }
 
+    /// <summary>Bumped by every transform change in this engine, so physics can skip a resync when nothing moved.</summary>
+    internal TransformChangeCounter TransformChanges { get; } = new();
+
     internal IReadOnlyList<IEngineSystem> Systems => _systems;
 
     internal bool QuitRequested { get; set; }

@@ -11,6 +11,10 @@ namespace Engine;
 public class Transform : Component
 {
     private readonly List<Transform> _children = new();
+
+    // A transform made outside any engine (a template built up front) can never be part of a live scene, so a
+    // counter of its own keeps it out of every engine's count.
+    private readonly TransformChangeCounter _changes = EngineContext.CurrentOrNull?.TransformChanges ?? new TransformChangeCounter();
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -366,6 +370,7 @@ public class Transform : Component
     protected void MarkDirty()
     {
         Version++;
+        _changes.Count++;
 
         // A transform whose world matrix is already stale has stale descendants too (reading a child's matrix
         // always refreshes its parents first), so there is nothing further down to mark.

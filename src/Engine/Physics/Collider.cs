@@ -194,6 +194,7 @@ public abstract class Collider : Behaviour
     private protected void MarkShapeChanged()
     {
         SettingsChanged = true;
+        World?.MarkUnsynced();
         if (Body is not null)
         {
             Body.MassDirty = true;

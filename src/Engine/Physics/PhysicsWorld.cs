@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -78,6 +79,9 @@ internal sealed class PhysicsWorld : IEngineSystem
     private Vector3 _gridMin = new(float.MaxValue);
     private Vector3 _gridMax = new(float.MinValue);
 
+    /// <summary>The engine's transform change count when every collider was last brought up to date.</summary>
+    private long _syncedChanges = -1;
+
     private PhysicsWorld(EngineContext context)
     {
         _context = context;
@@ -143,6 +147,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         }
 
         _grid.Remove(c);
+        _syncedChanges = -1;
         _slots[c.Slot] = null;
         _freeSlots.Push(c.Slot);
         c.Slot = -1;
@@ -221,10 +226,23 @@ internal sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    /// <summary>Brings every collider up to date; unchanged ones cost a version compare.</summary>
+    /// <summary>A collider's own setting changed, which its transform's version does not show.</summary>
+    public void MarkUnsynced() => _syncedChanges = -1;
+
+    /// <summary>
+    /// Brings every collider up to date; unchanged ones cost a version compare, and when no transform in the
+    /// engine changed since the last time (several queries in a row) nothing is walked at all.
+    /// </summary>
     public void SyncTransforms()
     {
         EnsureLinks();
+        long changes = _context.TransformChanges.Count;
+        if (changes == _syncedChanges)
+        {
+            return;
+        }
+
+        _syncedChanges = changes;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < _slotEnd; i++)
@@ -623,43 +641,36 @@ internal sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    /// <summary>Every query ray meets many boxes, so the three slabs are written out rather than looped over.</summary>
     private static bool RayAabb(Vector3 origin, Vector3 direction, Vector3 min, Vector3 max, float tMin, float tMax, out float tEnter, out float tExit)
     {
         tEnter = tMin;
         tExit = tMax;
-        for (int i = 0; i < 3; i++)
+        return Slab(origin.X, direction.X, min.X, max.X, ref tEnter, ref tExit)
+            && Slab(origin.Y, direction.Y, min.Y, max.Y, ref tEnter, ref tExit)
+            && Slab(origin.Z, direction.Z, min.Z, max.Z, ref tEnter, ref tExit);
+    }
+
+    /// <summary>Narrows [tEnter, tExit] to where the ray is between two planes across one axis; false once it is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float lo, float hi, ref float tEnter, ref float tExit)
+    {
+        if (MathF.Abs(d) < 1e-12f)
         {
-            float o = Geometry.Component(origin, i);
-            float d = Geometry.Component(direction, i);
-            float lo = Geometry.Component(min, i);
-            float hi = Geometry.Component(max, i);
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < lo || o > hi)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            float inv = 1f / d;
-            float t1 = (lo - o) * inv;
-            float t2 = (hi - o) * inv;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-
-            tEnter = MathF.Max(tEnter, t1);
-            tExit = MathF.Min(tExit, t2);
-            if (tEnter > tExit)
-            {
-                return false;
-            }
+            return !(o < lo || o > hi);
         }
 
-        return true;
+        float inv = 1f / d;
+        float t1 = (lo - o) * inv;
+        float t2 = (hi - o) * inv;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+        }
+
+        tEnter = MathF.Max(tEnter, t1);
+        tExit = MathF.Min(tExit, t2);
+        return !(tEnter > tExit);
     }
 
     private static void InitAxis(float origin, float direction, int cell, out int step, out float delta, out float next)

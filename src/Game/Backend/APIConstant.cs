@@ -30,6 +30,24 @@ public static class APIConstant
     public const int ERROR_TYPE_ACCOUNT_DOES_NOT_EXIST = 0;
     public const int ERROR_TYPE_GAME_SESSION_ERROR = 4;
 
+    /// <summary>The game's version is older than the backend accepts: the player must update.</summary>
+    public const int ERROR_TYPE_GAME_VERSION_OUT_OF_DATE = 5;
+
+    /// <summary>Queued failed requests that freeze the game.</summary>
+    public const int MAX_REQUEST_FAILED_PAUSE_GAME = 1;
+
+    /// <summary>Real seconds from an expired game session's message to the log-out.</summary>
+    public const float DELAY_TIME_LOGOUT_GAME_SESSION_ERROR = 5.0f;
+
+    /// <summary>Real seconds between a failure and the resend it schedules.</summary>
+    public const float DELAY_TIME_RESEND_FAILED_REQUEST = 2.0f;
+
+    /// <summary>Seconds for requests that may carry a large answer or wait on the backend's accounts.</summary>
+    public const int LONG_TIMEOUT = 75;
+
+    /// <summary>Seconds for a resent upload or analytics post, and for every challenge update.</summary>
+    public const int RESEND_TIMEOUT = 45;
+
     /// <summary>Seconds a request may take before it counts as failed, unless an operation says otherwise.</summary>
     public const int TIMEOUT = 15;
 

@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.IO;
 using System.Net;
 using Engine;
@@ -12,22 +13,38 @@ namespace Game.Backend;
 /// <c>--server URL</c> option, the KESTREL_SERVER_URL environment variable, the <c>serverUrl</c> key of
 /// <c>settings.json</c> next to the program (e.g. <c>{"serverUrl":"https://backend.example.com/"}</c>).
 /// The development server comes only from that file's <c>localHostUrl</c>. Without a server the game plays as a guest.
+/// The envelope key comes, in this order, from the KESTREL_ENVELOPE_KEY_SHIFTED environment variable (32 comma-separated
+/// numbers), the settings file's <c>envelopeKeyShifted</c> array, or, only for a server on this computer, the development
+/// file shipped in assets/config. The development key is public, so it must never protect a server other players reach.
 /// </summary>
 public sealed class BackendSettings
 {
     public const string ENVIRONMENT_VARIABLE = "KESTREL_SERVER_URL";
     public const string SETTINGS_FILE_NAME = "settings.json";
+    public const string KEY_ENVIRONMENT_VARIABLE = "KESTREL_ENVELOPE_KEY_SHIFTED";
+
+    /// <summary>The development key's file, relative to the program's folder.</summary>
+    public const string DEVELOPMENT_KEY_FILE = "assets/config/backend.development.json";
+
+    /// <summary>The key is a 32-character text, held only as its doubled character codes.</summary>
+    public const int ENVELOPE_KEY_LENGTH = 32;
 
     /// <summary>No backend at all.</summary>
-    public static readonly BackendSettings None = new(null, null);
+    public static readonly BackendSettings None = new(null, null, null);
 
     private static readonly ContextLocal<BackendSettings> _current = new(None);
 
-    private BackendSettings(string? serverUrl, string? localHostUrl)
+    private readonly byte[]? _envelopeKeyShifted;
+
+    private BackendSettings(string? serverUrl, string? localHostUrl, byte[]? envelopeKeyShifted)
     {
         ServerUrl = serverUrl;
         LocalHostUrl = localHostUrl;
+        _envelopeKeyShifted = envelopeKeyShifted;
     }
+
+    /// <summary>A copy of the envelope key in its shifted form; null when none is configured.</summary>
+    public byte[]? EnvelopeKeyShifted => _envelopeKeyShifted is null ? null : (byte[])_envelopeKeyShifted.Clone();
 
     /// <summary>The backend's base URL, ending in "/"; null when none is configured.</summary>
     public string? ServerUrl { get; }
@@ -51,8 +68,136 @@ public sealed class BackendSettings
             commandLineUrl,
             Environment.GetEnvironmentVariable(ENVIRONMENT_VARIABLE),
             Path.Combine(AppContext.BaseDirectory, SETTINGS_FILE_NAME),
+            Environment.GetEnvironmentVariable(KEY_ENVIRONMENT_VARIABLE),
+            Path.Combine(AppContext.BaseDirectory, DEVELOPMENT_KEY_FILE),
             out settings,
             out error);
+    }
+
+    /// <summary>
+    /// The URLs and the envelope key. A server without a key is an error; the development key file is read only
+    /// when no other key is configured and the server is on this computer.
+    /// </summary>
+    /// <param name="environmentKey">The key environment variable's value; null or empty when unset.</param>
+    /// <param name="developmentKeyFilePath">The shipped development key file; null to have none.</param>
+    public static bool TryLoad(
+        string? commandLineUrl,
+        string? environmentUrl,
+        string? settingsFilePath,
+        string? environmentKey,
+        string? developmentKeyFilePath,
+        out BackendSettings settings,
+        [NotNullWhen(false)] out string? error)
+    {
+        if (!TryLoad(commandLineUrl, environmentUrl, settingsFilePath, out BackendSettings urls, out error))
+        {
+            settings = None;
+            return false;
+        }
+
+        settings = None;
+        if (urls.ServerUrl is null)
+        {
+            settings = urls;
+            return true;
+        }
+
+        byte[]? key;
+        if (!string.IsNullOrWhiteSpace(environmentKey))
+        {
+            if (!TryParseKey(environmentKey, KEY_ENVIRONMENT_VARIABLE, out key, out error))
+            {
+                return false;
+            }
+        }
+        else
+        {
+            if (!TryReadKeyFile(settingsFilePath, $"envelopeKeyShifted in {settingsFilePath}", out key, out error))
+            {
+                return false;
+            }
+
+            if (key is null && IsLoopback(new Uri(urls.ServerUrl)) && !TryReadKeyFile(developmentKeyFilePath, $"envelopeKeyShifted in {developmentKeyFilePath}", out key, out error))
+            {
+                return false;
+            }
+        }
+
+        if (key is null)
+        {
+            error = $"the server {urls.ServerUrl} needs the envelope key: set {KEY_ENVIRONMENT_VARIABLE} to its {ENVELOPE_KEY_LENGTH} shifted bytes, comma-separated, or envelopeKeyShifted in {settingsFilePath}";
+            return false;
+        }
+
+        settings = new BackendSettings(urls.ServerUrl, urls.LocalHostUrl, key);
+        return true;
+    }
+
+    /// <summary>Reads "150,202,..." as the key's shifted bytes.</summary>
+    public static bool TryParseKey(string text, string source, [NotNullWhen(true)] out byte[]? key, [NotNullWhen(false)] out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(source);
+        string[] parts = text.Split(',');
+        var bytes = new byte[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!byte.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out bytes[i]))
+            {
+                key = null;
+                error = $"{source}: '{parts[i].Trim()}' is not a number from 0 to 255";
+                return false;
+            }
+        }
+
+        return CheckKey(bytes, source, out key, out error);
+    }
+
+    // Shifted bytes are doubled character codes, so an odd one or a zero cannot come from a key text.
+    private static bool CheckKey(byte[] bytes, string source, [NotNullWhen(true)] out byte[]? key, [NotNullWhen(false)] out string? error)
+    {
+        key = null;
+        if (bytes.Length != ENVELOPE_KEY_LENGTH)
+        {
+            error = $"{source} holds {bytes.Length} numbers; the envelope key has {ENVELOPE_KEY_LENGTH}";
+            return false;
+        }
+
+        foreach (byte b in bytes)
+        {
+            if (b == 0 || b % 2 != 0)
+            {
+                error = $"{source} holds {b}, which no shifted key character gives";
+                return false;
+            }
+        }
+
+        key = bytes;
+        error = null;
+        return true;
+    }
+
+    private static bool TryReadKeyFile(string? path, string source, out byte[]? key, [NotNullWhen(false)] out string? error)
+    {
+        key = null;
+        error = null;
+        if (path is null || !TryReadFile(path, out SettingsFile file, out error))
+        {
+            return error is null;
+        }
+
+        if (file.envelopeKeyShifted.Length == 0)
+        {
+            return true;
+        }
+
+        if (!CheckKey(file.envelopeKeyShifted, source, out byte[]? checkedKey, out error))
+        {
+            return false;
+        }
+
+        key = checkedKey;
+        return true;
     }
 
     /// <param name="commandLineUrl">The value of <c>--server</c>; null when the option was not given.</param>
@@ -97,7 +242,7 @@ public sealed class BackendSettings
             return false;
         }
 
-        settings = serverUrl is null && localHostUrl is null ? None : new BackendSettings(serverUrl, localHostUrl);
+        settings = serverUrl is null && localHostUrl is null ? None : new BackendSettings(serverUrl, localHostUrl, null);
         error = null;
         return true;
     }
@@ -185,5 +330,6 @@ public sealed class BackendSettings
     {
         public string serverUrl = "";
         public string localHostUrl = "";
+        public byte[] envelopeKeyShifted = [];
     }
 }

@@ -87,6 +87,13 @@ public sealed class LoadingManager : Behaviour
     {
         countLoginFailed = 0;
         LoginData login = _gameEvents!.GetLoginData?.Invoke() ?? new LoginData();
+        if (!LoginService.IsGuestUser() && !BackendSettings.HasServer)
+        {
+            // The stored login stays for a start with a server; this one has nothing to log in to.
+            Debug.LogWarning("No backend is configured, so this session plays as a guest.");
+            LoginService.CurLoginServiceType = LoginServiceType.GUEST;
+        }
+
         if (LoginService.IsGuestUser())
         {
             _gameData!.NickName = GUEST_NAME;
@@ -143,6 +150,7 @@ public sealed class LoadingManager : Behaviour
             request.SetRequestHeader("Access-Control-Allow-Headers", "Accept, X-Access-Token, X-Application-Name, X-Request-Sent-Time");
             request.SetRequestHeader("Access-Control-Allow-Methods", "GET, POST, OPTIONS");
             request.SetRequestHeader("Access-Control-Allow-Origin", "*");
+            request.Timeout = APIConstant.TIMEOUT;
             WebRequestOperation operation = request.SendWebRequest();
             yield return new WaitUntil(() => operation.IsDone);
 

@@ -128,6 +128,50 @@ public sealed class BackendSettingsTests : IDisposable
         Assert.Contains("plain http", error);
     }
 
+    private const string DEVELOPMENT_KEY = "KestrelRunDevEnvelopeKey-2026-01";
+    private const string OTHER_KEY = "AnotherKeyOfThirtyTwoCharacters!";
+
+    private static string DevelopmentKeyFile => Path.Combine(AppContext.BaseDirectory, BackendSettings.DEVELOPMENT_KEY_FILE);
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/", true, false, DEVELOPMENT_KEY)]
+    [InlineData("http://localhost:5080/", false, true, OTHER_KEY)]
+    [InlineData("http://127.0.0.1:5080/", true, true, OTHER_KEY)]
+    [InlineData("https://backend.example.com/", true, false, OTHER_KEY)]
+    public void The_envelope_key_comes_from_the_environment_or_the_file_and_the_development_key_only_for_this_computer(string url, bool environment, bool file, string expected)
+    {
+        string settingsFile = WriteSettings(file ? $"{{\"envelopeKeyShifted\":[{Shifted(OTHER_KEY)}]}}" : "{}");
+        string? environmentKey = environment && expected == OTHER_KEY ? Shifted(OTHER_KEY) : null;
+
+        Assert.True(BackendSettings.TryLoad(url, null, settingsFile, environmentKey, DevelopmentKeyFile, out BackendSettings settings, out string? error), error);
+
+        Assert.Equal(expected, Game.Persistence.BitShifting.UnShiftString(settings.EnvelopeKeyShifted));
+    }
+
+    [Theory]
+    [InlineData("https://backend.example.com/", null, "needs the envelope key")]
+    [InlineData("http://127.0.0.1:5080/", "1,2,3", "holds 3 numbers")]
+    [InlineData("http://127.0.0.1:5080/", "x", "'x' is not a number")]
+    [InlineData("http://127.0.0.1:5080/", "odd", "which no shifted key character gives")]
+    public void A_server_without_a_usable_key_is_refused_saying_why(string url, string? environmentKey, string reason)
+    {
+        string? key = environmentKey == "odd" ? "151" + Shifted(OTHER_KEY)[3..] : environmentKey;
+
+        Assert.False(BackendSettings.TryLoad(url, null, null, key, DevelopmentKeyFile, out BackendSettings settings, out string? error));
+
+        Assert.Same(BackendSettings.None, settings);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Without_a_server_no_key_is_needed_and_none_is_held()
+    {
+        Assert.True(BackendSettings.TryLoad(null, null, null, null, DevelopmentKeyFile, out BackendSettings settings, out _));
+        Assert.Null(settings.EnvelopeKeyShifted);
+    }
+
+    private static string Shifted(string key) => string.Join(",", Game.Persistence.BitShifting.ShiftString(key));
+
     private string WriteSettings(string json)
     {
         string path = Path.Combine(_folder, BackendSettings.SETTINGS_FILE_NAME);

@@ -86,8 +86,10 @@ public sealed class LoadingManagerTests
 
         LocalHttpServer.StepUntil(game.Host, () => userInfoRequests > 0);
 
-        Assert.Equal(4, server.Requests.Count);
-        foreach (LocalHttpServer.Request request in server.Requests)
+        var clockRequests = new List<LocalHttpServer.Request>(server.Requests);
+        clockRequests.RemoveAll(r => r.Method != "GET");
+        Assert.Equal(4, clockRequests.Count);
+        foreach (LocalHttpServer.Request request in clockRequests)
         {
             Assert.Equal("GET", request.Method);
             Assert.Equal("/api/game/kestrel-run/status", request.Path);
@@ -107,7 +109,8 @@ public sealed class LoadingManagerTests
     [Fact]
     public void Four_failed_user_data_attempts_give_up_the_login_and_start_again_as_a_guest()
     {
-        using var server = new LocalHttpServer(_ => LocalHttpServer.Ok().WithHeader("Date", GOOD_DATE));
+        // The backend client's own user-information request never answers, so only the test's failures count.
+        using var server = new LocalHttpServer(r => r.Method == "POST" ? new LocalHttpServer.Reply { Hold = true } : LocalHttpServer.Ok().WithHeader("Date", GOOD_DATE));
         using GameHost game = GameHost.Start();
         UseServer(server);
         LoginService login = StoreEmailLogin("Robin", "token-123");
@@ -143,7 +146,8 @@ public sealed class LoadingManagerTests
     {
         // A sandbox without a network interface would otherwise report no reachability even for loopback.
         Network.SimulatedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Assert.True(BackendSettings.TryLoad(server.BaseUrl, null, null, out BackendSettings settings, out string? error), error);
+        string developmentKey = System.IO.Path.Combine(AppContext.BaseDirectory, BackendSettings.DEVELOPMENT_KEY_FILE);
+        Assert.True(BackendSettings.TryLoad(server.BaseUrl, null, null, null, developmentKey, out BackendSettings settings, out string? error), error);
         BackendSettings.Current = settings;
     }
 

@@ -1,0 +1,52 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+
+namespace Server.Hosting;
+
+/// <summary>How one server runs: where it listens, where its database lives, which key it speaks.</summary>
+public sealed class ServerOptions
+{
+    public const int DEFAULT_MAX_BODY_BYTES = 1024 * 1024;
+
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:5080"];
+
+    public string DataDirectory { get; init; } = "";
+
+    public string EnvelopeKey { get; init; } = "";
+
+    /// <summary>Adds GET /bench/plain, the bare endpoint the benchmark compares against.</summary>
+    public bool Bench { get; init; }
+
+    /// <summary>Bodies larger than this are refused before they are read further.</summary>
+    public int MaxBodyBytes { get; init; } = DEFAULT_MAX_BODY_BYTES;
+
+    /// <summary>Only plain http on this computer's loopback: the stand-in has no TLS, so nothing may reach it over a network.</summary>
+    public static bool TryCheckUrl(string url, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttp)
+        {
+            error = $"'{url}' is not an http:// URL (this server speaks plain http on loopback only; put TLS in front of it for anything else)";
+            return false;
+        }
+
+        bool loopback = uri.HostNameType == UriHostNameType.Dns
+            ? string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase)
+            : IPAddress.TryParse(uri.DnsSafeHost, out IPAddress? address) && IPAddress.IsLoopback(address);
+        if (!loopback)
+        {
+            error = $"refusing to serve plain http on '{url}': only loopback addresses (127.x.x.x, [::1], localhost) are allowed";
+            return false;
+        }
+
+        if (uri.AbsolutePath != "/")
+        {
+            error = $"'{url}' has a path; give only the scheme, address and port";
+            return false;
+        }
+
+        error = "";
+        return true;
+    }
+}

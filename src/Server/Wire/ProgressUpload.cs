@@ -1,0 +1,93 @@
+using System;
+using System.Text.Json;
+
+namespace Server.Wire;
+
+/// <summary>
+/// The game's progress upload (its <c>UserInfor</c> record): differences since the previous upload, not
+/// balances, with the whole save pack.
+/// </summary>
+public sealed class ProgressUpload
+{
+    public const int MAX_SAVE_PACK_BYTES = 256 * 1024;
+
+    public string UserID { get; init; } = "";
+
+    public int Token { get; init; }
+
+    public int YellowToken { get; init; }
+
+    public int Heart { get; init; }
+
+    /// <summary>The save pack's JSON; empty keeps the stored one.</summary>
+    public byte[] GameSave { get; init; } = [];
+
+    public string Memo { get; init; } = "";
+
+    public int Level { get; init; }
+
+    public int SupporterLevel { get; init; }
+
+    public string TierExpired { get; init; } = "";
+
+    public bool IsJobActive { get; init; }
+
+    public int SessionScore { get; init; }
+
+    /// <exception cref="WireFormatException">Not the record, or a save pack that is too large or not a JSON object.</exception>
+    public static ProgressUpload Parse(byte[] utf8)
+    {
+        ArgumentNullException.ThrowIfNull(utf8);
+        using JsonDocument document = WireJson.ParseObject(utf8, "the upload");
+        JsonElement root = document.RootElement;
+        var upload = new ProgressUpload
+        {
+            UserID = WireJson.ReadString(root, "UserID"),
+            Token = WireJson.ReadInt(root, "Token"),
+            YellowToken = WireJson.ReadInt(root, "YellowToken"),
+            Heart = WireJson.ReadInt(root, "Heart"),
+            GameSave = WireJson.ReadBytes(root, "GameSave"),
+            Memo = WireJson.ReadString(root, "Memo"),
+            Level = WireJson.ReadInt(root, "Level"),
+            SupporterLevel = WireJson.ReadInt(root, "SupporterLevel"),
+            TierExpired = WireJson.ReadString(root, "TierExpired"),
+            IsJobActive = WireJson.ReadBool(root, "IsJobActive"),
+            SessionScore = WireJson.ReadInt(root, "SessionScore"),
+        };
+        if (upload.GameSave.Length > MAX_SAVE_PACK_BYTES)
+        {
+            throw new WireFormatException($"the save pack is larger than {MAX_SAVE_PACK_BYTES} bytes");
+        }
+
+        if (upload.GameSave.Length > 0)
+        {
+            WireJson.ParseObject(upload.GameSave, "the save pack").Dispose();
+        }
+
+        if (upload.Memo.Length > 64)
+        {
+            throw new WireFormatException("the memo is longer than 64 characters");
+        }
+
+        return upload;
+    }
+
+    /// <summary>The record in the game's key order.</summary>
+    public string ToJson()
+        => WireJson.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("UserID", UserID);
+            w.WriteNumber("Token", Token);
+            w.WriteNumber("YellowToken", YellowToken);
+            w.WriteNumber("Heart", Heart);
+            WireJson.WriteBytes(w, "GameSave", GameSave);
+            w.WriteString("Memo", Memo);
+            w.WriteNumber("Level", Level);
+            w.WriteNumber("SupporterLevel", SupporterLevel);
+            w.WriteString("TierExpired", TierExpired);
+            w.WriteBoolean("IsJobActive", IsJobActive);
+            w.WriteNumber("SessionScore", SessionScore);
+            w.WriteEndObject();
+        });
+}

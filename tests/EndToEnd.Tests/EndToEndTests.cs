@@ -1,0 +1,221 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Text.RegularExpressions;
+using EndToEnd.Tests.Support;
+using Engine;
+using Engine.Serialization;
+using Game.Accounts;
+using Game.Backend;
+using Game.Core;
+using Game.Run;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The game against the real server process, through a proxy that records what travels and when.</summary>
+public sealed class EndToEndTests : IDisposable
+{
+    private const string EMAIL = "robin@example.com";
+    private const string PASSWORD = "correct horse battery";
+    private const string NAME = "Robin";
+
+    /// <summary>The upload throttle, plus the frames the answer takes to be taken in.</summary>
+    private const double UPLOAD_WITHIN_SECONDS = 2.0 + 3.0 / 60.0;
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-e2e", Guid.NewGuid().ToString("N"));
+    private readonly ServerProcess _server;
+    private readonly RecordingProxy _proxy;
+
+    public EndToEndTests()
+    {
+        _server = new ServerProcess(Path.Combine(_root, "server"));
+        _server.Admin("create-account", "--email", EMAIL, "--password", PASSWORD, "--name", NAME);
+        _proxy = new RecordingProxy(_server.BaseUrl);
+    }
+
+    private string GameData => Path.Combine(_root, "game");
+
+    public void Dispose()
+    {
+        _proxy.Dispose();
+        _server.Dispose();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a failed test is no reason to fail the next one.
+        }
+    }
+
+    [Fact]
+    public void A_stored_login_boots_to_the_menu_against_the_server()
+    {
+        StoreLogin();
+
+        using GameSession game = BootLoggedIn();
+
+        Assert.False(LoginService.IsGuestUser());
+        Assert.Equal(NAME, game.Hub.GameD.NickName);
+        Assert.NotEqual(Game.Persistence.SaveGameManager.GUEST_USER_ID, game.Hub.SaveGameMgr.User!.UserID);
+        Assert.Contains(_proxy.Exchanges, e => e.EventName == "GetUserMobile" && e.Status == 200);
+        Assert.Contains(_proxy.Exchanges, e => e.EventName == "" && e.Status == 200);
+    }
+
+    [Fact]
+    public void A_runs_score_and_yellow_points_reach_the_server_within_two_seconds_of_each_change()
+    {
+        StoreLogin();
+        using GameSession game = BootLoggedIn();
+        StartRun(game);
+        var frames = new List<Frame>();
+
+        game.StepSeconds(12, () => frames.Add(Frame.Of(game)));
+        SettleUploads(game);
+
+        Upload[] uploads = ConfirmedUploads();
+        Assert.NotEmpty(uploads);
+        for (int i = 1; i < frames.Count; i++)
+        {
+            if (frames[i].Yellow == frames[i - 1].Yellow && frames[i].Score == frames[i - 1].Score)
+            {
+                continue;
+            }
+
+            Frame change = frames[i];
+            Upload? carrier = uploads.FirstOrDefault(u => u.SentAt >= change.Time - 1.0 / 60.0 && u.Yellow >= change.Yellow && u.Score >= change.Score);
+            Assert.True(carrier is not null, $"The change at {change.Time:0.000} s to yellow {change.Yellow}, score {change.Score} never reached the server.");
+            Assert.True(carrier!.SentAt - change.Time <= UPLOAD_WITHIN_SECONDS, $"The change at {change.Time:0.000} s reached the server at {carrier.SentAt:0.000} s.");
+        }
+
+        Assert.Equal(game.Hub.GameD.YellowToken, ServerYellow());
+        Assert.True(game.Hub.GameD.YellowToken > 0, "The run gained no yellow points, so nothing was checked.");
+    }
+
+    [Fact]
+    public void A_server_that_goes_away_freezes_the_run_and_its_return_unfreezes_it_with_every_upload_applied_once()
+    {
+        StoreLogin();
+        using GameSession game = BootLoggedIn();
+        StartRun(game);
+        game.StepSeconds(5);
+
+        _server.Kill();
+        game.StepUntil(() => Time.TimeScale == 0f, "the freeze");
+        Assert.Equal(APIManager.DISCONNECTED_MESSAGE, game.Hub.loadingPanel!.message!.Content);
+        Assert.True(game.Hub.IsForcePause);
+        Assert.Contains("\n", APIManager.DISCONNECTED_MESSAGE, StringComparison.Ordinal);
+
+        // Each resend lifts the freeze until its answer, as the queue is empty while it is in flight; with the
+        // server gone the refusal comes within a frame or two, so the run stays all but still.
+        int frozenFrames = 0;
+        int allFrames = 0;
+        game.StepSeconds(6, () =>
+        {
+            allFrames++;
+            frozenFrames += Time.TimeScale == 0f ? 1 : 0;
+        });
+        Assert.True(frozenFrames >= allFrames * 0.9, $"Frozen in only {frozenFrames} of {allFrames} frames while the server was gone.");
+        Assert.DoesNotContain(_proxy.Exchanges, e => e.Status != 0 && e.ArrivedAt > game.Now - 6);
+
+        _server.Start();
+        game.StepUntil(() => Time.TimeScale == 1f, "the unfreeze");
+        Assert.False(game.Hub.IsForcePause);
+        game.StepSeconds(3);
+        SettleUploads(game);
+
+        Assert.Equal(game.Hub.GameD.YellowToken, ServerYellow());
+        Exchange lost = _proxy.Exchanges.First(e => e.EventName == "UpdateUser" && e.Status == 0);
+        Assert.Contains(_proxy.Exchanges, e => e.Status == 201 && e.Body.AsSpan().SequenceEqual(lost.Body));
+    }
+
+    [Fact]
+    public void A_resend_whose_first_answer_was_lost_is_applied_once()
+    {
+        StoreLogin();
+        using GameSession game = BootLoggedIn();
+        StartRun(game);
+        game.StepSeconds(3);
+
+        _proxy.WithholdNextAnswer("UpdateUser");
+        game.StepUntil(() => Time.TimeScale == 0f, "the freeze after the lost answer");
+        game.StepUntil(() => Time.TimeScale == 1f, "the unfreeze");
+        SettleUploads(game);
+
+        Exchange withheld = Assert.Single(_proxy.Exchanges, e => e.AnswerWithheld);
+        Assert.Contains(_proxy.Exchanges, e => e.Status == 201 && e.Body.AsSpan().SequenceEqual(withheld.Body));
+        Assert.Equal(game.Hub.GameD.YellowToken, ServerYellow());
+    }
+
+    /// <summary>Logs in through the game as the login panel would, and keeps the login for the next start.</summary>
+    private void StoreLogin()
+    {
+        using GameSession game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
+        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, "the guest's menu");
+        string? answer = null;
+        game.Hub.GameE.OnRequestAccessTokenSuccess += text => answer = text;
+        game.Hub.GameE.OnRequestAccessTokenFailed += text => throw new InvalidOperationException("The login failed: " + text + _server.Output);
+        game.Hub.GameE.RequestAccessToken!(new ProfileData { ProfileType = LoginServiceType.EMAIL, Email = EMAIL, Password = PASSWORD });
+        game.StepUntil(() => answer is not null, "the login answer");
+
+        RequestTokenData token = JsonUtility.FromJson<RequestTokenData>(answer!);
+        Assert.False(string.IsNullOrEmpty(token.data.access_token));
+        game.Hub.LoginSvc.SetCacheLoginEmailType();
+        game.Hub.LoginSvc.SaveLoginData(token.data.first_name.Length > 0 ? token.data.first_name : NAME, token.data.access_token);
+        game.Step();
+    }
+
+    private GameSession BootLoggedIn()
+    {
+        var game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
+        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
+        return game;
+    }
+
+    private static void StartRun(GameSession game)
+    {
+        new GameObject("AutoPilot").AddComponent<AutoPilot>();
+        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.GAME_SCENE_NAME && game.Hub.GameD.SessionScore > 0, "a run under way");
+    }
+
+    /// <summary>Stops the run's clock, sends what is left at once, and waits until the server has confirmed everything.</summary>
+    private static void SettleUploads(GameSession game)
+    {
+        Time.TimeScale = 0f;
+        game.Hub.SaveGameMgr.ForceSave();
+        game.StepUntil(() => game.Hub.ApiMgr.GetNumberRequestInQueue() == 0, "every upload confirmed");
+    }
+
+    private Upload[] ConfirmedUploads()
+    {
+        int yellow = 0;
+        var uploads = new List<Upload>();
+        foreach (Exchange e in _proxy.Exchanges.Where(e => e.EventName == "UpdateUser" && e.Status == 201).OrderBy(e => e.ArrivedAt))
+        {
+            UserInfor infor = JsonUtility.FromJson<UserInfor>(e.Payload);
+            yellow += infor.YellowToken;
+            uploads.Add(new Upload(e.ArrivedAt, yellow, infor.SessionScore));
+        }
+
+        return uploads.ToArray();
+    }
+
+    private int ServerYellow()
+    {
+        string shown = _server.Admin("show-account", "--email", EMAIL);
+        Match match = Regex.Match(shown, "yellow (-?\\d+)");
+        Assert.True(match.Success, shown);
+        return int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    private sealed record Frame(double Time, int Yellow, int Score)
+    {
+        public static Frame Of(GameSession game) => new(game.Now, game.Hub.GameD.YellowToken, game.Hub.GameD.SessionScore);
+    }
+
+    private sealed record Upload(double SentAt, int Yellow, int Score);
+}

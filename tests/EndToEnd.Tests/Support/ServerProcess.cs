@@ -1,0 +1,168 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace EndToEnd.Tests.Support;
+
+/// <summary>The real backend as its own process on a loopback port, with its database in a folder of its own.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    // Guards against a hung start; no test asserts on wall time.
+    private static readonly TimeSpan _startLimit = TimeSpan.FromSeconds(60);
+
+    private readonly StringBuilder _output = new();
+    private Process? _process;
+
+    public ServerProcess(string dataDir)
+    {
+        DataDir = dataDir;
+        Port = FreePort();
+        BaseUrl = $"http://127.0.0.1:{Port}/";
+        Start();
+    }
+
+    public string DataDir { get; }
+
+    public int Port { get; }
+
+    /// <summary>The server's root, ending in "/".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Everything the server wrote, for a failing test's message.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    public static string AssemblyPath => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "server-assembly.txt")).Trim();
+
+    /// <summary>Runs an admin command to its end and returns what it printed; a failing command fails the test.</summary>
+    public string Admin(params string[] arguments)
+    {
+        var start = Info("admin");
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(DataDir);
+        using Process admin = Process.Start(start)!;
+        string printed = admin.StandardOutput.ReadToEnd() + admin.StandardError.ReadToEnd();
+        admin.WaitForExit();
+        return admin.ExitCode == 0 ? printed : throw new InvalidOperationException($"admin {string.Join(' ', arguments)} failed: {printed}");
+    }
+
+    /// <summary>Starts the server on its port and waits until it answers.</summary>
+    public void Start()
+    {
+        if (_process is not null)
+        {
+            throw new InvalidOperationException("The server is already running.");
+        }
+
+        ProcessStartInfo start = Info("serve");
+        start.ArgumentList.Add("--urls");
+        start.ArgumentList.Add($"http://127.0.0.1:{Port}");
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(DataDir);
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) => Keep(e.Data);
+        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        WaitUntilAnswering();
+    }
+
+    /// <summary>Ends the server at once, as a crash or a pulled cable would.</summary>
+    public void Kill()
+    {
+        if (_process is null)
+        {
+            return;
+        }
+
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        _process.Dispose();
+        _process = null;
+    }
+
+    public void Dispose() => Kill();
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static ProcessStartInfo Info(string command)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(AssemblyPath);
+        start.ArgumentList.Add(command);
+        return start;
+    }
+
+    private void Keep(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+    }
+
+    private void WaitUntilAnswering()
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < _startLimit)
+        {
+            if (_process!.HasExited)
+            {
+                throw new InvalidOperationException("The server stopped at start: " + Output);
+            }
+
+            try
+            {
+                using HttpResponseMessage answer = client.GetAsync(BaseUrl + "api/game/kestrel-run/status").GetAwaiter().GetResult();
+                return;
+            }
+            catch (HttpRequestException)
+            {
+                Thread.Sleep(50);
+            }
+            catch (TaskCanceledException)
+            {
+                Thread.Sleep(50);
+            }
+        }
+
+        throw new TimeoutException("The server did not answer: " + Output);
+    }
+}

@@ -1,0 +1,104 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Game.Accounts;
+using Game.Backend;
+using Game.Core;
+using Game.Persistence;
+using Game.Tests.Support;
+using Xunit;
+
+namespace Game.Tests.Backend;
+
+/// <summary>A headless engine with the backend client alone, talking to a local server, and a record of every event it raised.</summary>
+internal sealed class BackendRig : IDisposable
+{
+    public const string TOKEN = "token-abc";
+
+    private readonly bool _keepData;
+
+    public BackendRig(Func<LocalHttpServer.Request, LocalHttpServer.Reply> handler, string? dataPath = null, bool keepData = false)
+    {
+        _keepData = keepData;
+        Server = new LocalHttpServer(handler);
+        Game = GameHost.Start(dataPath);
+        string developmentKey = Path.Combine(AppContext.BaseDirectory, BackendSettings.DEVELOPMENT_KEY_FILE);
+        Assert.True(BackendSettings.TryLoad(Server.BaseUrl, null, null, null, developmentKey, out BackendSettings settings, out string? error), error);
+        BackendSettings.Current = settings;
+        Events = new GameEvents();
+        Data = new GameData(new SaveGameManager(useThreadSave: false), Events);
+        Data.SetStartTime(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Api = new APIManager(new GameObject("backend host").AddComponent<HostBehaviour>(), Events, Data) { OpenPage = Pages.Add };
+        Record();
+    }
+
+    public LocalHttpServer Server { get; }
+
+    public GameHost Game { get; }
+
+    public GameEvents Events { get; }
+
+    public GameData Data { get; }
+
+    public APIManager Api { get; }
+
+    /// <summary>Registration pages the client opened.</summary>
+    public List<string> Pages { get; } = new();
+
+    /// <summary>Every outcome event, as "Name" or "Name:argument", in the order raised.</summary>
+    public List<string> Raised { get; } = new();
+
+    public static void LogIn(LoginServiceType type = LoginServiceType.EMAIL) => LoginService.CurLoginServiceType = type;
+
+    /// <summary>Steps frames until the condition holds, giving the answers wall time to travel.</summary>
+    public void StepUntil(Func<bool> condition) => LocalHttpServer.StepUntil(Game.Host, condition);
+
+    public void StepUntilRaised(string prefix) => StepUntil(() => Raised.Exists(r => r.StartsWith(prefix, StringComparison.Ordinal)));
+
+    public void StepUntilRequests(int count) => StepUntil(() => Server.Requests.Count >= count);
+
+    public void Dispose()
+    {
+        Api.Dispose();
+        Server.Dispose();
+        if (_keepData)
+        {
+            Game.Stop();
+        }
+        else
+        {
+            Game.Dispose();
+        }
+    }
+
+    private void Record()
+    {
+        Events.OnRequestUserInforSuccess += r => Raised.Add("OnRequestUserInforSuccess:" + r.UserID);
+        Events.OnRequestUserInforFailed += m => Raised.Add("OnRequestUserInforFailed:" + m);
+        Events.OnUpdateUserInforSuccess += r => Raised.Add("OnUpdateUserInforSuccess:" + r.UserID);
+        Events.OnUpdateUserInforFailed += m => Raised.Add("OnUpdateUserInforFailed:" + m);
+        Events.OnUpdateChallengeDataSuccess += r => Raised.Add($"OnUpdateChallengeDataSuccess:{r.Type}={r.Data}");
+        Events.OnUpdateChallengeDataFailed += m => Raised.Add("OnUpdateChallengeDataFailed:" + m);
+        Events.OnRequestTokenConfigSuccess += r => Raised.Add($"OnRequestTokenConfigSuccess:{r.percent_appear_yellow_token}/{r.percent_appear_purple_token}");
+        Events.OnRequestTokenConfigFailed += m => Raised.Add("OnRequestTokenConfigFailed:" + m);
+        Events.OnRequestActionSessionSuccess += (end, minutes) => Raised.Add($"OnRequestActionSessionSuccess:{end}/{minutes}");
+        Events.OnRequestActionSessionFailed += m => Raised.Add("OnRequestActionSessionFailed:" + m);
+        Events.OnRequestLeaderboardDataSuccess += m => Raised.Add("OnRequestLeaderboardDataSuccess:" + m);
+        Events.OnRequestLeaderboardDataFailed += m => Raised.Add("OnRequestLeaderboardDataFailed:" + m);
+        Events.OnRequestRewardByInvitationSuccess += h => Raised.Add("OnRequestRewardByInvitationSuccess:" + h);
+        Events.OnRequestRewardByInvitationFailed += m => Raised.Add("OnRequestRewardByInvitationFailed:" + m);
+        Events.OnRequestAccessTokenSuccess += m => Raised.Add("OnRequestAccessTokenSuccess:" + m);
+        Events.OnRequestAccessTokenFailed += m => Raised.Add("OnRequestAccessTokenFailed:" + m);
+        Events.OnSendTrackingSuccess += m => Raised.Add("OnSendTrackingSuccess:" + m);
+        Events.OnSendTrackingFailed += m => Raised.Add("OnSendTrackingFailed:" + m);
+        Events.ActiveLoading += on => Raised.Add("ActiveLoading:" + on);
+        Events.ActiveLoadingWithMessage += (on, text) => Raised.Add($"ActiveLoadingWithMessage:{on}:{text}");
+        Events.OpenPanel += type => Raised.Add("OpenPanel:" + type);
+        Events.OnLogout += () => Raised.Add("OnLogout");
+    }
+
+    private sealed class HostBehaviour : Behaviour
+    {
+    }
+}

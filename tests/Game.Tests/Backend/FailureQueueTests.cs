@@ -1,0 +1,226 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Text.Json;
+using Engine;
+using Game.Backend;
+using Game.Tests.Support;
+using Xunit;
+
+namespace Game.Tests.Backend;
+
+public sealed class FailureQueueTests
+{
+    private const string UPLOAD = "{\"UserID\":\"u-7\",\"Token\":5}";
+
+    [Fact]
+    public void A_failed_upload_freezes_the_game_until_its_resend_leaves_two_real_seconds_later()
+    {
+        var backend = new SwitchableBackend();
+        using var rig = LoggedIn(backend);
+
+        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.StepUntilRaised("OnUpdateUserInforFailed");
+        double failedAt = Time.RealtimeSinceStartupAsDouble;
+
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Contains("ActiveLoadingWithMessage:True:" + APIManager.DISCONNECTED_MESSAGE, rig.Raised);
+        Assert.Equal("Your connection to Quillmoor has been lost." + Environment.NewLine + "Waiting to retry connect or refresh your page and try to connect again.", APIManager.DISCONNECTED_MESSAGE);
+        Assert.Equal(1, rig.Api.GetNumberRequestInQueue());
+
+        backend.Up = true;
+        rig.Game.StepSeconds(1.9);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Single(rig.Server.Requests);
+
+        rig.Game.Host.StepUntil(() => Time.TimeScale == 1f, 60);
+
+        Assert.InRange(Time.RealtimeSinceStartupAsDouble - failedAt, 2.0 - 1e-6, 2.0 + 2.0 / 60.0);
+        Assert.Equal("ActiveLoading:False", rig.Raised[^1]);
+        rig.StepUntilRaised("OnUpdateUserInforSuccess");
+        Assert.Equal(rig.Server.Requests[0].Body, rig.Server.Requests[1].Body);
+        Assert.Equal(0, rig.Api.GetNumberRequestInQueue());
+    }
+
+    [Fact]
+    public void A_resend_that_fails_again_freezes_the_game_again()
+    {
+        var backend = new SwitchableBackend();
+        using var rig = LoggedIn(backend);
+
+        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.StepUntilRaised("OnUpdateUserInforFailed");
+        rig.Game.StepSeconds(2.05);
+        Assert.Equal(1f, Time.TimeScale);
+        rig.StepUntilRequests(2);
+        rig.StepUntil(() => Time.TimeScale == 0f);
+
+        Assert.Equal(2, rig.Raised.Count(r => r.StartsWith("ActiveLoadingWithMessage:True", StringComparison.Ordinal)));
+        Assert.Equal(1, rig.Api.GetNumberRequestInQueue());
+    }
+
+    [Fact]
+    public void Failed_uploads_challenges_and_analytics_are_resent_once_each_in_the_order_they_failed()
+    {
+        var backend = new SwitchableBackend();
+        using var rig = LoggedIn(backend);
+
+        rig.Events.SendTrackingEvent!(3, "{\"a\":\"1\"}", false);
+        rig.StepUntilRaised("OnSendTrackingFailed");
+        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.StepUntilRaised("OnUpdateUserInforFailed");
+        rig.Events.RequestUpdateChallengeData!("{\"Type\":2,\"Data\":1}", false);
+        rig.StepUntilRaised("OnUpdateChallengeDataFailed");
+        Assert.Equal(3, rig.Api.GetNumberRequestInQueue());
+        byte[][] firstSends = rig.Server.Requests.Select(r => r.Body).ToArray();
+
+        backend.Up = true;
+        rig.StepUntil(() => rig.Raised.Exists(r => r.StartsWith("OnUpdateChallengeDataSuccess", StringComparison.Ordinal)));
+        rig.Game.StepSeconds(3);
+
+        LocalHttpServer.Request[] resends = rig.Server.Requests.Skip(3).ToArray();
+        Assert.Equal(firstSends, resends.Select(r => r.Body).ToArray());
+        Assert.Equal(new[] { "GameBattlePassAnalytics", "UpdateUser", "UpdateChallengeData" }, resends.Select(EventName).ToArray());
+        Assert.Single(rig.Raised, r => r.StartsWith("ActiveLoadingWithMessage:True", StringComparison.Ordinal));
+        Assert.Equal(0, rig.Api.GetNumberRequestInQueue());
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_queued_upload_of_an_expired_session_is_dropped_instead_of_logging_out_again_every_two_seconds()
+    {
+        using var rig = LoggedIn(new SwitchableBackend { Answer = LocalHttpServer.Ok("{\"message\":\"stale\",\"data\":{\"error_type\":4}}") with { StatusCode = 202 } });
+
+        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.StepUntilRaised("OnUpdateUserInforFailed");
+        rig.Game.StepSeconds(10);
+
+        Assert.Single(rig.Server.Requests);
+        Assert.Single(rig.Raised, r => r == "OnLogout");
+        Assert.Equal(0, rig.Api.GetNumberRequestInQueue());
+        Assert.False(File.Exists(rig.Api.PendingFilePath));
+    }
+
+    [Fact]
+    public void Uploads_left_unconfirmed_at_quitting_are_resent_byte_for_byte_at_the_next_start_before_the_user_information()
+    {
+        string dataPath = Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
+        var answers = new Queue<LocalHttpServer.Reply>(new[] { LocalHttpServer.Ok() with { StatusCode = 503 }, new LocalHttpServer.Reply { Hold = true } });
+        byte[][] firstSends;
+        using (var first = new BackendRig(_ => answers.Dequeue(), dataPath, keepData: true))
+        {
+            BackendRig.LogIn();
+            first.Api.SetAuthenticationData(BackendRig.TOKEN);
+            first.Events.UpdateUserInfor!(UPLOAD, false);
+            first.StepUntilRaised("OnUpdateUserInforFailed");
+            first.Events.UpdateUserInfor!("{\"UserID\":\"u-7\",\"Token\":9}", false);
+            first.StepUntilRequests(2);
+            firstSends = first.Server.Requests.Select(r => r.Body).ToArray();
+            Assert.True(File.Exists(first.Api.PendingFilePath));
+        }
+
+        var backend = new SwitchableBackend { Up = true };
+        using var second = new BackendRig(backend.Handle, dataPath);
+        BackendRig.LogIn();
+        second.Events.OnRequestAuthencationDataSuccess += second.Events.RequestUserInfor;
+        second.Api.SetAuthenticationData(BackendRig.TOKEN);
+        second.StepUntilRequests(3);
+        second.Game.StepSeconds(1);
+
+        Assert.Equal(firstSends[0], second.Server.Requests[0].Body);
+        Assert.Equal(firstSends[1], second.Server.Requests[1].Body);
+        Assert.Equal("GetUserMobile", EventName(second.Server.Requests[2]));
+        Assert.Equal(3, second.Server.Requests.Count);
+        Assert.False(File.Exists(second.Api.PendingFilePath));
+    }
+
+    [Fact]
+    public void Without_a_backend_an_upload_fails_once_and_nothing_freezes_or_waits()
+    {
+        using var rig = LoggedIn(new SwitchableBackend());
+        BackendSettings.Current = BackendSettings.None;
+
+        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Game.StepSeconds(5);
+
+        Assert.Equal(new[] { "OnUpdateUserInforFailed:" }, rig.Raised);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, rig.Api.GetNumberRequestInQueue());
+        Assert.Empty(rig.Server.Requests);
+    }
+
+    [Fact]
+    public void Handing_over_the_same_token_again_does_not_queue_its_waiting_uploads_twice()
+    {
+        using var rig = LoggedIn(new SwitchableBackend());
+
+        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.StepUntilRaised("OnUpdateUserInforFailed");
+        rig.Api.SetAuthenticationData(BackendRig.TOKEN);
+
+        Assert.Equal(1, rig.Api.GetNumberRequestInQueue());
+    }
+
+    [Fact]
+    public void Another_login_does_not_resend_what_this_one_left()
+    {
+        string dataPath = Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
+        using (var first = new BackendRig(_ => LocalHttpServer.Ok() with { StatusCode = 503 }, dataPath, keepData: true))
+        {
+            BackendRig.LogIn();
+            first.Api.SetAuthenticationData(BackendRig.TOKEN);
+            first.Events.UpdateUserInfor!(UPLOAD, false);
+            first.StepUntilRaised("OnUpdateUserInforFailed");
+        }
+
+        using var second = new BackendRig(new SwitchableBackend { Up = true }.Handle, dataPath);
+        BackendRig.LogIn();
+        second.Api.SetAuthenticationData("token-of-someone-else");
+        second.Game.StepSeconds(3);
+
+        Assert.Empty(second.Server.Requests);
+        Assert.Single(Directory.GetFiles(Path.Combine(dataPath, "backend-queue")));
+    }
+
+    private static BackendRig LoggedIn(SwitchableBackend backend)
+    {
+        var rig = new BackendRig(backend.Handle);
+        BackendRig.LogIn();
+        rig.Api.SetAuthenticationData(BackendRig.TOKEN);
+        return rig;
+    }
+
+    private static string EventName(LocalHttpServer.Request request) => ServerEnvelope.OpenRequest(request.Body).GetProperty("EventName").GetString()!;
+
+    /// <summary>Answers 503 while down; while up, each operation's success with a readable body.</summary>
+    private sealed class SwitchableBackend
+    {
+        private volatile bool _up;
+
+        public bool Up
+        {
+            get => _up;
+            set => _up = value;
+        }
+
+        public LocalHttpServer.Reply Answer { get; init; } = LocalHttpServer.Ok() with { StatusCode = 503 };
+
+        public LocalHttpServer.Reply Handle(LocalHttpServer.Request request)
+        {
+            if (!Up)
+            {
+                return Answer;
+            }
+
+            JsonElement inner = ServerEnvelope.OpenRequest(request.Body);
+            return inner.GetProperty("EventName").GetString() switch
+            {
+                "UpdateUser" => LocalHttpServer.Ok(ServerEnvelope.PayloadText(inner)) with { StatusCode = 201 },
+                "UpdateChallengeData" => LocalHttpServer.Ok(ServerEnvelope.Seal("{\"Type\":2,\"Data\":4}")),
+                "GameBattlePassAnalytics" => LocalHttpServer.Ok("ok") with { StatusCode = 201 },
+                _ => LocalHttpServer.Ok(ServerEnvelope.Seal("{\"UserID\":\"u-7\",\"GameSessionId\":\"s-2\"}")),
+            };
+        }
+    }
+}

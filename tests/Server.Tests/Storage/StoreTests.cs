@@ -1,0 +1,68 @@
+using System;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using Server.Storage;
+using Server.Tests.Support;
+using Xunit;
+
+namespace Server.Tests.Storage;
+
+public sealed class StoreTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kestrel-store-test-" + Guid.NewGuid().ToString("N"));
+    private readonly Store _store;
+
+    public StoreTests() => _store = Store.Open(_folder, new ManualTimeProvider(TestServer.Start));
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, true);
+    }
+
+    private static int Put(StoreSession session, string key)
+        => session.Execute("INSERT INTO settings (key, value) VALUES ($k, 'x')", ("$k", key));
+
+    private Task<long> Count(string key) => _store.RunAsync(s => s.ScalarLong("SELECT COUNT(*) FROM settings WHERE key = $k", ("$k", key)) ?? 0);
+
+    [Fact]
+    public async Task A_unit_that_throws_in_a_batch_leaves_nothing_and_the_others_are_kept()
+    {
+        using var gate = new ManualResetEventSlim();
+        Task<int> blocker = _store.RunAsync(s =>
+        {
+            gate.Wait();
+            return Put(s, "first");
+        });
+
+        // Queued while the writer is held, so the three run as one batch.
+        Task<int> before = _store.RunAsync(s => Put(s, "before"));
+        Task<int> failing = _store.RunAsync<int>(s =>
+        {
+            Put(s, "half-done");
+            throw new InvalidOperationException("boom");
+        });
+        Task<int> after = _store.RunAsync(s => Put(s, "after"));
+        gate.Set();
+
+        Assert.Equal(1, await blocker);
+        Assert.Equal(1, await before);
+        Assert.Equal("boom", (await Assert.ThrowsAsync<InvalidOperationException>(() => failing)).Message);
+        Assert.Equal(1, await after);
+        Assert.Equal((1L, 1L, 0L), (await Count("before"), await Count("after"), await Count("half-done")));
+    }
+
+    [Fact]
+    public async Task The_database_is_in_wal_mode_and_survives_a_reopen()
+    {
+        await _store.RunAsync(s => Put(s, "kept"));
+        _store.Dispose();
+
+        using Store reopened = Store.Open(_folder, TimeProvider.System);
+
+        Assert.Equal("wal", await reopened.RunAsync(s => (string)s.Scalar("PRAGMA journal_mode")!));
+        Assert.Equal(1L, await reopened.RunAsync(s => s.ScalarLong("SELECT COUNT(*) FROM settings WHERE key = 'kept'")));
+    }
+}

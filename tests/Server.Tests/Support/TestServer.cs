@@ -1,0 +1,148 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Net.Http;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Server.Cli;
+using Server.Hosting;
+using Server.Storage;
+using Server.Wire;
+using Xunit;
+
+namespace Server.Tests.Support;
+
+/// <summary>
+/// The real server on a free loopback port with a database in a temporary folder and a clock moved by hand,
+/// and a client that builds requests the way the game does.
+/// </summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string KEY = "KestrelRunDevEnvelopeKey-2026-01";
+    public const string PASSWORD = "correct-horse-1";
+
+    private readonly GameServer _server;
+
+    private TestServer(GameServer server, string dataDir, ManualTimeProvider clock)
+    {
+        _server = server;
+        DataDir = dataDir;
+        Clock = clock;
+        Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+    }
+
+    public static DateTimeOffset Start { get; } = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public ManualTimeProvider Clock { get; }
+
+    public string DataDir { get; }
+
+    public HttpClient Http { get; }
+
+    public RequestBuilder Builder { get; } = new(new EnvelopeCipher(KEY));
+
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "kestrel-server-test-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualTimeProvider(Start);
+        GameServer server = await GameServer.StartAsync(
+            new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, EnvelopeKey = KEY, MaxBodyBytes = maxBodyBytes },
+            clock,
+            LogLevel.Warning);
+        return new TestServer(server, dataDir, clock);
+    }
+
+    /// <summary>Runs an admin command on this server's database, beside the running server, as the command line would.</summary>
+    public (int Code, string Output, string Error) Admin(params string[] args)
+    {
+        var output = new StringWriter(CultureInfo.InvariantCulture);
+        var error = new StringWriter(CultureInfo.InvariantCulture);
+        int code = AdminCommands.Run([.. args, "--data-dir", DataDir], output, error, Clock);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    public async Task<Player> CreatePlayerAsync(string email, string name = "Ann")
+    {
+        (int code, _, string error) = Admin("create-account", "--email", email, "--password", PASSWORD, "--name", name);
+        Assert.True(code == 0, error);
+        return await LogInAsync(email, PASSWORD);
+    }
+
+    public async Task<Player> LogInAsync(string email, string password)
+    {
+        Answer answer = await LoginAnswerAsync("EmailLogin", Profile(3, email, password));
+        Assert.True(answer.Code == 200, answer.Body);
+        using JsonDocument document = JsonDocument.Parse(answer.Body);
+        return new Player(document.RootElement.GetProperty("data").GetProperty("access_token").GetString()!);
+    }
+
+    public static string Profile(int kind, string email, string password, string id = "", string name = "", int status = 1)
+        => new LoginProfile { Status = status, ProfileType = kind, ID = id, Username = name, Email = email, Password = password }.ToJson();
+
+    public Task<Answer> LoginAnswerAsync(string eventName, string profileJson)
+        => PostAsync(GameServer.LOGIN_PATH, Builder.Request(eventName, NowMs, "", profileJson), null);
+
+    /// <summary>Asks for the user information, takes its session as the game does, and returns the opened record.</summary>
+    public async Task<JsonElement> UserInfoAsync(Player player, string version = "1.0.0")
+    {
+        Answer answer = await GameAsync(player, "GetUserMobile", $$"""{"GameVersion":"{{version}}"}""");
+        Assert.True(answer.Code == 200, answer.Body);
+        using JsonDocument document = JsonDocument.Parse(Builder.OpenAnswer(answer.Body));
+        JsonElement info = document.RootElement.Clone();
+        player.SessionId = info.GetProperty("GameSessionId").GetString()!;
+        player.UserId = info.GetProperty("UserID").GetString()!;
+        return info;
+    }
+
+    public Task<Answer> GameAsync(Player player, string eventName, string? payload, long? eventTime = null, string? session = null)
+        => PostAsync(GameServer.GAME_PATH, Builder.Request(eventName, eventTime ?? NowMs, session ?? player.SessionId, payload), player.Token);
+
+    public async Task<Answer> PostAsync(string path, byte[] body, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json; charset=UTF-8");
+        if (token is not null)
+        {
+            request.Headers.TryAddWithoutValidation("authorization", "Bearer " + token);
+        }
+
+        using HttpResponseMessage response = await Http.SendAsync(request);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.MediaType);
+    }
+
+    public string Open(Answer answer) => Builder.OpenAnswer(answer.Body);
+
+    /// <summary>One value read straight from the database file, on a connection of its own.</summary>
+    public long QueryLong(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDir, Store.DATABASE_FILE_NAME)};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach ((string name, object value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(DataDir, true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder left behind is harmless.
+        }
+    }
+}
