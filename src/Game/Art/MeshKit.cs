@@ -13,10 +13,10 @@ internal static class MeshKit
 {
     private const int ROUND_SEGMENTS = 16;
 
-    private static readonly Mesh _cube = MeshFactory.Box(Vector3.One);
-    private static readonly Mesh _cylinder = MeshFactory.Cylinder(0.5f, 1f, ROUND_SEGMENTS);
-    private static readonly Mesh _sphere = MeshFactory.Sphere(0.5f, 8, ROUND_SEGMENTS);
-    private static readonly Mesh _wedge = MeshFactory.Wedge(Vector3.One);
+    private static readonly Mesh _cube = ReadOnly(MeshFactory.Box(Vector3.One));
+    private static readonly Mesh _cylinder = ReadOnly(MeshFactory.Cylinder(0.5f, 1f, ROUND_SEGMENTS));
+    private static readonly Mesh _sphere = ReadOnly(MeshFactory.Sphere(0.5f, 8, ROUND_SEGMENTS));
+    private static readonly Mesh _wedge = ReadOnly(MeshFactory.Wedge(Vector3.One));
 
     /// <summary>A box of <paramref name="size"/> centred on <paramref name="centre"/>.</summary>
     public static void Box(this MeshBuilder builder, Vector3 size, Vector3 centre, Color color)
@@ -103,6 +103,12 @@ internal static class MeshKit
     public static void Ramp(this MeshBuilder builder, Vector3 size, Vector3 centre, Color color)
     {
         builder.Add(_wedge, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
+    }
+
+    private static Mesh ReadOnly(Mesh mesh)
+    {
+        mesh.MakeReadOnly();
+        return mesh;
     }
 
     private static Matrix4x4 Turn(Vector3 eulerDegrees)

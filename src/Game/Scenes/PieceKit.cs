@@ -55,8 +55,8 @@ internal sealed class PieceKit
         Settings = settings;
         Track = track;
         Material = material;
-        Coin = RunProps.Coin();
-        _train = RunProps.Train(Color.FromHex("#2F7DBA"));
+        Coin = ArtCache.Coin;
+        _train = ArtCache.Train(Color.FromHex("#2F7DBA"));
         _ghostMaterial = PickupArt.GhostMaterial();
         _rooster = RoosterController();
         _coinFx = SelfDestroying(RunEffects.CoinSparkle(), 1f);
@@ -79,7 +79,7 @@ internal sealed class PieceKit
     public GameObject Barrier()
     {
         GameObject barrier = GameObject.CreateTemplate("Barrier");
-        Visual(barrier, RunProps.Barrier(OBSTACLE_WIDTH), Material);
+        Visual(barrier, ArtCache.Barrier(OBSTACLE_WIDTH), Material);
         float zoneHeight = RunProps.BARRIER_CLEARANCE + RunProps.BARRIER_BAR_HEIGHT;
         Volume(barrier, "SlideZone", MovementHandler.BARRIER_TAG, new Vector3(OBSTACLE_WIDTH, zoneHeight, 1.6f), zoneHeight * 0.5f);
         float barHeight = RunProps.BARRIER_CLEARANCE + (RunProps.BARRIER_BAR_HEIGHT * 0.5f);
@@ -90,7 +90,7 @@ internal sealed class PieceKit
     public GameObject Block()
     {
         GameObject block = GameObject.CreateTemplate("Block");
-        Visual(block, RunProps.Block(OBSTACLE_WIDTH), Material);
+        Visual(block, ArtCache.Block(OBSTACLE_WIDTH), Material);
         Volume(block, "Hit", RunSceneBuilder.DEATH_TAG, new Vector3(OBSTACLE_WIDTH, RunProps.BLOCK_HEIGHT, 1f), RunProps.BLOCK_HEIGHT * 0.5f);
         return block;
     }
@@ -99,7 +99,7 @@ internal sealed class PieceKit
     public GameObject ParkedTrain(GameObject? parent, Color? livery = null)
     {
         GameObject train = parent is null ? GameObject.CreateTemplate("Train") : parent.CreateChild("Train");
-        Visual(train, livery is Color color ? RunProps.Train(color) : _train, Material);
+        Visual(train, livery is Color color ? ArtCache.Train(color) : _train, Material);
         Volume(train, "Hit", RunSceneBuilder.DEATH_TAG, new Vector3(RunProps.TRAIN_WIDTH, RunProps.TRAIN_HEIGHT, RunProps.TRAIN_LENGTH), RunProps.TRAIN_HEIGHT * 0.5f);
         return train;
     }
@@ -129,7 +129,7 @@ internal sealed class PieceKit
     public GameObject SpikePit()
     {
         GameObject pit = GameObject.CreateTemplate("SpikePit");
-        Visual(pit, HazardArt.SpikePit(), Material);
+        Visual(pit, ArtCache.SpikePit, Material);
         GameObject volume = Volume(pit, "Pit", RunSceneBuilder.SPIKE_PIT_TAG, new Vector3(HazardArt.PIT_WIDTH, 0.8f, HazardArt.PIT_LENGTH), 0.4f);
         volume.AddComponent<SpikePit>().FxHit = Adopt(RunEffects.SpikeHit(), volume);
         return pit;
@@ -139,7 +139,7 @@ internal sealed class PieceKit
     public GameObject StickyTrap()
     {
         GameObject trap = GameObject.CreateTemplate("StickyTrap");
-        Visual(trap, HazardArt.StickyPuddle(), Material);
+        Visual(trap, ArtCache.StickyPuddle, Material);
         GameObject volume = Volume(trap, "Goo", RunSceneBuilder.STICKY_TRAP_TAG, new Vector3(HazardArt.PUDDLE_WIDTH, 0.8f, HazardArt.PUDDLE_LENGTH), 0.4f);
         StickyTrap sticky = volume.AddComponent<StickyTrap>();
         var lines = new LineRenderer[2];
@@ -172,8 +172,8 @@ internal sealed class PieceKit
     {
         GameObject rooster = GameObject.CreateTemplate("Rooster");
         GameObject model = rooster.CreateChild("Model");
-        Visual(model.CreateChild("Body"), HazardArt.RoosterBody(), Material);
-        Mesh wing = HazardArt.RoosterWing();
+        Visual(model.CreateChild("Body"), ArtCache.RoosterBody, Material);
+        Mesh wing = ArtCache.RoosterWing;
         GameObject left = model.CreateChild("WingLeft");
         left.Transform.LocalPosition = new Vector3(-HazardArt.WingJoint.X, HazardArt.WingJoint.Y, HazardArt.WingJoint.Z);
         left.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
@@ -228,20 +228,20 @@ internal sealed class PieceKit
 
     public GameObject Shoes()
     {
-        GameObject shoes = PowerUp("Shoes", RunSceneBuilder.SHOES_TAG, RunProps.Shoes(), Material);
+        GameObject shoes = PowerUp("Shoes", RunSceneBuilder.SHOES_TAG, ArtCache.Shoes, Material);
         shoes.AddComponent<ItemJumpShoes>().collectedFX = _powerUpFx;
         return shoes;
     }
 
     public GameObject Magnet()
     {
-        GameObject magnet = PowerUp("Magnet", RunSceneBuilder.MAGNET_TAG, RunProps.Magnet(), Material);
+        GameObject magnet = PowerUp("Magnet", RunSceneBuilder.MAGNET_TAG, ArtCache.Magnet, Material);
         magnet.AddComponent<ItemMagnet>().collectedFX = _powerUpFx;
         return magnet;
     }
 
     /// <summary>The ghost has no pickup component of its own: the runner's side reacts to its tag.</summary>
-    public GameObject Ghost() => PowerUp("Ghost", RunSceneBuilder.GHOST_TAG, PickupArt.Ghost(), _ghostMaterial);
+    public GameObject Ghost() => PowerUp("Ghost", RunSceneBuilder.GHOST_TAG, ArtCache.Ghost, _ghostMaterial);
 
     /// <summary>An undrawn trigger box standing on its owner's floor, its centre <paramref name="centreHeight"/> up.</summary>
     public static GameObject Volume(GameObject owner, string name, string tag, Vector3 size, float centreHeight)

@@ -55,7 +55,7 @@ internal static class RunSceneBuilder
         NameLayers();
         GameSettings settings = RunTuning.CreateSettings();
         var material = new Material("run-props");
-        var kit = new PieceKit(RunProps.Track(RunTuning.CHUNK_LENGTH, RunTuning.LANE_WIDTH), material, settings);
+        var kit = new PieceKit(ArtCache.Track(RunTuning.CHUNK_LENGTH, RunTuning.LANE_WIDTH), material, settings);
 
         Atmosphere();
         RunUi ui = BuildUi();
@@ -159,9 +159,9 @@ internal static class RunSceneBuilder
         behaviour.ragdollHandler = rig.Ragdoll;
         behaviour.CharacterMaterial = rig.Material;
         behaviour.deathFx = rig.DeathBurst;
-        behaviour.activeMagnetPowerUp = Mark(rig.Head, "MagnetMark", PickupArt.MagnetMark(), new Vector3(0f, 0.85f, 0f), marks.Glow);
-        behaviour.activeShoesPowerUp = Mark(rig.Torso, "ShoesMark", PickupArt.ShoesMark(), new Vector3(0f, 0.05f, 0f), marks.Glow);
-        behaviour.activeGhostPowerUp = Mark(rig.Torso, "GhostMark", PickupArt.GhostMark(), new Vector3(0f, 0.4f, 0f), marks.Ghost);
+        behaviour.activeMagnetPowerUp = Mark(rig.Head, "MagnetMark", ArtCache.MagnetMark, new Vector3(0f, 0.85f, 0f), marks.Glow);
+        behaviour.activeShoesPowerUp = Mark(rig.Torso, "ShoesMark", ArtCache.ShoesMark, new Vector3(0f, 0.05f, 0f), marks.Glow);
+        behaviour.activeGhostPowerUp = Mark(rig.Torso, "GhostMark", ArtCache.GhostMark, new Vector3(0f, 0.4f, 0f), marks.Ghost);
         behaviour.InformText = ui.Inform;
         behaviour.InformGroup = ui.InformGroup;
         behaviour.InformRect = ui.InformRect;
@@ -329,10 +329,10 @@ internal static class RunSceneBuilder
         stream.environmentParent = parent.Transform;
         stream.environments = new[]
         {
-            SceneryPiece(EnvironmentType.City, Scenery.City(), Scenery.CITY_START, Scenery.CITY_END, material),
-            SceneryPiece(EnvironmentType.Subway, Scenery.Subway(), Scenery.SUBWAY_START, Scenery.SUBWAY_END, material),
-            SceneryPiece(EnvironmentType.SquidArena, Scenery.Arena(), Scenery.ARENA_START, Scenery.ARENA_END, material),
-            SceneryPiece(EnvironmentType.SquidRoad, Scenery.Road(), Scenery.ROAD_START, Scenery.ROAD_END, material),
+            SceneryPiece(EnvironmentType.City, ArtCache.City, Scenery.CITY_START, Scenery.CITY_END, material),
+            SceneryPiece(EnvironmentType.Subway, ArtCache.Subway, Scenery.SUBWAY_START, Scenery.SUBWAY_END, material),
+            SceneryPiece(EnvironmentType.SquidArena, ArtCache.Arena, Scenery.ARENA_START, Scenery.ARENA_END, material),
+            SceneryPiece(EnvironmentType.SquidRoad, ArtCache.Road, Scenery.ROAD_START, Scenery.ROAD_END, material),
         };
     }
 

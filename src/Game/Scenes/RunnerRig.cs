@@ -74,17 +74,17 @@ public sealed class RunnerRig
 
         GameObject hips = model.CreateChild("Hips");
         hips.Transform.LocalPosition = new Vector3(0f, RunnerArt.HIP_HEIGHT, 0f);
-        GameObject torso = Bone(hips, "Torso", RunnerArt.Torso(), material, Vector3.Zero);
-        GameObject head = Bone(torso, "Head", RunnerArt.Head(), material, new Vector3(0f, RunnerArt.NECK_HEIGHT - RunnerArt.HIP_HEIGHT, 0f));
+        GameObject torso = Bone(hips, "Torso", ArtCache.RunnerTorso, material, Vector3.Zero);
+        GameObject head = Bone(torso, "Head", ArtCache.RunnerHead, material, new Vector3(0f, RunnerArt.NECK_HEIGHT - RunnerArt.HIP_HEIGHT, 0f));
         float shoulder = RunnerArt.SHOULDER_HEIGHT - RunnerArt.HIP_HEIGHT;
-        GameObject upperArmLeft = Bone(torso, "UpperArmLeft", RunnerArt.UpperArm(), material, new Vector3(-RunnerArt.SHOULDER_SPREAD, shoulder, 0f));
-        GameObject forearmLeft = Bone(upperArmLeft, "ForearmLeft", RunnerArt.Forearm(), material, new Vector3(0f, -RunnerArt.UPPER_ARM_LENGTH, 0f));
-        GameObject upperArmRight = Bone(torso, "UpperArmRight", RunnerArt.UpperArm(), material, new Vector3(RunnerArt.SHOULDER_SPREAD, shoulder, 0f));
-        GameObject forearmRight = Bone(upperArmRight, "ForearmRight", RunnerArt.Forearm(), material, new Vector3(0f, -RunnerArt.UPPER_ARM_LENGTH, 0f));
-        GameObject thighLeft = Bone(hips, "ThighLeft", RunnerArt.Thigh(), material, new Vector3(-RunnerArt.HIP_SPREAD, 0f, 0f));
-        GameObject shinLeft = Bone(thighLeft, "ShinLeft", RunnerArt.Shin(), material, new Vector3(0f, -RunnerArt.THIGH_LENGTH, 0f));
-        GameObject thighRight = Bone(hips, "ThighRight", RunnerArt.Thigh(), material, new Vector3(RunnerArt.HIP_SPREAD, 0f, 0f));
-        GameObject shinRight = Bone(thighRight, "ShinRight", RunnerArt.Shin(), material, new Vector3(0f, -RunnerArt.THIGH_LENGTH, 0f));
+        GameObject upperArmLeft = Bone(torso, "UpperArmLeft", ArtCache.RunnerUpperArm, material, new Vector3(-RunnerArt.SHOULDER_SPREAD, shoulder, 0f));
+        GameObject forearmLeft = Bone(upperArmLeft, "ForearmLeft", ArtCache.RunnerForearm, material, new Vector3(0f, -RunnerArt.UPPER_ARM_LENGTH, 0f));
+        GameObject upperArmRight = Bone(torso, "UpperArmRight", ArtCache.RunnerUpperArm, material, new Vector3(RunnerArt.SHOULDER_SPREAD, shoulder, 0f));
+        GameObject forearmRight = Bone(upperArmRight, "ForearmRight", ArtCache.RunnerForearm, material, new Vector3(0f, -RunnerArt.UPPER_ARM_LENGTH, 0f));
+        GameObject thighLeft = Bone(hips, "ThighLeft", ArtCache.RunnerThigh, material, new Vector3(-RunnerArt.HIP_SPREAD, 0f, 0f));
+        GameObject shinLeft = Bone(thighLeft, "ShinLeft", ArtCache.RunnerShin, material, new Vector3(0f, -RunnerArt.THIGH_LENGTH, 0f));
+        GameObject thighRight = Bone(hips, "ThighRight", ArtCache.RunnerThigh, material, new Vector3(RunnerArt.HIP_SPREAD, 0f, 0f));
+        GameObject shinRight = Bone(thighRight, "ShinRight", ArtCache.RunnerShin, material, new Vector3(0f, -RunnerArt.THIGH_LENGTH, 0f));
 
         // The torso first: the ragdoll pushes its first body. The box spans the hips' trousers up to the shoulders.
         float body = RunnerArt.TORSO_HEIGHT - 0.06f;
