@@ -24,6 +24,7 @@ public sealed class CommandLineParser
         new("--server", "URL", "The backend's base URL, https (plain http only on this computer); else KESTREL_SERVER_URL, else settings.json beside the program.", (o, v) => o with { ServerUrl = v }),
         new("--window", "WxH", "Window only: open the window W by H pixels, e.g. 720x1280 for a phone held upright (default 1280x720).", (o, v) => o with { WindowSize = WindowSize(v) }),
         new("--safe-area", "L,T,R,B", "Keep the interface clear of bands this many pixels in from the left, top, right and bottom edges, as a notch would.", (o, v) => o with { SafeAreaInsets = Insets(v) }),
+        new("--fixed-step", null, "Window only: move the game clock 1/60 s per drawn frame instead of by real time, so a seeded --autoplay plays the same run every time (for screenshots at a chosen --seconds).", (o, _) => o with { FixedStep = true }),
         new("--msaa", null, "Window only: smooth edges with 4x multisampling (slow on software OpenGL).", (o, _) => o with { Msaa = true }),
         new("--autoplay", null, "A built-in player starts a run from the menu and plays it (lane changes, jumps, slides).", (o, _) => o with { Autoplay = true }),
         new("--stats", null, "Headless only: print the run's speed, frame cost, allocation, collections and peak memory at the end.", (o, _) => o with { Statistics = true }),
@@ -108,6 +109,11 @@ public sealed class CommandLineParser
         if (options.Headless && options.ScreenshotPath is not null)
         {
             return ParseResult.Fail("--screenshot needs a window");
+        }
+
+        if (options.FixedStep && options.Headless)
+        {
+            return ParseResult.Fail("--fixed-step is for the window: headless runs are always on simulated time");
         }
 
         if (options.Statistics && !options.Headless)

@@ -5,10 +5,13 @@ using Engine.Hosting;
 
 namespace Desktop;
 
-/// <summary>Runs a headless engine until a frame or simulated-time limit is reached, or, with neither, until the game quits.</summary>
+/// <summary>
+/// Runs a headless engine until a frame or simulated-time limit is reached, or, with neither, until the game quits;
+/// then prints the session's runs when a report followed them, and the benchmark figures when asked for.
+/// </summary>
 internal static class HeadlessRunner
 {
-    public static void Run(HeadlessHost host, int? maxFrames, double? maxSeconds, RunStatistics? statistics = null)
+    public static void Run(HeadlessHost host, int? maxFrames, double? maxSeconds, RunStatistics? statistics = null, RunReport? report = null)
     {
         double end = maxSeconds is double seconds ? host.Clock.Now + seconds - 1e-9 : double.PositiveInfinity;
         int frames = 0;
@@ -21,6 +24,7 @@ internal static class HeadlessRunner
             frames++;
         }
 
+        report?.Write(Console.Out);
         statistics?.Report(Console.Out, host.Clock.Now);
     }
 }

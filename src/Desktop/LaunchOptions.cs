@@ -8,6 +8,9 @@ public sealed record LaunchOptions
     /// <summary>Multisampled edges in the window.</summary>
     public bool Msaa { get; init; }
 
+    /// <summary>The window's game clock steps 1/60 s a frame, as the headless one does.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Let the built-in player play.</summary>
     public bool Autoplay { get; init; }
 

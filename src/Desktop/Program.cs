@@ -15,6 +15,7 @@ internal static class Program
     private const int EXIT_FAILURE = 1;
     private const int EXIT_USAGE = 2;
     private const string APP_FOLDER = "KestrelRun";
+    private const double FIXED_STEP = 1.0 / 60.0;
 
     public static int Main(string[] args)
     {
@@ -58,9 +59,10 @@ internal static class Program
     /// <summary>Runs the game; false when it ran but could not do all that was asked.</summary>
     private static bool Launch(LaunchOptions launch, BackendSettings backend)
     {
+        var frameClock = new ManualClock();
         var options = new EngineOptions
         {
-            Clock = launch.Headless ? new ManualClock() : new SystemClock(),
+            Clock = launch.Headless || launch.FixedStep ? frameClock : new SystemClock(),
             DataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER),
             Scenes = GameScenes.Definitions,
             Seed = launch.Seed,
@@ -78,11 +80,20 @@ internal static class Program
             BackendSettings.Current = backend;
             host.Context.LoadInitialScene(0);
             StartAutoplay(launch);
-            HeadlessRunner.Run(host, launch.Frames, launch.Seconds, launch.Statistics ? new RunStatistics() : null);
+            RunReport? report = launch.Autoplay ? RunReport.Attach() : null;
+            HeadlessRunner.Run(host, launch.Frames, launch.Seconds, launch.Statistics ? new RunStatistics() : null, report);
             return true;
         }
 
         using var context = new EngineContext(options);
+        if (launch.FixedStep)
+        {
+            // Stepped between a frame's simulation and its drawing, and once before the first frame, as the headless
+            // host steps its clock before each frame: frame n of either runs at n/60 s.
+            frameClock.Advance(FIXED_STEP);
+            context.Loop.BeforeRender += () => frameClock.Advance(FIXED_STEP);
+        }
+
         var windowOptions = launch.WindowSize is (int width, int height)
             ? new WindowHostOptions { Width = width, Height = height, Antialiasing = launch.Msaa }
             : new WindowHostOptions { Antialiasing = launch.Msaa };
@@ -91,7 +102,9 @@ internal static class Program
         BackendSettings.Current = backend;
         context.LoadInitialScene(0);
         StartAutoplay(launch);
+        RunReport? windowReport = launch.Autoplay ? RunReport.Attach() : null;
         window.Run(launch.Frames, launch.Seconds, launch.ScreenshotPath);
+        windowReport?.Write(Console.Out);
         if (launch.ScreenshotPath is null)
         {
             return true;

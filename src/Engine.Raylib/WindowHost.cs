@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibInput _input;
     private readonly SceneRenderer _scene;
     private readonly RenderSystem _world;
+    private readonly RaylibAudio _audio;
     private int _appliedFrameRate;
     private bool _disposed;
 
@@ -66,6 +67,7 @@ public sealed class WindowHost : IDisposable
         _ui.TextMeasurer = _fonts;
         _input = new RaylibInput(context);
         _world = RenderSystem.Of(context);
+        _audio = new RaylibAudio(context);
         ReadScreen();
     }
 
@@ -91,6 +93,7 @@ public sealed class WindowHost : IDisposable
             ReadScreen();
             _input.Feed();
             _context.Loop.Tick();
+            _audio.Feed();
 
             Raylib.BeginDrawing();
             DrawWorld();
@@ -208,6 +211,7 @@ public sealed class WindowHost : IDisposable
 
         _disposed = true;
         _ui.TextMeasurer = ApproximateTextMeasurer.Instance;
+        _audio.Dispose();
         _painter.Dispose();
         _scene.Dispose();
         _fonts.Dispose();

@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.IO;
 using System.Text;
 
@@ -18,11 +19,29 @@ public static class AtomicFile
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(encoding);
-        Write(path, stream =>
+
+        // Saves come every second or so during play; the bytes go through a pooled buffer rather than a new array each time.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(encoding.GetMaxByteCount(text.Length));
+        try
         {
-            stream.Write(encoding.GetPreamble());
-            stream.Write(encoding.GetBytes(text));
-        });
+            int length = encoding.GetBytes(text.AsSpan(), buffer);
+            using FileStream stream = OpenTemporary(path, out string fullPath, out string temporary);
+            try
+            {
+                stream.Write(encoding.Preamble);
+                stream.Write(buffer, 0, length);
+                Commit(stream, temporary, fullPath);
+            }
+            catch
+            {
+                Abandon(stream, temporary);
+                throw;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     public static void WriteAllBytes(string path, byte[] bytes)
@@ -34,26 +53,49 @@ public static class AtomicFile
     /// <summary>Replaces the file with what <paramref name="writeContent"/> puts into the stream; the folder is made when missing.</summary>
     internal static void Write(string path, Action<Stream> writeContent)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(writeContent);
-        string fullPath = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
-        string temporary = fullPath + TEMPORARY_SUFFIX;
+        using FileStream stream = OpenTemporary(path, out string fullPath, out string temporary);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                writeContent(stream);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, fullPath, overwrite: true);
+            writeContent(stream);
+            Commit(stream, temporary, fullPath);
         }
         catch
         {
-            TryDelete(temporary);
+            Abandon(stream, temporary);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The temporary file beside <paramref name="path"/>, unbuffered: every caller hands over whole blocks, so a
+    /// stream buffer would only be one more array per save.
+    /// </summary>
+    private static FileStream OpenTemporary(string path, out string fullPath, out string temporary)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        fullPath = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(fullPath)!;
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        temporary = fullPath + TEMPORARY_SUFFIX;
+        return new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+    }
+
+    private static void Commit(FileStream stream, string temporary, string fullPath)
+    {
+        stream.Flush(flushToDisk: true);
+        stream.Dispose();
+        File.Move(temporary, fullPath, overwrite: true);
+    }
+
+    private static void Abandon(FileStream stream, string temporary)
+    {
+        stream.Dispose();
+        TryDelete(temporary);
     }
 
     // A leftover temporary file is harmless, as the next write replaces it, so failing to remove it is not an error.

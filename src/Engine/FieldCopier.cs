@@ -15,6 +15,9 @@ internal static class FieldCopier
 {
     private static readonly ConcurrentDictionary<(Type, Type), FieldInfo[]> _plans = new();
 
+    /// <summary>Asked for every struct value copied, so scanning its fields again each time would make garbage per copy.</summary>
+    private static readonly ConcurrentDictionary<Type, bool> _holdsReferences = new();
+
     public static void CopyFields(object source, object target, Type stopAt, CloneMap map)
     {
         foreach (FieldInfo field in PlanFor(source.GetType(), stopAt))
@@ -136,7 +139,9 @@ internal static class FieldCopier
         return typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(boxedStruct, null)!;
     }
 
-    private static bool HasReferences(Type valueType)
+    private static bool HasReferences(Type valueType) => _holdsReferences.GetOrAdd(valueType, static t => ScanForReferences(t));
+
+    private static bool ScanForReferences(Type valueType)
     {
         foreach (FieldInfo f in valueType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 
 namespace Engine.Animation;
 
@@ -189,7 +190,22 @@ public sealed class Animator : Behaviour
         if (deltaTime > 0f)
         {
             float previousTime = _currentTime;
+            int playing = _current;
             _currentTime += deltaTime * SpeedOf(controller.GetState(_current)) / controller.GetState(_current).Length;
+            float advanced = _currentTime;
+            FireEvents(controller.GetState(playing), previousTime, advanced);
+            if (!ReferenceEquals(_bound, controller))
+            {
+                return;
+            }
+
+            if (_current != playing || _currentTime != advanced)
+            {
+                // A handler played a state itself: that is what shows now, without a transition on top.
+                Sample(controller);
+                return;
+            }
+
             if (_next >= 0)
             {
                 AnimatorState next = controller.GetState(_next);
@@ -209,6 +225,30 @@ public sealed class Animator : Behaviour
         }
 
         Sample(controller);
+    }
+
+    private void FireEvents(AnimatorState state, float previousTime, float time)
+    {
+        List<AnimatorStateEvent> events = state.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            AnimatorStateEvent e = events[i];
+            if (Crossed(e.NormalizedTime, state.IsLooping, previousTime, time))
+            {
+                e.Handler(this);
+            }
+        }
+    }
+
+    private static bool Crossed(float at, bool looping, float previousTime, float time)
+    {
+        if (!looping)
+        {
+            return previousTime < at && time >= at;
+        }
+
+        // Passes cross "at" once each; the event at 0 belongs to the start of every pass after the first.
+        return MathF.Floor(time - at) > MathF.Floor(previousTime - at);
     }
 
     private void TakeFirstTransition(AnimatorController controller, float previousTime)

@@ -32,6 +32,8 @@ public sealed class AnimatorState
 
     internal List<AnimatorTransition> Transitions { get; } = new();
 
+    internal List<AnimatorStateEvent> Events { get; } = new();
+
     public AnimatorState Loop(bool loop = true)
     {
         _controller.CheckEditable();
@@ -48,6 +50,24 @@ public sealed class AnimatorState
         }
 
         Speed = speed;
+        return this;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="handler"/> when a pass of this state plays through <paramref name="normalizedTime"/>
+    /// (0..1), before the state's transitions are tested on that frame: an event that freezes the animator holds
+    /// the state there. A state that plays once fires each event once per entry; a looping one on every pass.
+    /// </summary>
+    public AnimatorState AddEvent(float normalizedTime, Action<Animator> handler)
+    {
+        _controller.CheckEditable();
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!(normalizedTime >= 0f && normalizedTime <= 1f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(normalizedTime), normalizedTime, "An event sits at a normalised time from 0 to 1.");
+        }
+
+        Events.Add(new AnimatorStateEvent(normalizedTime, handler));
         return this;
     }
 

@@ -7,7 +7,8 @@ namespace Engine.Rendering;
 /// Triangles with per-vertex position, normal, colour and optional texture coordinates, in the engine's space (+Z
 /// forward, front faces wound so that the cross product of their first two edges points out of them). A mesh is an
 /// asset: many renderers share one, and copies made by Instantiate keep pointing at it. Every change bumps
-/// <see cref="Version"/> so that a host holding it on the graphics card knows to send it again.
+/// <see cref="Version"/> so that a host holding it on the graphics card knows to send it again. A mesh shared beyond
+/// one engine is made read-only, after which every change is refused.
 /// </summary>
 public sealed class Mesh
 {
@@ -29,8 +30,16 @@ public sealed class Mesh
     public string Name
     {
         get => _name;
-        set => _name = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            RequireWritable();
+            _name = value;
+        }
     }
+
+    /// <summary>True once <see cref="MakeReadOnly"/> has locked the mesh.</summary>
+    public bool IsReadOnly { get; private set; }
 
     /// <summary>Bumped by every change of the data.</summary>
     public int Version { get; private set; }
@@ -71,6 +80,7 @@ public sealed class Mesh
         ArgumentNullException.ThrowIfNull(normals);
         ArgumentNullException.ThrowIfNull(colors);
         ArgumentNullException.ThrowIfNull(indices);
+        RequireWritable();
         RequireOnePerVertex(normals.Length, vertices.Length, nameof(normals));
         RequireOnePerVertex(colors.Length, vertices.Length, nameof(colors));
         if (uv is not null)
@@ -104,6 +114,7 @@ public sealed class Mesh
     public void SetColors(Color32[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
+        RequireWritable();
         RequireOnePerVertex(colors.Length, _vertices.Length, nameof(colors));
         _colors = colors;
         Version++;
@@ -112,6 +123,7 @@ public sealed class Mesh
     /// <summary>Makes each vertex's normal the area-weighted average of the faces that use it.</summary>
     public void RecalculateNormals()
     {
+        RequireWritable();
         var normals = new Vector3[_vertices.Length];
         for (int i = 0; i < _indices.Length; i += 3)
         {
@@ -131,6 +143,20 @@ public sealed class Mesh
 
         _normals = normals;
         Version++;
+    }
+
+    /// <summary>
+    /// Locks the data for good, for a mesh that several scenes or engines draw at once: a change made for one of them
+    /// would show in all the others, so it fails instead. Locking twice is harmless.
+    /// </summary>
+    public void MakeReadOnly() => IsReadOnly = true;
+
+    private void RequireWritable()
+    {
+        if (IsReadOnly)
+        {
+            throw new InvalidOperationException($"{_name} is shared read-only; build a mesh of your own to change it.");
+        }
     }
 
     private void RequireOnePerVertex(int length, int vertexCount, string name)

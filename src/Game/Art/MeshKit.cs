@@ -13,10 +13,10 @@ internal static class MeshKit
 {
     private const int ROUND_SEGMENTS = 16;
 
-    private static readonly Mesh _cube = MeshFactory.Box(Vector3.One);
-    private static readonly Mesh _cylinder = MeshFactory.Cylinder(0.5f, 1f, ROUND_SEGMENTS);
-    private static readonly Mesh _sphere = MeshFactory.Sphere(0.5f, 8, ROUND_SEGMENTS);
-    private static readonly Mesh _wedge = MeshFactory.Wedge(Vector3.One);
+    private static readonly Mesh _cube = ReadOnly(MeshFactory.Box(Vector3.One));
+    private static readonly Mesh _cylinder = ReadOnly(MeshFactory.Cylinder(0.5f, 1f, ROUND_SEGMENTS));
+    private static readonly Mesh _sphere = ReadOnly(MeshFactory.Sphere(0.5f, 8, ROUND_SEGMENTS));
+    private static readonly Mesh _wedge = ReadOnly(MeshFactory.Wedge(Vector3.One));
 
     /// <summary>A box of <paramref name="size"/> centred on <paramref name="centre"/>.</summary>
     public static void Box(this MeshBuilder builder, Vector3 size, Vector3 centre, Color color)
@@ -56,10 +56,67 @@ internal static class MeshKit
         builder.Add(_sphere, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
     }
 
+    /// <summary>A box turned by <paramref name="eulerDegrees"/> (X, then Y, then Z) about its own centre.</summary>
+    public static void Box(this MeshBuilder builder, Vector3 size, Vector3 centre, Vector3 eulerDegrees, Color color)
+    {
+        builder.Add(_cube, Matrix4x4.CreateScale(size) * Turn(eulerDegrees) * Matrix4x4.CreateTranslation(centre), color);
+    }
+
+    /// <summary>A ball turned by <paramref name="eulerDegrees"/>, for an egg shape that leans.</summary>
+    public static void Ball(this MeshBuilder builder, Vector3 size, Vector3 centre, Vector3 eulerDegrees, Color color)
+    {
+        builder.Add(_sphere, Matrix4x4.CreateScale(size) * Turn(eulerDegrees) * Matrix4x4.CreateTranslation(centre), color);
+    }
+
+    /// <summary>A four-sided point standing on <paramref name="baseCentre"/>, <paramref name="height"/> tall, tipped by <paramref name="lean"/> (its apex offset).</summary>
+    public static void Spike(this MeshBuilder builder, float width, float height, Vector3 baseCentre, Vector3 lean, Color color)
+    {
+        float h = width * 0.5f;
+        Vector3 apex = baseCentre + new Vector3(lean.X, height, lean.Z);
+        Span<Vector3> corners = stackalloc Vector3[]
+        {
+            baseCentre + new Vector3(-h, 0f, -h),
+            baseCentre + new Vector3(h, 0f, -h),
+            baseCentre + new Vector3(h, 0f, h),
+            baseCentre + new Vector3(-h, 0f, h),
+        };
+        for (int i = 0; i < corners.Length; i++)
+        {
+            Vector3 a = corners[i];
+            Vector3 b = corners[(i + 1) % corners.Length];
+            Vector3 outward = (a + b) * 0.5f - baseCentre;
+            Vector3 normal = Vector3.Normalize(Vector3.Cross(b - a, apex - a));
+            if (Vector3.Dot(normal, outward) < 0f)
+            {
+                normal = -normal;
+                (a, b) = (b, a);
+            }
+
+            int ia = builder.AddVertex(a, normal, color);
+            int ib = builder.AddVertex(b, normal, color);
+            int ic = builder.AddVertex(apex, normal, color);
+            builder.AddTriangle(ia, ib, ic);
+        }
+    }
+
     /// <summary>A ramp of <paramref name="size"/> rising toward +Z.</summary>
     public static void Ramp(this MeshBuilder builder, Vector3 size, Vector3 centre, Color color)
     {
         builder.Add(_wedge, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color);
+    }
+
+    private static Mesh ReadOnly(Mesh mesh)
+    {
+        mesh.MakeReadOnly();
+        return mesh;
+    }
+
+    private static Matrix4x4 Turn(Vector3 eulerDegrees)
+    {
+        const float RADIANS = MathF.PI / 180f;
+        return Matrix4x4.CreateRotationX(eulerDegrees.X * RADIANS)
+            * Matrix4x4.CreateRotationY(eulerDegrees.Y * RADIANS)
+            * Matrix4x4.CreateRotationZ(eulerDegrees.Z * RADIANS);
     }
 
     /// <summary>A repeatable draw in [0, 1) from a piece's seed and an item's index, so every copy of a piece looks alike.</summary>

@@ -25,6 +25,9 @@ public static class RunProps
 
     public const float COIN_DIAMETER = 0.7f;
 
+    /// <summary>The coin object's turn: its face toward the runner and its forward axis, about which it spins, up.</summary>
+    public static readonly Vector3 CoinTilt = new(-90f, 0f, 0f);
+
     private const float SLEEPER_GAP = 1f;
     private const float RAIL_GAUGE = 1.2f;
 
@@ -150,13 +153,16 @@ public static class RunProps
         return builder.ToMesh("block");
     }
 
-    /// <summary>A gold disc facing the runner, its rim darker so it reads at a distance.</summary>
+    /// <summary>
+    /// A gold disc with a darker rim so it reads at a distance. It is built lying flat, its face up: the coin object
+    /// stands it up with <see cref="CoinTilt"/>, which leaves its spin axis (its own forward) pointing up.
+    /// </summary>
     public static Mesh Coin()
     {
         var builder = new MeshBuilder();
-        builder.Disc(COIN_DIAMETER, 0.08f, Vector3.Zero, _goldRim);
-        builder.Disc(COIN_DIAMETER * 0.72f, 0.11f, Vector3.Zero, _gold);
-        builder.Box(new Vector3(0.08f, COIN_DIAMETER * 0.4f, 0.13f), Vector3.Zero, _goldRim);
+        builder.Post(COIN_DIAMETER, 0.08f, Vector3.Zero, _goldRim);
+        builder.Post(COIN_DIAMETER * 0.72f, 0.11f, Vector3.Zero, _gold);
+        builder.Box(new Vector3(0.08f, 0.13f, COIN_DIAMETER * 0.4f), Vector3.Zero, _goldRim);
         return builder.ToMesh("coin");
     }
 

@@ -7,6 +7,7 @@ using Engine.Serialization;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.World;
 
 namespace Game.Persistence;
 
@@ -301,8 +302,8 @@ public sealed class SaveGameManager : IDisposable
         if (isGuest)
         {
             Constants.WatchAdsTokenAmount = Constants.DEFAULT_WATCH_ADS_TOKEN_AMOUNT;
+            _ = new TokenSpawnManager(Constants.DEFAULT_PERCENT_APPEAR_PURPLE_TOKEN, Constants.DEFAULT_PERCENT_APPEAR_YELLOW_TOKEN, Events);
 
-            // The token spawner is created here once the pickups land, with the default purple and yellow percentages.
             // The ad service's interstitial delay is set to 150 s here once the ads land.
         }
         else
@@ -319,8 +320,10 @@ public sealed class SaveGameManager : IDisposable
                 // The ad service's interstitial delay takes GameConfig.time_show_ads here once the ads land.
             }
 
-            // The token spawner is created here once the pickups land, with TokenConfig's percentages, or the
-            // defaults when neither is above 0.
+            TokenSpawnConfig? config = infor.TokenConfig;
+            _ = config is not null && (config.percent_appear_purple_token > 0f || config.percent_appear_yellow_token > 0f)
+                ? new TokenSpawnManager(config.percent_appear_purple_token, config.percent_appear_yellow_token, Events)
+                : new TokenSpawnManager(Constants.DEFAULT_PERCENT_APPEAR_PURPLE_TOKEN, Constants.DEFAULT_PERCENT_APPEAR_YELLOW_TOKEN, Events);
         }
 
         Constants.TimeToNextLife = infor.TimeToNextLife > 0 ? infor.TimeToNextLife : Constants.DefaultTimeToNextLife;

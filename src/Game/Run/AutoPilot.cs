@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Engine;
 using Engine.Physics;
@@ -8,31 +9,93 @@ namespace Game.Run;
 
 /// <summary>
 /// A built-in player for checks and benchmarks: from the title screen it starts a run and plays it with the
-/// ordinary key presses, reading the track ahead along each lane. It keeps itself across scene loads.
+/// ordinary key presses, reading the track ahead along each lane: it changes lanes round walls and oncoming
+/// trains, jumps low hazards, slides under bars and drifts toward pickups. It is not perfect: now and then it
+/// overlooks a hazard, drawn from the engine's random source so a seeded run replays its mistakes. After a
+/// fail it taps through the end screen, back to the menu, and starts the next run from there. It keeps itself
+/// across scene loads.
 /// </summary>
 public sealed class AutoPilot : Behaviour
 {
     /// <summary>Tag of the volumes that end a run when touched.</summary>
     public const string DEATH_TAG = "Death_Entity";
 
-    private const float LOOK_AHEAD = 34f;
+    public const string CHICKEN_DEATH_TAG = "Death_Entity_Chicken";
+
+    /// <summary>Chance that a hazard coming up in the runner's lane goes unnoticed: a death every minute or so.</summary>
+    public const float DEFAULT_MISTAKE_CHANCE = 0.08f;
+
+    private const float LOOK_AHEAD = 48f;
     private const float JUMP_DISTANCE = 6.5f;
     private const float SLIDE_DISTANCE = 7f;
     private const float LOW_PROBE = 0.4f;
-    private const float HIGH_PROBE = 1.9f;
+    private const float HIGH_PROBE = 1.6f;
+    private const float PICKUP_PROBE = 1.1f;
+
+    /// <summary>A lane is only entered when its next hazard is farther than a lane change carries the runner.</summary>
+    private const float ENTRY_CLEARANCE = 8f;
+
+    /// <summary>What a lane two steps away loses against a neighbour: the second step takes time of its own.</summary>
+    private const float FAR_LANE_PENALTY = 6f;
+
+    /// <summary>A wall this close is dodged at once, whatever the pause between lane changes.</summary>
+    private const float URGENT_DISTANCE = 16f;
+
+    /// <summary>Reach of the check for something standing in a lane right beside the runner, where the rays start inside it.</summary>
+    private const float ALONGSIDE_RADIUS = 1f;
+
+    private const float ALONGSIDE_HEIGHT = 1f;
+
+    /// <summary>A pickup is only worth a lane change when the lane stays clear this far past it.</summary>
+    private const float PICKUP_MARGIN = 6f;
+
     private const float LANE_CHANGE_COOLDOWN = 0.3f;
     private const float MENU_DELAY = 0.6f;
-    private const int MAX_HITS = 16;
+    private const int MAX_HITS = 32;
+
+    /// <summary>The run scene's layers of hazards and of pickups: each probe reads only its own, so a lane full of coins cannot crowd a train out of the hits.</summary>
+    private const string OBSTACLE_LAYER = "Obstacle";
+
+    private const string PICKUP_LAYER = "Pickup";
+
+    private static readonly string[] _hazardTags = { DEATH_TAG, CHICKEN_DEATH_TAG, "SpikePit", "StickyTrap" };
+    private static readonly string[] _pickupTags = { "Shoes", "Magnet", "Ghost", "Coin" };
 
     private readonly RaycastHit[] _hits = new RaycastHit[MAX_HITS];
+    private readonly Collider[] _nearby = new Collider[MAX_HITS];
     private Threat[] _lanes = new Threat[3];
+    private float[] _pickups = new float[3];
     private KeyCode _heldKey = KeyCode.None;
+    private KeyCode _releasedKey = KeyCode.None;
     private float _menuWait;
     private float _laneCooldown;
+    private float _mistakeChance = DEFAULT_MISTAKE_CHANCE;
     private MovementHandler? _movement;
+    private Collider? _lastThreat;
+    private int _hazardMask = Physics.ALL_LAYERS;
+    private int _pickupMask = Physics.ALL_LAYERS;
+    private bool _overlooked;
 
     /// <summary>Runs started so far, for the checks that read it.</summary>
     public int RunsStarted { get; private set; }
+
+    /// <summary>Hazards overlooked so far.</summary>
+    public int Mistakes { get; private set; }
+
+    /// <summary>Chance in [0, 1] of overlooking each hazard that comes up in the runner's lane; 0 plays as well as it can.</summary>
+    public float MistakeChance
+    {
+        get => _mistakeChance;
+        set
+        {
+            if (!(value >= 0f && value <= 1f))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A chance lies between 0 and 1.");
+            }
+
+            _mistakeChance = value;
+        }
+    }
 
     protected override void Awake()
     {
@@ -94,6 +157,10 @@ public sealed class AutoPilot : Behaviour
         {
             // Looked up once a run: the search allocates, and the runner stays until the scene goes.
             _movement = GameObject.FindWithTag(ChunkObject.PLAYER_TAG)?.GetComponent<MovementHandler>();
+            _lastThreat = null;
+            _overlooked = false;
+            _hazardMask = MaskOf(OBSTACLE_LAYER);
+            _pickupMask = MaskOf(PICKUP_LAYER);
         }
 
         MovementHandler? movement = _movement;
@@ -107,18 +174,19 @@ public sealed class AutoPilot : Behaviour
         int lane = movement.currentPath;
         ReadLanes(movement, lane, origin.Z);
         Threat here = _lanes[lane];
+        Notice(here);
+        if (_overlooked)
+        {
+            return;
+        }
+
         if (here.Kind == ThreatKind.Wall || (here.Kind != ThreatKind.None && here.Distance > SLIDE_DISTANCE && IsLaneClearer(lane, here.Distance)))
         {
-            if (_laneCooldown <= 0f)
+            // The pause between lane changes keeps the runner from dithering; a wall close ahead overrides it.
+            bool urgent = here.Kind == ThreatKind.Wall && here.Distance < URGENT_DISTANCE;
+            if ((_laneCooldown <= 0f || urgent) && ChangeLane(lane, BestLane(lane)))
             {
-                int target = BestLane(lane);
-                if (target != lane)
-                {
-                    // D and the right arrow step toward higher lane indexes, the screen's right.
-                    Press(target > lane ? KeyCode.D : KeyCode.A);
-                    _laneCooldown = LANE_CHANGE_COOLDOWN;
-                    return;
-                }
+                return;
             }
         }
 
@@ -130,6 +198,39 @@ public sealed class AutoPilot : Behaviour
         {
             Press(KeyCode.S);
         }
+        else if (here.Kind == ThreatKind.None && _laneCooldown <= 0f)
+        {
+            ChangeLane(lane, PickupLane(lane));
+        }
+    }
+
+    /// <summary>Each new hazard in the runner's lane gets one draw on whether it goes unseen.</summary>
+    private void Notice(Threat here)
+    {
+        if (ReferenceEquals(here.Collider, _lastThreat))
+        {
+            return;
+        }
+
+        _lastThreat = here.Collider;
+        _overlooked = here.Collider is not null && _mistakeChance > 0f && GameRandom.Value < _mistakeChance;
+        if (_overlooked)
+        {
+            Mistakes++;
+        }
+    }
+
+    private bool ChangeLane(int lane, int target)
+    {
+        if (target == lane)
+        {
+            return false;
+        }
+
+        // D and the right arrow step toward higher lane indexes, the screen's right.
+        Press(target > lane ? KeyCode.D : KeyCode.A);
+        _laneCooldown = LANE_CHANGE_COOLDOWN;
+        return true;
     }
 
     /// <summary>Reads this lane and its neighbours once a frame; the decisions below only compare what was read.</summary>
@@ -138,25 +239,23 @@ public sealed class AutoPilot : Behaviour
         if (_lanes.Length != movement.paths.Length)
         {
             _lanes = new Threat[movement.paths.Length];
+            _pickups = new float[movement.paths.Length];
         }
 
         for (int i = 0; i < _lanes.Length; i++)
         {
-            _lanes[i] = i >= lane - 1 && i <= lane + 1 ? Look(movement.paths[i].Position.X, z) : new Threat(ThreatKind.Wall, 0f);
+            bool reachable = i >= lane - 1 && i <= lane + 1;
+            float x = movement.paths[i].Position.X;
+            _lanes[i] = i != lane && Alongside(x, z) is { } beside ? new Threat(ThreatKind.Wall, 0f, beside) : Look(x, z);
+            _pickups[i] = reachable ? Probe(new Vector3(x, PICKUP_PROBE, z), _pickupTags, _pickupMask).Distance : float.MaxValue;
         }
     }
 
-    private bool IsLaneClearer(int lane, float distanceHere)
-    {
-        int best = BestLane(lane);
-        return best != lane && _lanes[best].Distance > distanceHere;
-    }
-
-    /// <summary>The neighbouring lane (or this one) whose first threat is farthest away; walls count as nearer than anything.</summary>
-    private int BestLane(int lane)
+    /// <summary>The neighbour whose nearest pickup is nearer than this lane's and stays clear well past it, or this lane.</summary>
+    private int PickupLane(int lane)
     {
         int best = lane;
-        float bestScore = Score(_lanes[lane]);
+        float nearest = _pickups[lane];
         for (int step = -1; step <= 1; step += 2)
         {
             int candidate = lane + step;
@@ -165,15 +264,66 @@ public sealed class AutoPilot : Behaviour
                 continue;
             }
 
-            float score = Score(_lanes[candidate]);
-            if (score > bestScore + 0.5f)
+            float pickup = _pickups[candidate];
+            float clear = _lanes[candidate].Distance;
+            if (pickup < nearest && pickup < LOOK_AHEAD && clear > pickup + PICKUP_MARGIN && clear > ENTRY_CLEARANCE * 2f)
             {
                 best = candidate;
+                nearest = pickup;
+            }
+        }
+
+        return best;
+    }
+
+    private bool IsLaneClearer(int lane, float distanceHere)
+    {
+        int best = BestLane(lane);
+        return best != lane && _lanes[best].Distance > distanceHere;
+    }
+
+    /// <summary>
+    /// The lane to head for, one step at a time: the one whose first threat is farthest away, walls counting as nearer
+    /// than anything, a lane further off a little less attractive, and only across lanes that can be entered now.
+    /// Returns the neighbour to step into, or this lane.
+    /// </summary>
+    private int BestLane(int lane)
+    {
+        int best = lane;
+        float bestScore = Score(_lanes[lane]);
+        for (int target = 0; target < _lanes.Length; target++)
+        {
+            int steps = Math.Abs(target - lane);
+            if (steps == 0 || !CanCross(lane, target))
+            {
+                continue;
+            }
+
+            float score = Score(_lanes[target]) - (FAR_LANE_PENALTY * (steps - 1));
+            if (score > bestScore + 0.5f)
+            {
+                best = lane + Math.Sign(target - lane);
                 bestScore = score;
             }
         }
 
         return best;
+    }
+
+    /// <summary>Every lane from the next one up to <paramref name="target"/> is clear for longer than a lane change takes.</summary>
+    private bool CanCross(int lane, int target)
+    {
+        int step = Math.Sign(target - lane);
+        for (int i = lane + step; i != target + step; i += step)
+        {
+            Threat there = _lanes[i];
+            if (there.Kind != ThreatKind.None && there.Distance <= ENTRY_CLEARANCE * Math.Abs(i - lane))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static float Score(Threat threat)
@@ -182,41 +332,79 @@ public sealed class AutoPilot : Behaviour
         {
             ThreatKind.None => LOOK_AHEAD * 2f,
             ThreatKind.Wall => threat.Distance * 0.5f,
-            _ => threat.Distance + LOOK_AHEAD * 0.5f,
+            _ => threat.Distance + (LOOK_AHEAD * 0.5f),
         };
     }
 
-    /// <summary>The nearest deadly volume ahead in a lane: a wall fills both probes, a low block only the lower, a bar only the upper.</summary>
+    /// <summary>The nearest hazard ahead in a lane: a wall fills both probes, a low one only the lower, a bar only the upper.</summary>
     private Threat Look(float laneX, float fromZ)
     {
-        float low = Probe(new Vector3(laneX, LOW_PROBE, fromZ));
-        float high = Probe(new Vector3(laneX, HIGH_PROBE, fromZ));
-        if (low == float.MaxValue && high == float.MaxValue)
+        Hit low = Probe(new Vector3(laneX, LOW_PROBE, fromZ), _hazardTags, _hazardMask);
+        Hit high = Probe(new Vector3(laneX, HIGH_PROBE, fromZ), _hazardTags, _hazardMask);
+        if (low.Collider is null && high.Collider is null)
         {
-            return new Threat(ThreatKind.None, float.MaxValue);
+            return new Threat(ThreatKind.None, float.MaxValue, null);
         }
 
-        if (low < float.MaxValue && high < float.MaxValue && System.MathF.Abs(low - high) < 2f)
+        if (low.Collider is not null && high.Collider is not null && MathF.Abs(low.Distance - high.Distance) < 2f)
         {
-            return new Threat(ThreatKind.Wall, System.MathF.Min(low, high));
+            return low.Distance <= high.Distance ? new Threat(ThreatKind.Wall, low.Distance, low.Collider) : new Threat(ThreatKind.Wall, high.Distance, high.Collider);
         }
 
-        return low < high ? new Threat(ThreatKind.Low, low) : new Threat(ThreatKind.High, high);
+        return low.Distance < high.Distance ? new Threat(ThreatKind.Low, low.Distance, low.Collider) : new Threat(ThreatKind.High, high.Distance, high.Collider);
     }
 
-    private float Probe(Vector3 origin)
+    /// <summary>A hazard already level with the runner in another lane, such as the flank of a train.</summary>
+    private Collider? Alongside(float laneX, float z)
     {
-        int count = Physics.RaycastNonAlloc(origin, Vector3.UnitZ, _hits, LOOK_AHEAD, Physics.ALL_LAYERS);
-        float nearest = float.MaxValue;
+        for (float ahead = 0f; ahead <= 1.5f; ahead += 1.5f)
+        {
+            int count = Physics.OverlapSphereNonAlloc(new Vector3(laneX, ALONGSIDE_HEIGHT, z + ahead), ALONGSIDE_RADIUS, _nearby, _hazardMask);
+            for (int i = 0; i < count; i++)
+            {
+                if (_nearby[i] is { } collider && HasAnyTag(collider, _hazardTags))
+                {
+                    return collider;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A scene without the named layer is read whole.</summary>
+    private static int MaskOf(string layer)
+    {
+        int index = LayerMask.NameToLayer(layer);
+        return index < 0 ? Physics.ALL_LAYERS : 1 << index;
+    }
+
+    private Hit Probe(Vector3 origin, string[] tags, int layers)
+    {
+        int count = Physics.RaycastNonAlloc(origin, Vector3.UnitZ, _hits, LOOK_AHEAD, layers);
+        Hit nearest = new(float.MaxValue, null);
         for (int i = 0; i < count; i++)
         {
-            if (_hits[i].Collider is { } collider && collider.CompareTag(DEATH_TAG) && _hits[i].Distance < nearest)
+            if (_hits[i].Collider is { } collider && _hits[i].Distance < nearest.Distance && HasAnyTag(collider, tags))
             {
-                nearest = _hits[i].Distance;
+                nearest = new Hit(_hits[i].Distance, collider);
             }
         }
 
         return nearest;
+    }
+
+    private static bool HasAnyTag(Collider collider, string[] tags)
+    {
+        for (int i = 0; i < tags.Length; i++)
+        {
+            if (collider.CompareTag(tags[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Presses the key once the screen has been up a moment, as a player would; true on the press.</summary>
@@ -235,6 +423,13 @@ public sealed class AutoPilot : Behaviour
 
     private void Press(KeyCode key)
     {
+        // A key let go this frame is not pressed again in it: the new press would move the press to the next
+        // frame, and a component reading its keys after this one would never see it go down.
+        if (key == _releasedKey)
+        {
+            return;
+        }
+
         InputFeed.Current.SetKey(key, true);
         _heldKey = key;
     }
@@ -242,6 +437,7 @@ public sealed class AutoPilot : Behaviour
     /// <summary>Keys are tapped: held for one frame, released on the next.</summary>
     private void Release()
     {
+        _releasedKey = _heldKey;
         if (_heldKey != KeyCode.None)
         {
             InputFeed.Current.SetKey(_heldKey, false);
@@ -257,5 +453,7 @@ public sealed class AutoPilot : Behaviour
         Wall,
     }
 
-    private readonly record struct Threat(ThreatKind Kind, float Distance);
+    private readonly record struct Threat(ThreatKind Kind, float Distance, Collider? Collider);
+
+    private readonly record struct Hit(float Distance, Collider? Collider);
 }

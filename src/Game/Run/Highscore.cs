@@ -213,7 +213,7 @@ public sealed class Highscore : Behaviour
         }
 
         shown = value;
-        text.Content = prefix + value.ToString(CultureInfo.InvariantCulture);
+        text.Content = string.Create(CultureInfo.InvariantCulture, $"{prefix}{value}");
     }
 
     /// <summary>

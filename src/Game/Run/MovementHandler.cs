@@ -116,6 +116,7 @@ public sealed class MovementHandler : Behaviour
     private Coroutine? _fastFallBlock;
     private Action? _stopTrail;
     private Collider[] _overlaps = new Collider[16];
+    private int _barriersTouched;
 
     public void EnableMove() => canMove = true;
 
@@ -258,6 +259,14 @@ public sealed class MovementHandler : Behaviour
         CheckBarrierAhead();
     }
 
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(BARRIER_TAG))
+        {
+            _barriersTouched++;
+        }
+    }
+
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(BARRIER_TAG) || _capsule is null)
@@ -265,7 +274,13 @@ public sealed class MovementHandler : Behaviour
             return;
         }
 
-        _capsule.Center = StandingCenter;
+        _barriersTouched = Math.Max(0, _barriersTouched - 1);
+        LeaveBarrierRegion();
+    }
+
+    private void LeaveBarrierRegion()
+    {
+        _capsule!.Center = StandingCenter;
         isSliding = false;
         animationHandler?.SetSpeed(1f);
         isInsideBarrierRegion = false;
@@ -372,14 +387,28 @@ public sealed class MovementHandler : Behaviour
             count = Physics.OverlapSphereNonAlloc(centre, BARRIER_PROBE_RADIUS, _overlaps, Physics.ALL_LAYERS);
         }
 
+        bool barrierNear = false;
         for (int i = 0; i < count; i++)
         {
             Collider other = _overlaps[i];
-            if (other.CompareTag(BARRIER_TAG) && animationHandler is not null && animationHandler.IsCurrentState(SLIDE_STATE))
+            if (!other.CompareTag(BARRIER_TAG))
+            {
+                continue;
+            }
+
+            barrierNear = true;
+            if (animationHandler is not null && animationHandler.IsCurrentState(SLIDE_STATE))
             {
                 _capsule.Center = BarrierCenter;
                 isInsideBarrierRegion = true;
             }
+        }
+
+        // The probe is wider than a lane, so it also drops the capsule for a barrier in the next lane, whose volume
+        // the character never enters and so never leaves: once no barrier is near or touched, stand up again.
+        if (isInsideBarrierRegion && !barrierNear && _barriersTouched == 0)
+        {
+            LeaveBarrierRegion();
         }
     }
 

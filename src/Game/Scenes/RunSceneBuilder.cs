@@ -26,23 +26,25 @@ internal static class RunSceneBuilder
 
     /// <summary>Touching one of these ends the run, once the runner's side reacts to it.</summary>
     public const string DEATH_TAG = "Death_Entity";
+    public const string CHICKEN_DEATH_TAG = "Death_Entity_Chicken";
+    public const string CHICKEN_JUMP_TAG = "Jump_Entity_Chicken";
+    public const string SPIKE_PIT_TAG = "SpikePit";
+    public const string STICKY_TRAP_TAG = "StickyTrap";
     public const string COIN_TAG = "Coin";
     public const string SHOES_TAG = "Shoes";
     public const string MAGNET_TAG = "Magnet";
+    public const string GHOST_TAG = "Ghost";
+    public const string UNTAGGED = "Untagged";
 
-    private const int GROUND_LAYER_INDEX = 8;
-    private const int PLAYER_LAYER_INDEX = 9;
-    private const int OBSTACLE_LAYER_INDEX = 10;
-    private const int PICKUP_LAYER_INDEX = 11;
+    internal const int GROUND_LAYER_INDEX = 8;
+    internal const int PLAYER_LAYER_INDEX = 9;
+    internal const int OBSTACLE_LAYER_INDEX = 10;
+    internal const int PICKUP_LAYER_INDEX = 11;
 
     private const float CAPSULE_RADIUS = 0.4f;
     private const float CAPSULE_HEIGHT = 2.2f;
     private const float FEET_PROBE_HEIGHT = 0.1f;
-    private const float COIN_HEIGHT = 1f;
-    private const float COIN_GAP = 2.2f;
-    private const float POWER_UP_HEIGHT = 1.1f;
     private const float PIECE_VOLUME_HEIGHT = 8f;
-    private const float OBSTACLE_WIDTH = 2.2f;
 
     private static readonly Color _sky = Color.FromHex("#3B6FB6");
     private static readonly Color _horizon = Color.FromHex("#F2C9A0");
@@ -53,17 +55,22 @@ internal static class RunSceneBuilder
         NameLayers();
         GameSettings settings = RunTuning.CreateSettings();
         var material = new Material("run-props");
+        var kit = new PieceKit(ArtCache.Track(RunTuning.CHUNK_LENGTH, RunTuning.LANE_WIDTH), material, settings);
 
         Atmosphere();
-        Camera();
         RunUi ui = BuildUi();
 
         var managerObject = new GameObject("RunManager");
         MyGameManager manager = managerObject.AddComponent<MyGameManager>();
         manager.startGamePanel = ui.StartPanel;
         manager.failPanel = ui.FailPanel;
-        manager.BoosterTemplates = new[] { CoinLine(material, 6), PowerUp("Shoes", SHOES_TAG, RunProps.Shoes(), material), PowerUp("Magnet", MAGNET_TAG, RunProps.Magnet(), material) };
-        manager.ObstacleTemplates = new[] { Barrier(material), Block(material), ParkedTrain(null, material, Color.FromHex("#2F7DBA")) };
+        // The shoes and the magnet show themselves on only half the slots they are put in, so each is listed twice
+        // to come up as often as the ghost and the coin line; the rooster, present a quarter of the time, likewise.
+        GameObject shoes = kit.Shoes();
+        GameObject magnet = kit.Magnet();
+        manager.BoosterTemplates = new[] { kit.CoinLine(6), shoes, shoes, magnet, magnet, kit.Ghost() };
+        GameObject rooster = kit.Rooster();
+        manager.ObstacleTemplates = new[] { kit.Barrier(), kit.Block(), kit.ParkedTrain(null), kit.SpikePit(), kit.StickyTrap(), rooster, rooster };
         Highscore highscore = managerObject.AddComponent<Highscore>();
         highscore.gameSettings = settings;
         highscore.coinScore = RunTuning.COIN_SCORE;
@@ -76,8 +83,9 @@ internal static class RunSceneBuilder
         managerObject.AddComponent<RunOpener>();
         ui.Canvas.AddComponent<InGamePanel>().inGamePanelGo = ui.InGame;
 
-        Player(settings);
-        TrackStream(settings, material);
+        SoundRig.Build();
+        Player(settings, ui, new PowerUpMarks(PickupArt.MarkMaterial(), PickupArt.GhostMaterial()));
+        TrackStream(settings, kit, rooster);
         SceneryStream(settings, material);
     }
 
@@ -107,21 +115,7 @@ internal static class RunSceneBuilder
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
     }
 
-    /// <summary>Behind and above the runner, tilted down enough to read the next two obstacle rows.</summary>
-    private static void Camera()
-    {
-        var rig = new GameObject("CameraRig");
-        GameObject cameraObject = rig.CreateChild("Main Camera");
-        cameraObject.Tag = Engine.Camera.MAIN_CAMERA_TAG;
-        Engine.Camera camera = cameraObject.AddComponent<Engine.Camera>();
-        camera.FieldOfView = 60f;
-        camera.FarClipPlane = 320f;
-        camera.BackgroundColor = _horizon;
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 4.4f, -7.4f);
-        cameraObject.Transform.LocalEulerAngles = new Vector3(15f, 0f, 0f);
-    }
-
-    private static void Player(GameSettings settings)
+    private static void Player(GameSettings settings, RunUi ui, PowerUpMarks marks)
     {
         var lanes = new GameObject("Lanes");
         var paths = new Transform[3];
@@ -135,7 +129,8 @@ internal static class RunSceneBuilder
         var player = new GameObject("Player") { Tag = ChunkObject.PLAYER_TAG, Layer = PLAYER_LAYER_INDEX };
         GameObject feet = player.CreateChild("GroundCheck");
         feet.Transform.LocalPosition = new Vector3(0f, FEET_PROBE_HEIGHT, 0f);
-        BuildRunner(player);
+        RunnerRig rig = RunnerRig.Build(player, settings);
+        CameraRig.Build(player.Transform, _horizon);
 
         CapsuleCollider capsule = player.AddComponent<CapsuleCollider>();
         capsule.Radius = CAPSULE_RADIUS;
@@ -155,36 +150,40 @@ internal static class RunSceneBuilder
         movement.paths = paths;
         movement.inputHandler = input;
         movement.currentPath = MovementHandler.START_LANE;
+        movement.sfx = SFXManager.Instance;
+        movement.landFX = rig.LandingDust;
+        movement.floorTrailFX = rig.SlideTrail;
+
+        BehaviourHandler behaviour = player.AddComponent<BehaviourHandler>();
+        behaviour.gameSettings = settings;
+        behaviour.ragdollHandler = rig.Ragdoll;
+        behaviour.CharacterMaterial = rig.Material;
+        behaviour.deathFx = rig.DeathBurst;
+        behaviour.activeMagnetPowerUp = Mark(rig.Head, "MagnetMark", ArtCache.MagnetMark, new Vector3(0f, 0.85f, 0f), marks.Glow);
+        behaviour.activeShoesPowerUp = Mark(rig.Torso, "ShoesMark", ArtCache.ShoesMark, new Vector3(0f, 0.05f, 0f), marks.Glow);
+        behaviour.activeGhostPowerUp = Mark(rig.Torso, "GhostMark", ArtCache.GhostMark, new Vector3(0f, 0.4f, 0f), marks.Ghost);
+        behaviour.InformText = ui.Inform;
+        behaviour.InformGroup = ui.InformGroup;
+        behaviour.InformRect = ui.InformRect;
+        behaviour.GhostRemainedProgress = ui.GhostProgress;
+        GhostTimeBar ghostBar = ui.InGame.AddComponent<GhostTimeBar>();
+        ghostBar.runner = behaviour;
+        ghostBar.bar = ui.GhostProgress;
     }
 
-    /// <summary>A jointed body in mid-stride: every part hangs from its joint so it can be swung on its own later.</summary>
-    private static void BuildRunner(GameObject player)
+    /// <summary>A glowing power-up mark worn on <paramref name="joint"/>, hidden until its power-up starts.</summary>
+    private static GameObject Mark(Transform joint, string name, Mesh mesh, Vector3 offset, Material material)
     {
-        var material = new Material("runner");
-        GameObject model = player.CreateChild("Model");
-        GameObject hips = model.CreateChild("Hips");
-        hips.Transform.LocalPosition = new Vector3(0f, RunnerArt.HIP_HEIGHT, 0f);
-        GameObject torso = Part(hips, "Torso", RunnerArt.Torso(), material, Vector3.Zero, new Vector3(8f, 0f, 0f));
-        Part(torso, "Head", RunnerArt.Head(), material, new Vector3(0f, RunnerArt.NECK_HEIGHT - RunnerArt.HIP_HEIGHT, 0f), new Vector3(-6f, 0f, 0f));
-        Mesh arm = RunnerArt.Arm();
-        Mesh leg = RunnerArt.Leg();
-        float shoulder = RunnerArt.SHOULDER_HEIGHT - RunnerArt.HIP_HEIGHT;
-        Part(torso, "ArmLeft", arm, material, new Vector3(-RunnerArt.SHOULDER_SPREAD, shoulder, 0f), new Vector3(-35f, 0f, -6f));
-        Part(torso, "ArmRight", arm, material, new Vector3(RunnerArt.SHOULDER_SPREAD, shoulder, 0f), new Vector3(40f, 0f, 6f));
-        Part(hips, "LegLeft", leg, material, new Vector3(-RunnerArt.HIP_SPREAD, 0f, 0f), new Vector3(30f, 0f, 0f));
-        Part(hips, "LegRight", leg, material, new Vector3(RunnerArt.HIP_SPREAD, 0f, 0f), new Vector3(-28f, 0f, 0f));
+        GameObject mark = joint.GameObject.CreateChild(name);
+        mark.Transform.LocalPosition = offset;
+        PieceKit.Visual(mark, mesh, material);
+        mark.SetActive(false);
+        return mark;
     }
 
-    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 joint, Vector3 euler)
-    {
-        GameObject part = parent.CreateChild(name);
-        part.Transform.LocalPosition = joint;
-        part.Transform.LocalEulerAngles = euler;
-        Visual(part, mesh, material);
-        return part;
-    }
+    private readonly record struct PowerUpMarks(Material Glow, Material Ghost);
 
-    private static void TrackStream(GameSettings settings, Material material)
+    private static void TrackStream(GameSettings settings, PieceKit kit, GameObject rooster)
     {
         var parent = new GameObject("TrackPieces");
         var streamObject = new GameObject("TrackStream");
@@ -193,10 +192,8 @@ internal static class RunSceneBuilder
         stream.offset = RunTuning.CHUNK_LENGTH;
         stream.chunkParent = parent.Transform;
 
-        Mesh track = RunProps.Track(RunTuning.CHUNK_LENGTH, RunTuning.LANE_WIDTH);
-        var kit = new PieceKit(track, material);
         stream.baseChunk = BasePiece(kit);
-        stream.normalChunks = new[] { NormalPieceA(kit), NormalPieceB(kit), NormalPieceC(kit) };
+        stream.normalChunks = new[] { NormalPieceA(kit), NormalPieceB(kit, rooster), NormalPieceC(kit) };
         stream.beforeKinematicChunks = new[] { LeadInPiece(kit, 0), LeadInPiece(kit, 2) };
         stream.kinematicChunks = new[] { TrainPiece(kit, 0), TrainPiece(kit, 2) };
     }
@@ -218,11 +215,13 @@ internal static class RunSceneBuilder
         return piece;
     }
 
-    private static GameObject NormalPieceB(PieceKit kit)
+    /// <summary>A rooster may stand guard in the right lane; the coins lead down the left.</summary>
+    private static GameObject NormalPieceB(PieceKit kit, GameObject rooster)
     {
         GameObject piece = Piece(kit, "Chunk_Normal_B");
         Slots(piece, obstacle: true, new Vector3(LaneX(1), 0f, -10f), new Vector3(LaneX(0), 0f, 4f), new Vector3(LaneX(2), 0f, 14f));
         Slots(piece, obstacle: false, new Vector3(LaneX(2), 0f, -10f));
+        EngineObject.Instantiate(rooster, piece.Transform).Transform.LocalPosition = new Vector3(LaneX(2), 0f, 0f);
         CoinRow(kit, piece, 0, -16f, 5);
         return piece;
     }
@@ -231,7 +230,7 @@ internal static class RunSceneBuilder
     private static GameObject NormalPieceC(PieceKit kit)
     {
         GameObject piece = Piece(kit, "Chunk_Normal_C");
-        ParkedTrain(piece, kit.Material, Color.FromHex("#D8453A")).Transform.LocalPosition = new Vector3(LaneX(0), 0f, 4f);
+        kit.ParkedTrain(piece, Color.FromHex("#D8453A")).Transform.LocalPosition = new Vector3(LaneX(0), 0f, 4f);
         Slots(piece, obstacle: true, new Vector3(LaneX(1), 0f, 12f), new Vector3(LaneX(2), 0f, -12f));
         Slots(piece, obstacle: false, new Vector3(LaneX(1), 0f, -6f));
         CoinRow(kit, piece, 2, 0f, 7);
@@ -243,16 +242,21 @@ internal static class RunSceneBuilder
     {
         GameObject piece = Piece(kit, "Chunk_LeadIn_" + freeLane);
         Slots(piece, obstacle: true, new Vector3(LaneX(1), 0f, -10f));
+        Slots(piece, obstacle: false, new Vector3(LaneX(2 - freeLane), 0f, -12f));
         CoinRow(kit, piece, 1, -4f, 3);
         CoinRow(kit, piece, freeLane, 6f, 5);
         return piece;
     }
 
-    /// <summary>Trains in the two lanes other than <paramref name="freeLane"/>, staggered so the gap is readable.</summary>
+    /// <summary>
+    /// Trains in the two lanes other than <paramref name="freeLane"/>, staggered so the gap is readable. They wait
+    /// for the runner, then come at it faster than the track; the free lane stays free all the way.
+    /// </summary>
     private static GameObject TrainPiece(PieceKit kit, int freeLane)
     {
         GameObject piece = Piece(kit, "Chunk_Trains_" + freeLane);
-        float z = -8f;
+        GameObject holder = piece.CreateChild("Trains");
+        float z = -2f;
         for (int lane = 0; lane < 3; lane++)
         {
             if (lane == freeLane)
@@ -261,11 +265,12 @@ internal static class RunSceneBuilder
             }
 
             Color livery = lane == 1 ? Color.FromHex("#D8453A") : Color.FromHex("#3A9E6B");
-            ParkedTrain(piece, kit.Material, livery).Transform.LocalPosition = new Vector3(LaneX(lane), 0f, z);
+            kit.RollingTrain(holder, livery).Transform.LocalPosition = new Vector3(LaneX(lane), 0f, z);
             z += 14f;
         }
 
         CoinRow(kit, piece, freeLane, -14f, 10);
+        Slots(piece, obstacle: false, new Vector3(LaneX(freeLane), 0f, 12f));
         return piece;
     }
 
@@ -279,7 +284,7 @@ internal static class RunSceneBuilder
         volume.Size = new Vector3(RunTuning.LANE_WIDTH * 4f, PIECE_VOLUME_HEIGHT, RunTuning.CHUNK_LENGTH);
         volume.Center = new Vector3(0f, PIECE_VOLUME_HEIGHT * 0.5f, 0f);
 
-        Visual(piece.CreateChild("Track"), kit.Track, kit.Material);
+        PieceKit.Visual(piece.CreateChild("Track"), kit.Track, kit.Material);
         GameObject ground = piece.CreateChild("Ground");
         ground.Layer = GROUND_LAYER_INDEX;
         BoxCollider floor = ground.AddComponent<BoxCollider>();
@@ -311,89 +316,7 @@ internal static class RunSceneBuilder
     {
         GameObject row = piece.CreateChild("Coins");
         row.Transform.LocalPosition = new Vector3(LaneX(lane), 0f, startZ);
-        AddCoins(row, kit.Coin, kit.Material, count);
-    }
-
-    /// <summary>A straight line of coins, a booster of its own: the slot decides the lane.</summary>
-    private static GameObject CoinLine(Material material, int count)
-    {
-        GameObject line = GameObject.CreateTemplate("CoinLine");
-        AddCoins(line, RunProps.Coin(), material, count);
-        return line;
-    }
-
-    private static void AddCoins(GameObject parent, Mesh coinMesh, Material material, int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            GameObject coin = parent.CreateChild("Coin");
-            coin.Tag = COIN_TAG;
-            coin.Layer = PICKUP_LAYER_INDEX;
-            coin.Transform.LocalPosition = new Vector3(0f, COIN_HEIGHT, i * COIN_GAP);
-            Visual(coin, coinMesh, material);
-            SphereCollider pickup = coin.AddComponent<SphereCollider>();
-            pickup.IsTrigger = true;
-            pickup.Radius = RunProps.COIN_DIAMETER * 0.6f;
-        }
-    }
-
-    private static GameObject PowerUp(string name, string tag, Mesh mesh, Material material)
-    {
-        GameObject powerUp = GameObject.CreateTemplate(name);
-        powerUp.Tag = tag;
-        powerUp.Layer = PICKUP_LAYER_INDEX;
-        powerUp.Transform.LocalPosition = new Vector3(0f, POWER_UP_HEIGHT, 0f);
-        powerUp.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1.4f);
-        Visual(powerUp, mesh, material);
-        SphereCollider pickup = powerUp.AddComponent<SphereCollider>();
-        pickup.IsTrigger = true;
-        pickup.Radius = 0.5f;
-        return powerUp;
-    }
-
-    /// <summary>
-    /// Slid under: the bar itself is deadly, and the wider "Barrier" zone around it is where the runner keeps the
-    /// low capsule until it has passed.
-    /// </summary>
-    private static GameObject Barrier(Material material)
-    {
-        GameObject barrier = GameObject.CreateTemplate("Barrier");
-        Visual(barrier, RunProps.Barrier(OBSTACLE_WIDTH), material);
-        float zoneHeight = RunProps.BARRIER_CLEARANCE + RunProps.BARRIER_BAR_HEIGHT;
-        Volume(barrier, "SlideZone", MovementHandler.BARRIER_TAG, new Vector3(OBSTACLE_WIDTH, zoneHeight, 1.6f), zoneHeight * 0.5f);
-        float barHeight = RunProps.BARRIER_CLEARANCE + (RunProps.BARRIER_BAR_HEIGHT * 0.5f);
-        Volume(barrier, "Bar", DEATH_TAG, new Vector3(OBSTACLE_WIDTH, RunProps.BARRIER_BAR_HEIGHT, 0.3f), barHeight);
-        return barrier;
-    }
-
-    private static GameObject Block(Material material)
-    {
-        GameObject block = GameObject.CreateTemplate("Block");
-        Visual(block, RunProps.Block(OBSTACLE_WIDTH), material);
-        Volume(block, "Hit", DEATH_TAG, new Vector3(OBSTACLE_WIDTH, RunProps.BLOCK_HEIGHT, 1f), RunProps.BLOCK_HEIGHT * 0.5f);
-        return block;
-    }
-
-    /// <summary>A train standing still: a template of its own without <paramref name="piece"/>, else part of that piece.</summary>
-    private static GameObject ParkedTrain(GameObject? piece, Material material, Color livery)
-    {
-        GameObject train = piece is null ? GameObject.CreateTemplate("Train") : piece.CreateChild("Train");
-        Visual(train, RunProps.Train(livery), material);
-        Volume(train, "Hit", DEATH_TAG, new Vector3(RunProps.TRAIN_WIDTH, RunProps.TRAIN_HEIGHT, RunProps.TRAIN_LENGTH), RunProps.TRAIN_HEIGHT * 0.5f);
-        return train;
-    }
-
-    /// <summary>An undrawn trigger box standing on its owner's floor, its centre <paramref name="centreHeight"/> up.</summary>
-    private static GameObject Volume(GameObject owner, string name, string tag, Vector3 size, float centreHeight)
-    {
-        GameObject volume = owner.CreateChild(name);
-        volume.Tag = tag;
-        volume.Layer = OBSTACLE_LAYER_INDEX;
-        BoxCollider box = volume.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = size;
-        box.Center = new Vector3(0f, centreHeight, 0f);
-        return volume;
+        kit.AddCoins(row, count);
     }
 
     private static void SceneryStream(GameSettings settings, Material material)
@@ -406,10 +329,10 @@ internal static class RunSceneBuilder
         stream.environmentParent = parent.Transform;
         stream.environments = new[]
         {
-            SceneryPiece(EnvironmentType.City, Scenery.City(), Scenery.CITY_START, Scenery.CITY_END, material),
-            SceneryPiece(EnvironmentType.Subway, Scenery.Subway(), Scenery.SUBWAY_START, Scenery.SUBWAY_END, material),
-            SceneryPiece(EnvironmentType.SquidArena, Scenery.Arena(), Scenery.ARENA_START, Scenery.ARENA_END, material),
-            SceneryPiece(EnvironmentType.SquidRoad, Scenery.Road(), Scenery.ROAD_START, Scenery.ROAD_END, material),
+            SceneryPiece(EnvironmentType.City, ArtCache.City, Scenery.CITY_START, Scenery.CITY_END, material),
+            SceneryPiece(EnvironmentType.Subway, ArtCache.Subway, Scenery.SUBWAY_START, Scenery.SUBWAY_END, material),
+            SceneryPiece(EnvironmentType.SquidArena, ArtCache.Arena, Scenery.ARENA_START, Scenery.ARENA_END, material),
+            SceneryPiece(EnvironmentType.SquidRoad, ArtCache.Road, Scenery.ROAD_START, Scenery.ROAD_END, material),
         };
     }
 
@@ -417,18 +340,12 @@ internal static class RunSceneBuilder
     {
         GameObject piece = GameObject.CreateTemplate("Scenery_" + type);
         piece.AddComponent<EnvironmentObject>().environmentType = type;
-        Visual(piece.CreateChild("Backdrop"), mesh, material);
+        PieceKit.Visual(piece.CreateChild("Backdrop"), mesh, material);
         BoxCollider volume = piece.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
         volume.Size = new Vector3(RunTuning.LANE_WIDTH * 4f, PIECE_VOLUME_HEIGHT, end - start);
         volume.Center = new Vector3(0f, PIECE_VOLUME_HEIGHT * 0.5f, (start + end) * 0.5f);
         return piece;
-    }
-
-    private static void Visual(GameObject owner, Mesh mesh, Material material)
-    {
-        owner.AddComponent<MeshFilter>().Mesh = mesh;
-        owner.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
     /// <summary>Lane 0 is the screen's left: D and the right arrow step to higher lanes.</summary>
@@ -446,6 +363,23 @@ internal static class RunSceneBuilder
         Text score = UiBuilder.Text(scoreRect, Highscore.SCORE_PREFIX + "0", 58f, Palette.Paper, TextAlignment.MiddleLeft, FontStyle.Bold);
         RectTransform bestRect = UiBuilder.Rect(inGame, "Best", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-300f, -80f), new Vector2(520f, 70f));
         Text best = UiBuilder.Text(bestRect, Highscore.HIGHSCORE_PREFIX + "0", 42f, Palette.Kestrel, TextAlignment.MiddleRight, FontStyle.Bold);
+
+        // The runner stays in the lower middle of the screen; the text starts just over its head and rises.
+        RectTransform informAnchor = UiBuilder.Rect(inGame, "InformAnchor", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 90f));
+        RectTransform informRect = UiBuilder.Rect(informAnchor.GameObject, "Inform", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 90f));
+        Text inform = UiBuilder.Text(informRect, string.Empty, 64f, Palette.Ember, TextAlignment.MiddleCenter, FontStyle.Bold);
+        inform.RaycastTarget = false;
+        CanvasGroup informGroup = informRect.GameObject.AddComponent<CanvasGroup>();
+        informGroup.Alpha = 0f;
+        informGroup.BlocksRaycasts = false;
+        informRect.GameObject.SetActive(false);
+
+        RectTransform ghostRect = UiBuilder.Rect(inGame, "GhostTime", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(520f, 26f));
+        Image ghost = UiBuilder.Image(ghostRect, Color.FromHex("#7FE9FF"));
+        ghost.Type = ImageType.Filled;
+        ghost.FillMethod = FillMethod.Horizontal;
+        ghost.FillAmount = 0f;
+        ghost.RaycastTarget = false;
         inGame.SetActive(false);
 
         GameObject start = UiBuilder.Stretch(safe, "StartGamePanel").GameObject;
@@ -471,6 +405,12 @@ internal static class RunSceneBuilder
         fail.AddComponent<GameEnder>();
         fail.SetActive(false);
 
-        return new RunUi(canvasObject, inGame, start, fail, score, best, failScore, failBest);
+        return new RunUi(canvasObject, inGame, start, fail, score, best, failScore, failBest)
+        {
+            Inform = inform,
+            InformGroup = informGroup,
+            InformRect = informRect,
+            GhostProgress = ghost,
+        };
     }
 }

@@ -4,4 +4,15 @@ using Engine.UI;
 namespace Game.Scenes;
 
 /// <summary>What the run's objects are wired to on the in-run screens.</summary>
-internal sealed record RunUi(GameObject Canvas, GameObject InGame, GameObject StartPanel, GameObject FailPanel, Text Score, Text Best, Text FailScore, Text FailBest);
+internal sealed record RunUi(GameObject Canvas, GameObject InGame, GameObject StartPanel, GameObject FailPanel, Text Score, Text Best, Text FailScore, Text FailBest)
+{
+    /// <summary>The floating text over the runner: its words, its fade and the rectangle that rises.</summary>
+    public Text? Inform { get; init; }
+
+    public CanvasGroup? InformGroup { get; init; }
+
+    public RectTransform? InformRect { get; init; }
+
+    /// <summary>The ghost's time left, a bar that empties; at zero fill it draws nothing.</summary>
+    public Image? GhostProgress { get; init; }
+}

@@ -104,6 +104,33 @@ public sealed class InstantiateTests
         Assert.True(second.Woke);
     }
 
+    [Fact]
+    public void A_copy_that_instantiates_as_it_wakes_still_comes_back_as_itself_with_its_own_references()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        GameObject inner = GameObject.CreateTemplate("Inner");
+        Settings innerSettings = inner.AddComponent<Settings>();
+        innerSettings.Friend = inner.CreateChild("InnerChild").Transform;
+        GameObject outer = GameObject.CreateTemplate("Outer");
+        Settings outerSettings = outer.AddComponent<Settings>();
+        outerSettings.Friend = outer.CreateChild("OuterChild").Transform;
+        outer.AddComponent<Placer>().Template = inner;
+
+        Settings copy = EngineObject.Instantiate(outerSettings);
+
+        Assert.NotSame(outerSettings, copy);
+        Assert.False(copy.GameObject.IsTemplate);
+        Assert.Same(copy.Transform.GetChild(0), copy.Friend);
+        GameObject placed = copy.GetComponent<Placer>()!.Placed!;
+        Settings placedSettings = placed.GetComponent<Settings>()!;
+        Assert.Same(placed.Transform.GetChild(0), placedSettings.Friend);
+
+        // A later copy of the inner template is a copy of its own, not a second look at the one placed above.
+        Settings again = EngineObject.Instantiate(innerSettings);
+        Assert.Same(again.Transform.GetChild(0), again.Friend);
+        Assert.NotSame(placedSettings.Friend, again.Friend);
+    }
+
     private sealed class Placer : Behaviour
     {
         public GameObject? Template;

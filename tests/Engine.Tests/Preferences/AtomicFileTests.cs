@@ -25,6 +25,29 @@ public sealed class AtomicFileTests : IDisposable
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    public static TheoryData<string> Encodings => new() { "utf-8-bom", "utf-8", "ascii", "utf-16" };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void A_short_text_after_a_long_one_holds_exactly_its_own_bytes(string encodingName)
+    {
+        Encoding encoding = encodingName switch
+        {
+            "utf-8-bom" => new UTF8Encoding(true),
+            "utf-8" => new UTF8Encoding(false),
+            "ascii" => Encoding.ASCII,
+            _ => Encoding.Unicode,
+        };
+        string path = _folder.File("save.json");
+        string reference = _folder.File("reference.json");
+
+        AtomicFile.WriteAllText(path, new string('x', 100_000), encoding);
+        AtomicFile.WriteAllText(path, "{\"coins\":3}", encoding);
+        File.WriteAllText(reference, "{\"coins\":3}", encoding);
+
+        Assert.Equal(File.ReadAllBytes(reference), File.ReadAllBytes(path));
+    }
+
     [Fact]
     public void Missing_folders_are_created()
     {

@@ -44,6 +44,31 @@ public sealed class MeshTests
         Assert.Equal(expected, mesh.IndexFormat);
     }
 
+    public static TheoryData<string, Action<Mesh>> Changes => new()
+    {
+        { "data", m => m.SetData(new Vector3[3], new Vector3[3], new Color32[3], new[] { 0, 1, 2 }) },
+        { "colours", m => m.SetColors(new Color32[m.VertexCount]) },
+        { "normals", m => m.RecalculateNormals() },
+        { "name", m => m.Name = "renamed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_read_only_mesh_refuses_every_change_and_keeps_its_data(string change, Action<Mesh> apply)
+    {
+        Mesh mesh = MeshFactory.Box(Vector3.One);
+        Color32 colour = mesh.Colors[0];
+        int version = mesh.Version;
+        int vertices = mesh.VertexCount;
+
+        mesh.MakeReadOnly();
+
+        Assert.True(mesh.IsReadOnly);
+        Assert.Throws<InvalidOperationException>(() => apply(mesh));
+        Assert.True(vertices == mesh.VertexCount && version == mesh.Version && colour.Equals(mesh.Colors[0]), change);
+        Assert.Equal("box", mesh.Name);
+    }
+
     [Fact]
     public void Recalculated_normals_point_out_of_a_face()
     {

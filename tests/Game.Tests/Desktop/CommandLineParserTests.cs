@@ -14,6 +14,7 @@ public sealed class CommandLineParserTests
         { new[] { "--seed", "0" }, new LaunchOptions { Seed = 0 } },
         { new[] { "--server", "https://x.example/" }, new LaunchOptions { ServerUrl = "https://x.example/" } },
         { new[] { "--headless", "--stats", "--seconds", "600" }, new LaunchOptions { Headless = true, Statistics = true, Seconds = 600 } },
+        { new[] { "--autoplay", "--fixed-step", "--seconds", "5", "--screenshot", "run.png" }, new LaunchOptions { Autoplay = true, FixedStep = true, Seconds = 5, ScreenshotPath = "run.png" } },
     };
 
     [Theory]
@@ -40,6 +41,7 @@ public sealed class CommandLineParserTests
     [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number, not '99999999999'")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--stats" }, "--stats needs --headless: a window's frames are paced by the display")]
+    [InlineData(new[] { "--headless", "--fixed-step" }, "--fixed-step is for the window: headless runs are always on simulated time")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png, not 'shot.jpg'")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames was given twice")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]

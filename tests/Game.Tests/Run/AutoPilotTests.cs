@@ -18,6 +18,7 @@ public sealed class AutoPilotTests
     {
         using GameHost game = GameHost.Start(loadFirstScene: true);
         AutoPilot pilot = new GameObject("AutoPilot").AddComponent<AutoPilot>();
+        pilot.MistakeChance = 0f;
         game.Host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.GAME_SCENE_NAME, 60 * 30);
         ChunkManager track = EngineObject.FindObjectOfType<ChunkManager>()!;
         game.Host.StepUntil(() => MyGameManager.Instance is { startGame: true }, 60 * 10);

@@ -32,6 +32,8 @@ public sealed class RunSceneTests
         Assert.True(manager.startGamePanel!.ActiveSelf);
         Assert.Equal(ChunkManager.FIRST_CHUNK_COUNT + 1, EngineObject.FindObjectsOfType<ChunkObject>().Count);
 
+        // The hazards would end a run that never changes lane; this one is about the streams, so the runner ignores them.
+        EngineObject.FindObjectOfType<BehaviourHandler>()!.Enabled = false;
         manager.StartGame();
         game.StepSeconds(60);
 
@@ -59,6 +61,7 @@ public sealed class RunSceneTests
         EngineObject.FindObjectOfType<MainMenuScreen>()!.OnPlayTap();
         game.Host.StepUntil(() => MyGameManager.Instance is { CanStart: true }, maxFrames: 60 * 30);
 
+        EngineObject.FindObjectOfType<BehaviourHandler>()!.Enabled = false;
         Tap(game, KeyCode.Space);
         game.StepSeconds(10);
 

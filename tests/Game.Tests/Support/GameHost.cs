@@ -21,8 +21,10 @@ internal sealed class GameHost : IDisposable
 
     public EngineContext Context => Host.Context;
 
+    public const int DEFAULT_SEED = 7;
+
     /// <summary>Starts an engine on the calling thread; <paramref name="dataPath"/> reuses a folder, as a second start of the game would.</summary>
-    public static GameHost Start(string? dataPath = null, bool loadFirstScene = false)
+    public static GameHost Start(string? dataPath = null, bool loadFirstScene = false, int seed = DEFAULT_SEED)
     {
         string path = dataPath ?? Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost(new EngineOptions
@@ -30,7 +32,7 @@ internal sealed class GameHost : IDisposable
             RethrowComponentExceptions = true,
             DataPath = path,
             Scenes = GameScenes.Definitions,
-            Seed = 7,
+            Seed = seed,
             DevelopmentBuild = true,
         });
         var game = new GameHost(host, path);

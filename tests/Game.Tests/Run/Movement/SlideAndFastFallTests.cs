@@ -134,6 +134,27 @@ public sealed class SlideAndFastFallTests
         Assert.Equal("Speed 1", rig.Animation.Calls[^1]);
     }
 
+    [Fact]
+    public void A_barrier_in_the_next_lane_drops_the_capsule_only_while_it_is_near()
+    {
+        using GameHost game = GameHost.Start();
+        var rig = new PlayerRig(game);
+        rig.Begin();
+        rig.Press(KeyCode.S);
+        GameObject barrier = Barrier(MovementHandler.BARRIER_TAG, 6f);
+        barrier.Transform.Position = new Vector3(2.5f, 1.5f, 6f);
+        game.Step(2);
+        Assert.True(rig.Movement.isInsideBarrierRegion);
+
+        // It passes beside the character, whose own volume it never touches.
+        barrier.Transform.Position = new Vector3(2.5f, 1.5f, -20f);
+        game.Step(2);
+
+        Assert.False(rig.Movement.isInsideBarrierRegion);
+        Assert.Equal(MovementHandler.StandingCenter, rig.Capsule.Center);
+        Assert.False(rig.Movement.isSliding);
+    }
+
     private static GameObject Barrier(string tag, float z)
     {
         var barrier = new GameObject("Barrier") { Tag = tag };

@@ -1,0 +1,102 @@
+using System;
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+
+namespace Game.Run;
+
+/// <summary>
+/// The character's death: the limbs stop following the animation and fall under physics. During the run every
+/// limb is a kinematic body with a trigger shape, carried by its joint; the ragdoll frees them all at once. The
+/// engine has no joints, so the limbs come apart; they all start with the push the torso gets, as joints would
+/// have dragged them, and then tumble and settle on the track on their own.
+/// </summary>
+public sealed class RagdollHandler : Behaviour
+{
+    /// <summary>How much of the push goes upward, on top of its direction.</summary>
+    public const float LIFT = 1.4f;
+
+    /// <summary>The limbs' bodies, the torso first: the push goes to it.</summary>
+    public Rigidbody[] rbs = Array.Empty<Rigidbody>();
+
+    /// <summary>One shape per entry of <see cref="rbs"/>, in the same order.</summary>
+    public Collider[] colls = Array.Empty<Collider>();
+
+    /// <summary>Taken from the same object at the first frame unless set.</summary>
+    public AnimationHandler? animationHandler;
+
+    /// <summary>Taken from the same object at the first frame unless set.</summary>
+    public MovementHandler? movementHandler;
+
+    private bool _done;
+
+    /// <summary>Whether the limbs are under physics now.</summary>
+    public bool IsRagdoll => _done;
+
+    public void DoRagdoll() => Release(Vector3.Zero, 0f);
+
+    /// <summary>Frees the limbs and throws the torso along <paramref name="direction"/> and upward.</summary>
+    public void DoRagdoll(Vector3 direction, float power) => Release(direction, power);
+
+    protected override void Start()
+    {
+        CheckLimbs();
+        animationHandler ??= GetComponent<AnimationHandler>();
+        movementHandler ??= GetComponent<MovementHandler>();
+    }
+
+    private void Release(Vector3 direction, float power)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        CheckLimbs();
+        _done = true;
+        (animationHandler ?? GetComponent<AnimationHandler>())?.DisableThis();
+        (movementHandler ?? GetComponent<MovementHandler>())?.DisableThis();
+
+        // Bodies nested in bodies would drag each other along; free, each limb answers for itself only.
+        for (int i = 0; i < rbs.Length; i++)
+        {
+            rbs[i].Transform.SetParent(null, worldPositionStays: true);
+        }
+
+        for (int i = 0; i < rbs.Length; i++)
+        {
+            rbs[i].IsKinematic = false;
+            rbs[i].UseGravity = true;
+            colls[i].IsTrigger = false;
+        }
+
+        if (power != 0f && rbs.Length > 0)
+        {
+            Vector3 force = (direction + (Vector3.UnitY * LIFT)) * power;
+            rbs[0].AddForce(force);
+            Vector3 perMass = force / rbs[0].Mass;
+            for (int i = 1; i < rbs.Length; i++)
+            {
+                rbs[i].AddForce(perMass * rbs[i].Mass);
+            }
+        }
+
+        Enabled = false;
+    }
+
+    private void CheckLimbs()
+    {
+        if (rbs.Length != colls.Length)
+        {
+            throw new InvalidOperationException($"{GameObject.Name} has {rbs.Length} limb bodies but {colls.Length} limb shapes.");
+        }
+
+        for (int i = 0; i < rbs.Length; i++)
+        {
+            if (rbs[i] is null || colls[i] is null)
+            {
+                throw new InvalidOperationException($"{GameObject.Name} is missing limb {i} of its ragdoll.");
+            }
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System;
+using Engine;
+using Engine.Audio;
+
+namespace Game.Run;
+
+/// <summary>
+/// The game's sounds by name. The first manager survives scene loads and later copies remove themselves; each
+/// row of <see cref="sounds"/> gets its own source when the manager is created. Music follows the run: every run
+/// manager that appears, in whichever scene, starts the theme and stops the battle theme when its run begins.
+/// </summary>
+public sealed class SFXManager : Behaviour, IRunSound
+{
+    public const string THEME = "Theme";
+    public const string BATTLE_THEME = "BattleTheme";
+
+    private static readonly ContextLocal<SFXManager?> _instance = new(() => null);
+
+    public Sound[] sounds = Array.Empty<Sound>();
+
+    private Action? _playTheme;
+    private Action? _stopBattleTheme;
+    private Action<Scene>? _onSceneLoaded;
+    private MyGameManager? _followed;
+
+    /// <summary>The manager that survives scene loads; null before one is created.</summary>
+    public static SFXManager? Instance => IsAlive(_instance.Value) ? _instance.Value : null;
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            DestroyImmediate(GameObject);
+            return;
+        }
+
+        _instance.Value = this;
+        DontDestroyOnLoad(GameObject);
+        foreach (Sound sound in sounds)
+        {
+            CreateSource(sound);
+        }
+
+        _playTheme = PlayTheme;
+        _stopBattleTheme = StopBattleTheme;
+        _onSceneLoaded = _ => FollowRun(MyGameManager.Instance);
+        SceneManager.SceneLoaded += _onSceneLoaded;
+    }
+
+    protected override void Start() => FollowRun(MyGameManager.Instance);
+
+    /// <summary>The first row called <paramref name="name"/>, or null.</summary>
+    public Sound? FindSound(string name)
+    {
+        foreach (Sound sound in sounds)
+        {
+            if (sound.name == name)
+            {
+                return sound;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Plays the sound from its start; with <paramref name="noOverride"/> a sound already playing goes on instead.</summary>
+    public void Play(string name, bool noOverride)
+    {
+        AudioSource? source = SourceOf(name);
+        if (source is null || (noOverride && source.IsPlaying))
+        {
+            return;
+        }
+
+        source.Play();
+    }
+
+    public void StopSound(string name) => SourceOf(name)?.Stop();
+
+    /// <summary>Removes the sound's source for good; the row stays, silent.</summary>
+    public void DestroySoundObject(string name)
+    {
+        AudioSource? source = SourceOf(name);
+        if (source is not null)
+        {
+            Destroy(source);
+            FindSound(name)!.source = null;
+        }
+    }
+
+    public void PlayTheme() => Play(THEME, false);
+
+    public void PlayBattleTheme()
+    {
+        StopSound(THEME);
+        Play(BATTLE_THEME, false);
+    }
+
+    public void StopBattleTheme() => StopSound(BATTLE_THEME);
+
+    protected override void OnDestroy()
+    {
+        if (_instance.Value != this)
+        {
+            return;
+        }
+
+        _instance.Value = null;
+        FollowRun(null);
+        if (_onSceneLoaded is not null)
+        {
+            SceneManager.SceneLoaded -= _onSceneLoaded;
+        }
+    }
+
+    private void CreateSource(Sound sound)
+    {
+        GameObject carrier = IsAlive(sound.target) ? sound.target! : GameObject;
+        AudioSource source = carrier.AddComponent<AudioSource>();
+        source.Clip = sound.clip;
+        source.Volume = sound.volume;
+        source.Pitch = sound.pitch;
+        source.SpatialBlend = sound.dimension;
+        source.Loop = sound.loop;
+        source.PlayOnAwake = sound.playOnAwake;
+        sound.source = source;
+    }
+
+    /// <summary>The row's live source; a missing row is logged, as is a row whose source was removed.</summary>
+    private AudioSource? SourceOf(string name)
+    {
+        Sound? sound = FindSound(name);
+        if (sound is null)
+        {
+            Debug.LogError("SFX Manager : Sound = " + name + " not found!");
+            return null;
+        }
+
+        if (!IsAlive(sound.source))
+        {
+            Debug.LogWarning("SFX Manager : Sound = " + name + " has no source any more.");
+            return null;
+        }
+
+        return sound.source;
+    }
+
+    /// <summary>Moves the run-start music hooks to <paramref name="manager"/>: the game scene is loaded afresh for every run.</summary>
+    private void FollowRun(MyGameManager? manager)
+    {
+        if (ReferenceEquals(manager, _followed))
+        {
+            return;
+        }
+
+        if (IsAlive(_followed))
+        {
+            _followed!.OnGameStart -= _playTheme;
+            _followed.OnGameStart -= _stopBattleTheme;
+        }
+
+        _followed = manager;
+        if (manager is not null)
+        {
+            manager.OnGameStart += _playTheme;
+            manager.OnGameStart += _stopBattleTheme;
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Serialization;
+using Game.Accounts;
+using Game.Backend;
+using Game.Core;
+using Game.Run;
+
+namespace Game.World;
+
+/// <summary>A coin: one coin value of score and one coin on the collecting challenge. The runner's magnet finds it by its tag.</summary>
+public sealed class ItemCoin : Behaviour
+{
+    public const string PLAYER_TAG = "Player";
+    public const string COIN_SOUND = "Coin";
+    public const string COIN_COLLECTED_KEY = "CoinCollected";
+
+    /// <summary>Effect template created where the coin was.</summary>
+    public GameObject? collectedFX;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(PLAYER_TAG))
+        {
+            return;
+        }
+
+        if (collectedFX is not null)
+        {
+            Instantiate(collectedFX, Transform.Position, Quaternion.Identity);
+        }
+
+        SFXManager.Instance?.Play(COIN_SOUND, false);
+        MyGameManager.Instance?.GetComponent<Highscore>()?.AddCoinScore();
+        if (LoginService.IsGuestUser())
+        {
+            PlayerPrefs.SetInt(COIN_COLLECTED_KEY, PlayerPrefs.GetInt(COIN_COLLECTED_KEY, 0) + 1);
+        }
+        else
+        {
+            var challenge = new ChallengeData { Type = ChallengeType.COLLECT_COIN, Data = 1 };
+            Events()?.RequestUpdateChallengeData?.Invoke(JsonUtility.ToJson(challenge), false);
+        }
+
+        Destroy(GameObject);
+    }
+
+    private static GameEvents? Events() => Global.HasInstance ? Global.Instance!.GameE : null;
+}

@@ -1,0 +1,83 @@
+using System;
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Serialization;
+using Game.Accounts;
+using Game.Backend;
+using Game.Core;
+using Game.Run;
+
+namespace Game.World;
+
+/// <summary>A pit that costs the runner points: a hit effect, two sounds, the point loss shown over the runner, and a coin penalty on the challenge.</summary>
+public sealed class SpikePit : Behaviour
+{
+    public const string SPIKE_SOUND = "SpikePit";
+    public const string COIN_LOST_SOUND = "CoinLost";
+    public const string COIN_COLLECTED_KEY = "CoinCollected";
+    public const float HIT_FX_SECONDS = 2f;
+
+    [SerializeField]
+    private GameObject? _objFxHit;
+
+    private BehaviourHandler? _characterHandler;
+
+    public GameObject? FxHit
+    {
+        get => _objFxHit;
+        set => _objFxHit = value;
+    }
+
+    /// <summary>The runner that stepped in last.</summary>
+    public BehaviourHandler? CharacterHandler => _characterHandler;
+
+    protected override void OnEnable()
+    {
+        _objFxHit?.SetActive(false);
+    }
+
+    public void BeSteppedOn(BehaviourHandler? characterBehaviourHandler)
+    {
+        _characterHandler = characterBehaviourHandler;
+        if (_characterHandler is not null)
+        {
+            StartCoroutine(Hit(_characterHandler));
+        }
+    }
+
+    /// <summary>The shown loss: what the score actually lost, to the nearest whole point, halves to even.</summary>
+    internal static int ShownLoss(float lost) => (int)MathF.Round(lost, MidpointRounding.ToEven);
+
+    internal static string LossText(int lost) => "- " + lost.ToString(CultureInfo.InvariantCulture) + " pts";
+
+    private IEnumerator Hit(BehaviourHandler handler)
+    {
+        if (_objFxHit is not null)
+        {
+            _objFxHit.Transform.Position = handler.Transform.Position;
+            _objFxHit.SetActive(true);
+        }
+
+        SFXManager.Instance?.Play(SPIKE_SOUND, false);
+        SFXManager.Instance?.Play(COIN_LOST_SOUND, false);
+        Highscore? score = MyGameManager.Instance?.GetComponent<Highscore>();
+        float lost = score?.LoseCoinScore(Constants.SpikePitLosingCoinAmount) ?? 0f;
+        handler.ShowInform(LossText(ShownLoss(lost)));
+
+        if (LoginService.IsGuestUser())
+        {
+            PlayerPrefs.SetInt(COIN_COLLECTED_KEY, Math.Max(0, PlayerPrefs.GetInt(COIN_COLLECTED_KEY, 0) - Constants.SpikePitLosingCoinAmount));
+        }
+        else
+        {
+            var challenge = new ChallengeData { Type = ChallengeType.COLLECT_COIN, Data = -Constants.SpikePitLosingCoinAmount };
+            Events()?.RequestUpdateChallengeData?.Invoke(JsonUtility.ToJson(challenge), false);
+        }
+
+        yield return new WaitForSeconds(HIT_FX_SECONDS);
+        _objFxHit?.SetActive(false);
+    }
+
+    private static GameEvents? Events() => Global.HasInstance ? Global.Instance!.GameE : null;
+}

@@ -1,0 +1,28 @@
+using System;
+using Game.Art;
+using Game.Tests.Support;
+using Xunit;
+
+namespace Game.Tests.Run.Presentation;
+
+public sealed class RunnerSteadyStateTests
+{
+    [Theory]
+    [InlineData(RunnerAnimations.RUN)]
+    [InlineData(RunnerAnimations.FALL)]
+    [InlineData(RunnerAnimations.SLIDE)]
+    public void Animating_the_character_allocates_nothing_from_frame_to_frame(string state)
+    {
+        using GameHost game = GameHost.Start();
+        var runner = new RunnerFixture(game);
+        runner.BeginRunning();
+        runner.Animation.PlayState(state);
+        game.StepSeconds(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+}
