@@ -63,6 +63,10 @@ internal static class Program
         var options = new EngineOptions
         {
             Clock = launch.Headless || launch.FixedStep ? frameClock : new SystemClock(),
+
+            // Saves and preferences are written about once a second of the player's time, even when a simulated
+            // run goes far faster than that.
+            WriteClock = new SystemClock(),
             DataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER),
             Scenes = GameScenes.Definitions,
             Seed = launch.Seed,

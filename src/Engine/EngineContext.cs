@@ -24,6 +24,8 @@ public sealed class EngineContext : IDisposable
     private readonly EngineOptions _options;
     private object?[] _locals = new object?[32];
     private double _lastPreferenceFlush;
+    private readonly IClock _writeClock;
+    private readonly double _writeClockOrigin;
     private bool _disposed;
 
     public EngineContext(EngineOptions options)
@@ -39,6 +41,8 @@ public sealed class EngineContext : IDisposable
         _lastCreated = this;
         Clock = options.Clock;
         TimeState = new TimeState(options.Clock);
+        _writeClock = options.WriteClock ?? options.Clock;
+        _writeClockOrigin = _writeClock.Now;
         DataPath = options.DataPath;
         if (DataPath is not null)
         {
@@ -85,6 +89,9 @@ public sealed class EngineContext : IDisposable
     internal System.Random Random { get; }
 
     internal TimeState TimeState { get; }
+
+    /// <summary>Seconds since start on the clock that paces writes to disk (<see cref="EngineOptions.WriteClock"/>).</summary>
+    internal double WriteTimeSinceStartup => _writeClock.Now - _writeClockOrigin;
 
     internal ObjectLifecycle Objects { get; }
 
@@ -183,7 +190,7 @@ public sealed class EngineContext : IDisposable
     /// <summary>Writes the preference store when it changed, at most once a second of real time.</summary>
     internal void FlushPreferencesIfDue()
     {
-        double now = TimeState.RealtimeSinceStartup;
+        double now = WriteTimeSinceStartup;
         if (Preferences.IsDirty && now - _lastPreferenceFlush >= PREFERENCE_FLUSH_INTERVAL)
         {
             _lastPreferenceFlush = now;

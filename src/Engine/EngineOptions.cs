@@ -9,6 +9,14 @@ public sealed class EngineOptions
     /// <summary>The time source; a <see cref="ManualClock"/> for simulated time.</summary>
     public IClock Clock { get; init; } = new ManualClock();
 
+    /// <summary>
+    /// The clock that paces writes to disk (the preference store, the game's saves); null uses <see cref="Clock"/>.
+    /// A simulated run that goes hundreds of times faster than real time paces them on the wall clock instead, so
+    /// that it does not sync files to disk hundreds of times a second while still writing as often as a player
+    /// would lose at most: about once a second of real time.
+    /// </summary>
+    public IClock? WriteClock { get; init; }
+
     /// <summary>The folder for the preference store, the log file and the game's own files; null keeps everything in memory.</summary>
     public string? DataPath { get; init; }
 

@@ -33,6 +33,12 @@ public static class Time
 
     public static double RealtimeSinceStartupAsDouble => State.RealtimeSinceStartup;
 
+    /// <summary>
+    /// Seconds since start on the clock that paces writes to disk: the same as <see cref="RealtimeSinceStartupAsDouble"/>
+    /// unless the engine was given a clock of its own for writes (see <see cref="EngineOptions.WriteClock"/>).
+    /// </summary>
+    public static double WriteTimeSinceStartup => EngineContext.Current.WriteTimeSinceStartup;
+
     public static int FrameCount => State.FrameCount;
 
     /// <summary>0 freezes game time, physics and scaled waits; 1 is normal speed.</summary>

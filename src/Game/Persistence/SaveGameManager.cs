@@ -202,7 +202,7 @@ public sealed class SaveGameManager : IDisposable
     /// </summary>
     private bool IsGuestWriteDue()
     {
-        return !LoginService.IsGuestUser() || Time.RealtimeSinceStartupAsDouble - _lastGuestWriteAt >= GUEST_WRITE_INTERVAL;
+        return !LoginService.IsGuestUser() || Time.WriteTimeSinceStartup - _lastGuestWriteAt >= GUEST_WRITE_INTERVAL;
     }
 
     private void DoSaveGame()
@@ -221,7 +221,7 @@ public sealed class SaveGameManager : IDisposable
         bool isGuest = LoginService.IsGuestUser();
         if (isGuest)
         {
-            _lastGuestWriteAt = Time.RealtimeSinceStartupAsDouble;
+            _lastGuestWriteAt = Time.WriteTimeSinceStartup;
             PlayerPrefs.SetInt(PLAYER_TOKEN_KEY, _userData.Token);
             PlayerPrefs.SetInt(PLAYER_HEART_KEY, _userData.Heart + Data.InventoryHeart);
         }
