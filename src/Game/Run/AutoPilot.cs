@@ -51,6 +51,9 @@ public sealed class AutoPilot : Behaviour
 
     private const float LANE_CHANGE_COOLDOWN = 0.3f;
     private const float MENU_DELAY = 0.6f;
+
+    /// <summary>How long the end screen stays up before the pilot taps on: long enough to see the fall and the score.</summary>
+    private const float END_SCREEN_DELAY = 2.5f;
     private const int MAX_HITS = 32;
 
     /// <summary>The run scene's layers of hazards and of pickups: each probe reads only its own, so a lane full of coins cannot crowd a train out of the hits.</summary>
@@ -139,7 +142,7 @@ public sealed class AutoPilot : Behaviour
 
         if (manager.failed)
         {
-            PressAfterWait(KeyCode.Space);
+            PressAfterWait(KeyCode.Space, END_SCREEN_DELAY);
             return;
         }
 
@@ -408,10 +411,10 @@ public sealed class AutoPilot : Behaviour
     }
 
     /// <summary>Presses the key once the screen has been up a moment, as a player would; true on the press.</summary>
-    private bool PressAfterWait(KeyCode key)
+    private bool PressAfterWait(KeyCode key, float delay = MENU_DELAY)
     {
         _menuWait += Time.UnscaledDeltaTime;
-        if (_menuWait < MENU_DELAY)
+        if (_menuWait < delay)
         {
             return false;
         }
