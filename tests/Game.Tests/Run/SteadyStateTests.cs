@@ -1,4 +1,3 @@
-using System;
 using System.Numerics;
 using Engine;
 using Game.Core;
@@ -41,9 +40,7 @@ public sealed class SteadyStateTests
         rig.Touch(powerUp);
         game.StepSeconds(1);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.OverFrames(game, 120);
 
         Assert.True(powerUp == BehaviourHandler.MAGNET_TAG ? rig.Handler.magnetPowerUp : rig.Handler.GhostPowerUp);
         Assert.Equal(0L, allocated);

@@ -1,4 +1,3 @@
-using System;
 using Game.Art;
 using Game.Tests.Support;
 using Xunit;
@@ -19,10 +18,6 @@ public sealed class RunnerSteadyStateTests
         runner.Animation.PlayState(state);
         game.StepSeconds(1);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.OverFrames(game, 120));
     }
 }
