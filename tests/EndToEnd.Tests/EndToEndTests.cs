@@ -74,7 +74,7 @@ public sealed class EndToEndTests : IDisposable
         StartRun(game);
         var frames = new List<Frame>();
 
-        game.StepSeconds(12, () => frames.Add(Frame.Of(game)));
+        game.StepSeconds(12, () => frames.Add(Frame.Of(game)), holdWhileSending: true);
         SettleUploads(game);
 
         Upload[] uploads = ConfirmedUploads();

@@ -79,8 +79,12 @@ internal sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>Steps <paramref name="seconds"/> of simulated time, a millisecond of wall time per frame.</summary>
-    public void StepSeconds(double seconds, Action? eachFrame = null)
+    /// <summary>
+    /// Steps <paramref name="seconds"/> of simulated time, a millisecond of wall time per frame. With
+    /// <paramref name="holdWhileSending"/> the simulated clock also stands still, in frames of no time, while a
+    /// request is on its way, so that a slow machine cannot make a prompt upload look late.
+    /// </summary>
+    public void StepSeconds(double seconds, Action? eachFrame = null, bool holdWhileSending = false)
     {
         double end = Now + seconds;
         while (Now < end)
@@ -88,6 +92,25 @@ internal sealed class GameSession : IDisposable
             Step();
             eachFrame?.Invoke();
             Thread.Sleep(1);
+            if (holdWhileSending)
+            {
+                HoldWhileSending();
+            }
+        }
+    }
+
+    private void HoldWhileSending()
+    {
+        var watch = Stopwatch.StartNew();
+        while (Hub.ApiMgr.GetNumberRequestInQueue() > 0)
+        {
+            if (watch.Elapsed > _wallLimit)
+            {
+                throw new TimeoutException($"A request got no answer (simulated time {Now:0.00} s).");
+            }
+
+            Thread.Sleep(1);
+            Host.Context.Loop.RunFrame();
         }
     }
 
