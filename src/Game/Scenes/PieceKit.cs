@@ -117,6 +117,9 @@ internal sealed class PieceKit
         AudioSource sound = train.AddComponent<AudioSource>();
         sound.Clip = SoundBank.Train;
         sound.SpatialBlend = 1f;
+
+        // The horn sounds when the runner is still far off; full volume out to a few car lengths keeps it heard.
+        sound.MinDistance = 12f;
         sound.PlayOnAwake = false;
         BoxCollider reach = train.AddComponent<BoxCollider>();
         reach.IsTrigger = true;
