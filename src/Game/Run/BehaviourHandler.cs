@@ -5,7 +5,6 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine.Serialization;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Accounts;
@@ -304,14 +303,7 @@ public sealed class BehaviourHandler : Behaviour
     /// <summary>One jump over a rooster: a guest counts it on the device, a signed-in player reports it.</summary>
     public void UpdateChallenge()
     {
-        if (LoginService.IsGuestUser())
-        {
-            PlayerPrefs.SetInt(CHICKEN_JUMP_KEY, PlayerPrefs.GetInt(CHICKEN_JUMP_KEY, 0) + 1);
-            return;
-        }
-
-        var challenge = new ChallengeData { Type = ChallengeType.JUMP_OVER_CHICKEN, Data = 1 };
-        Events()?.RequestUpdateChallengeData?.Invoke(JsonUtility.ToJson(challenge), false);
+        ChallengeProgress.Add(CHICKEN_JUMP_KEY, ChallengeType.JUMP_OVER_CHICKEN, 1);
     }
 
     /// <summary>Ends the run. The component stays on: later contacts are still judged, and the run manager fails only once.</summary>
@@ -530,8 +522,6 @@ public sealed class BehaviourHandler : Behaviour
     {
         _rctInform?.AnchorMoveTo(_informGone, INFORM_FADE_SECONDS).Delay(INFORM_HOLD_SECONDS).RealTime();
     }
-
-    private static GameEvents? Events() => Global.HasInstance ? Global.Instance!.GameE : null;
 
     private GameSettings RequireSettings() => gameSettings ?? throw new InvalidOperationException($"{GameObject.Name} has no game settings.");
 }

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
-using Engine.Serialization;
-using Game.Accounts;
 using Game.Backend;
-using Game.Core;
 using Game.Run;
 
 namespace Game.World;
@@ -33,18 +30,8 @@ public sealed class ItemCoin : Behaviour
 
         SFXManager.Instance?.Play(COIN_SOUND, false);
         MyGameManager.Instance?.GetComponent<Highscore>()?.AddCoinScore();
-        if (LoginService.IsGuestUser())
-        {
-            PlayerPrefs.SetInt(COIN_COLLECTED_KEY, PlayerPrefs.GetInt(COIN_COLLECTED_KEY, 0) + 1);
-        }
-        else
-        {
-            var challenge = new ChallengeData { Type = ChallengeType.COLLECT_COIN, Data = 1 };
-            Events()?.RequestUpdateChallengeData?.Invoke(JsonUtility.ToJson(challenge), false);
-        }
+        ChallengeProgress.Add(COIN_COLLECTED_KEY, ChallengeType.COLLECT_COIN, 1);
 
         Destroy(GameObject);
     }
-
-    private static GameEvents? Events() => Global.HasInstance ? Global.Instance!.GameE : null;
 }

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
-using Engine.Serialization;
-using Game.Accounts;
 using Game.Backend;
-using Game.Core;
 using Game.Run;
 
 namespace Game.World;
@@ -39,18 +36,8 @@ public sealed class ItemJumpShoes : Behaviour
         }
 
         SFXManager.Instance?.Play(POWERUP_SOUND, false);
-        if (LoginService.IsGuestUser())
-        {
-            PlayerPrefs.SetInt(SHOES_KEY, PlayerPrefs.GetInt(SHOES_KEY, 0) + 1);
-        }
-        else
-        {
-            var challenge = new ChallengeData { Type = ChallengeType.GET_SUPER_JUMP_SHOES, Data = 1 };
-            Events()?.RequestUpdateChallengeData?.Invoke(JsonUtility.ToJson(challenge), false);
-        }
+        ChallengeProgress.Add(SHOES_KEY, ChallengeType.GET_SUPER_JUMP_SHOES, 1);
 
         Destroy(GameObject);
     }
-
-    private static GameEvents? Events() => Global.HasInstance ? Global.Instance!.GameE : null;
 }

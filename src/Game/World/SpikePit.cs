@@ -2,8 +2,6 @@ using System;
 using System.Collections;
 using System.Globalization;
 using Engine;
-using Engine.Serialization;
-using Game.Accounts;
 using Game.Backend;
 using Game.Core;
 using Game.Run;
@@ -65,19 +63,9 @@ public sealed class SpikePit : Behaviour
         float lost = score?.LoseCoinScore(Constants.SpikePitLosingCoinAmount) ?? 0f;
         handler.ShowInform(LossText(ShownLoss(lost)));
 
-        if (LoginService.IsGuestUser())
-        {
-            PlayerPrefs.SetInt(COIN_COLLECTED_KEY, Math.Max(0, PlayerPrefs.GetInt(COIN_COLLECTED_KEY, 0) - Constants.SpikePitLosingCoinAmount));
-        }
-        else
-        {
-            var challenge = new ChallengeData { Type = ChallengeType.COLLECT_COIN, Data = -Constants.SpikePitLosingCoinAmount };
-            Events()?.RequestUpdateChallengeData?.Invoke(JsonUtility.ToJson(challenge), false);
-        }
+        ChallengeProgress.Add(COIN_COLLECTED_KEY, ChallengeType.COLLECT_COIN, -Constants.SpikePitLosingCoinAmount);
 
         yield return new WaitForSeconds(HIT_FX_SECONDS);
         _objFxHit?.SetActive(false);
     }
-
-    private static GameEvents? Events() => Global.HasInstance ? Global.Instance!.GameE : null;
 }
