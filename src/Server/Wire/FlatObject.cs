@@ -45,21 +45,21 @@ internal ref struct FlatObject
             return false;
         }
 
-        int i = Skip(json, 0);
-        if (!At(json, ref i, (byte)'{'))
+        int i = WireJson.SkipSpace(json, 0);
+        if (!WireJson.At(json, ref i, (byte)'{'))
         {
             return false;
         }
 
-        i = Skip(json, i);
-        if (At(json, ref i, (byte)'}'))
+        i = WireJson.SkipSpace(json, i);
+        if (WireJson.At(json, ref i, (byte)'}'))
         {
-            return Skip(json, i) == json.Length;
+            return WireJson.SkipSpace(json, i) == json.Length;
         }
 
         while (flat._count < fields.Length)
         {
-            if (!At(json, ref i, (byte)'"'))
+            if (!WireJson.At(json, ref i, (byte)'"'))
             {
                 return false;
             }
@@ -70,19 +70,19 @@ internal ref struct FlatObject
                 i++;
             }
 
-            if (!At(json, ref i, (byte)'"') || !IsOneValue(json[(nameStart - 1)..i]))
+            if (!WireJson.At(json, ref i, (byte)'"') || !IsOneValue(json[(nameStart - 1)..i]))
             {
                 return false;
             }
 
             int nameLength = i - 1 - nameStart;
-            i = Skip(json, i);
-            if (!At(json, ref i, (byte)':'))
+            i = WireJson.SkipSpace(json, i);
+            if (!WireJson.At(json, ref i, (byte)':'))
             {
                 return false;
             }
 
-            i = Skip(json, i);
+            i = WireJson.SkipSpace(json, i);
             int valueStart = i;
             if (!TryValue(json, ref i, out Kind kind))
             {
@@ -90,18 +90,18 @@ internal ref struct FlatObject
             }
 
             fields[flat._count++] = new Field(nameStart, nameLength, valueStart, i - valueStart, kind);
-            i = Skip(json, i);
-            if (At(json, ref i, (byte)'}'))
+            i = WireJson.SkipSpace(json, i);
+            if (WireJson.At(json, ref i, (byte)'}'))
             {
-                return Skip(json, i) == json.Length;
+                return WireJson.SkipSpace(json, i) == json.Length;
             }
 
-            if (!At(json, ref i, (byte)','))
+            if (!WireJson.At(json, ref i, (byte)','))
             {
                 return false;
             }
 
-            i = Skip(json, i);
+            i = WireJson.SkipSpace(json, i);
         }
 
         return false;
@@ -252,7 +252,7 @@ internal ref struct FlatObject
     /// <summary>Numbers 0-255 without spaces, signs, leading zeros or fractions, up to the closing bracket.</summary>
     private static bool TryByteArray(ReadOnlySpan<byte> json, ref int i)
     {
-        if (At(json, ref i, (byte)']'))
+        if (WireJson.At(json, ref i, (byte)']'))
         {
             return true;
         }
@@ -301,27 +301,6 @@ internal ref struct FlatObject
         {
             return false;
         }
-    }
-
-    private static int Skip(ReadOnlySpan<byte> json, int i)
-    {
-        while (i < json.Length && json[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
-        {
-            i++;
-        }
-
-        return i;
-    }
-
-    private static bool At(ReadOnlySpan<byte> json, ref int i, byte expected)
-    {
-        if (i < json.Length && json[i] == expected)
-        {
-            i++;
-            return true;
-        }
-
-        return false;
     }
 
     private readonly bool IsNull(Field field) => field.Kind == Kind.Literal && Value(field).SequenceEqual("null"u8);

@@ -348,7 +348,7 @@ public static class WireJson
         return At(json, ref i, (byte)'}') && SkipSpace(json, i) == json.Length;
     }
 
-    private static int SkipSpace(ReadOnlySpan<byte> json, int i)
+    internal static int SkipSpace(ReadOnlySpan<byte> json, int i)
     {
         while (i < json.Length && json[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
         {
@@ -358,7 +358,7 @@ public static class WireJson
         return i;
     }
 
-    private static bool At(ReadOnlySpan<byte> json, ref int i, byte expected)
+    internal static bool At(ReadOnlySpan<byte> json, ref int i, byte expected)
     {
         if (i < json.Length && json[i] == expected)
         {
