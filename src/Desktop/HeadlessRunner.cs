@@ -1,6 +1,5 @@
 using System;
 using System.Diagnostics;
-using Engine;
 using Engine.Hosting;
 
 namespace Desktop;

@@ -1,9 +1,12 @@
 using System;
 using System.IO;
 using System.Reflection;
-using Engine;
+using Engine.Devices;
 using Engine.Hosting;
+using Engine.Objects;
 using Engine.RaylibHost;
+using Engine.Storage;
+using Engine.Timing;
 using Game.Backend;
 using Game.Run;
 using Game.Scenes;

@@ -2,8 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using Engine;
+using Engine.Objects;
 using Engine.Physics;
+using Engine.Timing;
 using Game.Run;
 using Game.World;
 

@@ -1,6 +1,8 @@
 using System;
 using System.IO;
 using Engine.Audio;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Raylib_cs;
 
 namespace Engine.RaylibHost;

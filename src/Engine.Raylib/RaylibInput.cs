@@ -1,6 +1,8 @@
 using System;
 using System.Numerics;
 using System.Text;
+using Engine.Devices;
+using Engine.Hosting;
 using Raylib_cs;
 
 namespace Engine.RaylibHost;

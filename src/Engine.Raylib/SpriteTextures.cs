@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Engine.Diagnostics;
 using Engine.UI;
 using Raylib_cs;
 

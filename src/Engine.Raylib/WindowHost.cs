@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
@@ -9,7 +10,7 @@ namespace Engine.RaylibHost;
 /// <summary>
 /// Runs the engine in a desktop window: each frame it reads the window size, runs the simulation, draws the world and
 /// then the interface over it, and finishes the frame. The engine is driven by whatever clock it was made with; the
-/// desktop program gives it a <see cref="SystemClock"/>.
+/// desktop program gives it a <see cref="Engine.Timing.SystemClock"/>.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {

@@ -1,5 +1,8 @@
 using System;
 using System.Collections.Generic;
+using Engine.Diagnostics;
+using Engine.Objects;
+using Engine.Timing;
 
 namespace Engine.Animation;
 

@@ -1,4 +1,5 @@
 using System;
+using Engine.Timing;
 
 namespace Engine.Hosting;
 

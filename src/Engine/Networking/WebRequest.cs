@@ -6,6 +6,8 @@ using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Threading;
 using System.Threading.Tasks;
+using Engine.Diagnostics;
+using Engine.Hosting;
 
 namespace Engine.Networking;
 

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Engine.Hosting;
 
 namespace Engine.Networking;
 

@@ -1,4 +1,7 @@
 using System;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Objects;
 
 namespace Engine.Physics;
 

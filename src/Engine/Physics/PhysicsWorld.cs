@@ -4,6 +4,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Engine.Hosting;
+using Engine.Objects;
 
 namespace Engine.Physics;
 

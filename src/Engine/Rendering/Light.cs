@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Engine.Objects;
 using Engine.UI;
 
 namespace Engine.Rendering;

@@ -1,3 +1,5 @@
+using Engine.Objects;
+
 namespace Engine.Rendering;
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws; copies share the mesh.</summary>

@@ -1,3 +1,4 @@
+using Engine.Objects;
 using Engine.UI;
 
 namespace Engine.Rendering;

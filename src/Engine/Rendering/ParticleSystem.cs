@@ -1,5 +1,8 @@
 using System;
 using System.Numerics;
+using Engine.Diagnostics;
+using Engine.Mathematics;
+using Engine.Objects;
 using Engine.UI;
 
 namespace Engine.Rendering;

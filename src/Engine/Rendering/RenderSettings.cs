@@ -1,4 +1,5 @@
 using System;
+using Engine.Hosting;
 using Engine.UI;
 
 namespace Engine.Rendering;

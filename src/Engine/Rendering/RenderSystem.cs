@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Objects;
 using Engine.UI;
 
 namespace Engine.Rendering;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Engine.Mathematics;
 using Engine.UI;
 
 namespace Engine.Rendering;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Mathematics;
+using Engine.Objects;
 
 namespace Engine.Tweening;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Diagnostics;
+using Engine.Objects;
 using Engine.UI;
 
 namespace Engine.Tweening;

@@ -1,5 +1,8 @@
 using System;
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Mathematics;
+using Engine.Objects;
 
 namespace Engine.UI;
 

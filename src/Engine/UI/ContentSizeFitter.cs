@@ -1,3 +1,5 @@
+using Engine.Objects;
+
 namespace Engine.UI;
 
 /// <summary>

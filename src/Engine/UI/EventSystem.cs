@@ -1,6 +1,10 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Engine.Devices;
+using Engine.Hosting;
+using Engine.Objects;
+using Engine.Timing;
 
 namespace Engine.UI;
 

@@ -1,4 +1,7 @@
 using System;
+using Engine.Diagnostics;
+using Engine.Mathematics;
+using Engine.Objects;
 
 namespace Engine.UI;
 

@@ -1,6 +1,9 @@
 using System;
 using System.Numerics;
 using System.Text;
+using Engine.Devices;
+using Engine.Objects;
+using Engine.Timing;
 
 namespace Engine.UI;
 

@@ -1,4 +1,5 @@
 using System;
+using Engine.Objects;
 
 namespace Engine.UI;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Devices;
+using Engine.Objects;
 
 namespace Engine.UI;
 

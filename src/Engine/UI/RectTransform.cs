@@ -1,5 +1,7 @@
 using System;
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Objects;
 
 namespace Engine.UI;
 

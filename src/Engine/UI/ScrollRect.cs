@@ -1,5 +1,8 @@
 using System;
 using System.Numerics;
+using Engine.Mathematics;
+using Engine.Objects;
+using Engine.Timing;
 
 namespace Engine.UI;
 

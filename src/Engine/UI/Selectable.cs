@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Timing;
 
 namespace Engine.UI;
 

@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using Engine.Hosting;
+using Engine.Objects;
 
 namespace Engine.UI;
 

@@ -1,5 +1,7 @@
 using System;
 using System.Numerics;
+using Engine.Mathematics;
+using Engine.Objects;
 
 namespace Engine.UI;
 

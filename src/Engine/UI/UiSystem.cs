@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
+using Engine.Hosting;
+using Engine.Objects;
 
 namespace Engine.UI;
 

@@ -1,5 +1,6 @@
-using Engine;
-using Engine.Platform;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Platform;
 
 namespace Game.Accounts;
 

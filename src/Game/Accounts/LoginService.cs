@@ -3,9 +3,12 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Threading;
 using System.Threading.Tasks;
-using Engine;
-using Engine.Platform;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Platform;
+using Engine.SceneManagement;
 using Engine.Serialization;
+using Engine.Storage;
 using Game.Core;
 
 namespace Game.Accounts;

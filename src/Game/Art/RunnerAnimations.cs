@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
-using Engine;
 using Engine.Animation;
+using Engine.Mathematics;
+using Engine.Objects;
 using Game.Run;
 
 namespace Game.Art;

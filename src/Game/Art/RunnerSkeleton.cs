@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Objects;
 
 namespace Game.Art;
 

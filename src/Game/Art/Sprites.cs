@@ -1,6 +1,6 @@
 using System;
 using System.Numerics;
-using Engine;
+using Engine.Mathematics;
 using Engine.UI;
 
 namespace Game.Art;

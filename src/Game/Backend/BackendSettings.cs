@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.IO;
 using System.Net;
-using Engine;
+using Engine.Hosting;
 using Engine.Serialization;
 
 namespace Game.Backend;

@@ -3,8 +3,10 @@ using System.Collections.Generic;
 using System.IO;
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Serialization;
+using Engine.Storage;
 
 namespace Game.Backend;
 

@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Platform;
 using Game.Core;
 
 namespace Game.Backend;

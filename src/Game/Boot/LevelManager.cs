@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Diagnostics;
+using Engine.Mathematics;
+using Engine.Objects;
+using Engine.Storage;
 
 namespace Game.Boot;
 

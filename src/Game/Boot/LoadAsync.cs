@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Hosting;
+using Engine.Objects;
+using Engine.SceneManagement;
+using Engine.Timing;
 using Game.Core;
 
 namespace Game.Boot;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Objects;
+using Engine.Storage;
+using Engine.Timing;
 using Engine.UI;
 
 namespace Game.Boot;

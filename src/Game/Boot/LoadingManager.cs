@@ -1,8 +1,12 @@
 using System;
 using System.Collections;
 using System.Globalization;
-using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using Engine.Networking;
+using Engine.Objects;
+using Engine.SceneManagement;
+using Engine.Timing;
 using Engine.UI;
 using Game.Accounts;
 using Game.Backend;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Diagnostics;
 using Engine.UI;
 using Game.Core;
 using Game.UI;

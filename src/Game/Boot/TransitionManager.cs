@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Hosting;
+using Engine.Objects;
+using Engine.SceneManagement;
 using Engine.Tweening;
 using Game.Core;
 

@@ -1,5 +1,6 @@
 using System;
-using Engine;
+using Engine.Hosting;
+using Engine.SceneManagement;
 
 namespace Game.Core;
 

@@ -1,5 +1,5 @@
 using System;
-using Engine;
+using Engine.Timing;
 using Game.Persistence;
 
 namespace Game.Core;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Diagnostics;
 using Game.Accounts;
 using Game.Backend;
 using Game.Boot;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Objects;
 
 namespace Game.Core;
 

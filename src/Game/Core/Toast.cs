@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
 using Engine.Animation;
+using Engine.Objects;
 using Engine.Tweening;
 using Engine.UI;
 

@@ -1,5 +1,5 @@
 using System;
-using Engine;
+using Engine.Objects;
 
 namespace Game.Persistence;
 

@@ -1,8 +1,8 @@
 using System;
 using System.Buffers.Binary;
 using System.Numerics;
-using Engine;
-using Prefs = Engine.PlayerPrefs;
+using Engine.Diagnostics;
+using Prefs = Engine.Storage.PlayerPrefs;
 
 namespace OmbrelGames.PlayerPrefs;
 

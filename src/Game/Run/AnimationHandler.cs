@@ -1,6 +1,6 @@
 using System;
-using Engine;
 using Engine.Animation;
+using Engine.Objects;
 using Game.Art;
 using Game.Core;
 

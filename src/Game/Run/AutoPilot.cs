@@ -1,7 +1,11 @@
 using System;
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Mathematics;
+using Engine.Objects;
 using Engine.Physics;
+using Engine.SceneManagement;
+using Engine.Timing;
 using Game.Core;
 using Game.World;
 

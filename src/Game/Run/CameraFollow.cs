@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Hosting;
+using Engine.Objects;
+using Engine.Timing;
 
 namespace Game.Run;
 

@@ -1,5 +1,8 @@
 using System;
-using Engine;
+using Engine.Hosting;
+using Engine.Objects;
+using Engine.Storage;
+using Engine.Timing;
 using Game.Core;
 
 namespace Game.Run;

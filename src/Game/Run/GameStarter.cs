@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Devices;
+using Engine.Objects;
 using Engine.UI;
 
 namespace Game.Run;

@@ -1,7 +1,9 @@
 using System;
 using System.Globalization;
-using Engine;
+using Engine.Objects;
 using Engine.Serialization;
+using Engine.Storage;
+using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Accounts;

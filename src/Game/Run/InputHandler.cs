@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Objects;
 using Engine.UI;
 using Game.Core;
 

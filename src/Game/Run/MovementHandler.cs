@@ -1,8 +1,10 @@
 using System;
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Objects;
 using Engine.Physics;
+using Engine.Timing;
 using Engine.Tweening;
 using Game.Core;
 

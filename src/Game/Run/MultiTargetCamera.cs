@@ -1,7 +1,9 @@
 using System;
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Hosting;
+using Engine.Objects;
+using Engine.Timing;
 
 namespace Game.Run;
 

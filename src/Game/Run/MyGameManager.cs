@@ -1,6 +1,9 @@
 using System;
 using System.Collections;
-using Engine;
+using Engine.Hosting;
+using Engine.Objects;
+using Engine.Storage;
+using Engine.Timing;
 using Game.Boot;
 
 namespace Game.Run;

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
-using Engine;
+using Engine.Hosting;
+using Engine.Objects;
 
 namespace Game.Run;
 

@@ -1,6 +1,9 @@
 using System;
-using Engine;
 using Engine.Audio;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Objects;
+using Engine.SceneManagement;
 
 namespace Game.Run;
 

@@ -1,6 +1,6 @@
 using System;
-using Engine;
 using Engine.Audio;
+using Engine.Objects;
 
 namespace Game.Run;
 

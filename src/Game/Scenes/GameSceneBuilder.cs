@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Objects;
+using Engine.SceneManagement;
 using Engine.UI;
 using Game.Art;
 using Game.Boot;

@@ -1,5 +1,5 @@
 using System.Collections.Generic;
-using Engine;
+using Engine.SceneManagement;
 
 namespace Game.Scenes;
 

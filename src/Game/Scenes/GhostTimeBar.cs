@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Objects;
 using Engine.UI;
 using Game.Run;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
 using Engine.Animation;
+using Engine.Objects;
+using Engine.SceneManagement;
 using Engine.UI;
 using Game.Art;
 using Game.Boot;

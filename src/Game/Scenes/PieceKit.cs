@@ -1,8 +1,8 @@
 using System;
 using System.Numerics;
-using Engine;
 using Engine.Animation;
 using Engine.Audio;
+using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;

@@ -1,8 +1,9 @@
 using System;
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.SceneManagement;
 using Engine.UI;
 using Game.Art;
 using Game.Core;

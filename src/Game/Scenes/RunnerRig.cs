@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
-using Engine;
 using Engine.Animation;
+using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;

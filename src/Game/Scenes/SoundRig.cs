@@ -1,5 +1,5 @@
 using System;
-using Engine;
+using Engine.Objects;
 using Game.Art;
 using Game.Run;
 

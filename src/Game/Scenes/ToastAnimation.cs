@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine;
 using Engine.Animation;
+using Engine.Mathematics;
 using Engine.Tweening;
 using Engine.UI;
 

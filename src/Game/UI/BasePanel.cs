@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Diagnostics;
+using Engine.Objects;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Core;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Engine.Tweening;
 
 namespace Game.UI;

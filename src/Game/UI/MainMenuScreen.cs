@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Devices;
+using Engine.Objects;
+using Engine.SceneManagement;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Core;

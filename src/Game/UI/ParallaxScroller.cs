@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Objects;
+using Engine.Timing;
 using Engine.UI;
 
 namespace Game.UI;

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
-using Engine;
+using Engine.Objects;
+using Engine.Timing;
 
 namespace Game.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Diagnostics;
+using Engine.Objects;
 using Engine.UI;
 
 namespace Game.UI;

@@ -1,6 +1,7 @@
 using System;
-using Engine;
-using Engine.Platform;
+using Engine.Devices;
+using Engine.Objects;
+using Platform;
 using Engine.UI;
 
 namespace Game.UI;

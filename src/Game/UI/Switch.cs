@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
-using Engine;
+using Engine.Objects;
+using Engine.Timing;
 using Engine.UI;
 
 namespace Game.UI;

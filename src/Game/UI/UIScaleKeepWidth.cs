@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Devices;
+using Engine.Diagnostics;
+using Engine.Objects;
 using Engine.UI;
 
 namespace Game.UI;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Diagnostics;
+using Engine.Objects;
 using Engine.UI;
 
 namespace Game.UI;

@@ -1,6 +1,6 @@
 using System;
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Engine.UI;
 
 namespace Game.UI;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Diagnostics;
+using Engine.Objects;
+using Engine.Rendering;
 
 namespace Game.UI;
 

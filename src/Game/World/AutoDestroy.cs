@@ -1,5 +1,6 @@
 using System.Collections;
-using Engine;
+using Engine.Objects;
+using Engine.Timing;
 
 namespace Game.World;
 

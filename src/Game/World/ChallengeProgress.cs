@@ -1,6 +1,6 @@
 using System;
-using Engine;
 using Engine.Serialization;
+using Engine.Storage;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;

@@ -1,5 +1,5 @@
-using Engine;
 using Engine.Animation;
+using Engine.Objects;
 using Engine.Physics;
 using Game.Run;
 

@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Mathematics;
+using Engine.Objects;
 using Engine.Physics;
 using Game.Core;
 using Game.Run;

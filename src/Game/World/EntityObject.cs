@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Objects;
 using Engine.Rendering;
 
 namespace Game.World;

@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Mathematics;
+using Engine.Objects;
+using Engine.Timing;
 using Game.Core;
 using Game.Run;
 

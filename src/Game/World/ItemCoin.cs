@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Engine.Physics;
 using Game.Backend;
 using Game.Run;

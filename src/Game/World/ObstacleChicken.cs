@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Mathematics;
+using Engine.Objects;
 
 namespace Game.World;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Mathematics;
+using Engine.Objects;
 using Engine.Physics;
 using Game.Run;
 

@@ -1,7 +1,8 @@
 using System;
 using System.Collections;
 using System.Globalization;
-using Engine;
+using Engine.Objects;
+using Engine.Timing;
 using Game.Backend;
 using Game.Core;
 using Game.Run;

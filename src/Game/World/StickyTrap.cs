@@ -1,8 +1,9 @@
 using System;
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Engine.Rendering;
+using Engine.Timing;
 using Game.Run;
 
 namespace Game.World;

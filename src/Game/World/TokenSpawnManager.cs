@@ -1,6 +1,9 @@
 using System;
 using System.Globalization;
-using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Mathematics;
+using Engine.Timing;
 using Game.Accounts;
 using Game.Core;
 

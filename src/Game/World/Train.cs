@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
 using Engine.Audio;
+using Engine.Mathematics;
+using Engine.Objects;
 using Engine.Physics;
+using Engine.Timing;
 using Game.Core;
 
 namespace Game.World;

@@ -1,6 +1,7 @@
 using System;
 using Engine.Animation;
 using Engine.Hosting;
+using Engine.Objects;
 using Xunit;
 
 namespace Engine.Tests.Animation;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Engine.Animation;
 using Engine.Hosting;
+using Engine.Timing;
 using Xunit;
 
 namespace Engine.Tests.Animation;

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using Engine.Animation;
+using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Objects;
 
 namespace Engine.Tests.Animation;
 

@@ -1,5 +1,6 @@
 using System;
 using Engine.Audio;
+using Engine.Objects;
 
 namespace Engine.Tests.Audio;
 

@@ -2,6 +2,8 @@ using System;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Hosting;
+using Engine.Objects;
+using Engine.Rendering;
 using Engine.Tests.Core;
 using Xunit;
 

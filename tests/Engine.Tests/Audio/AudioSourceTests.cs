@@ -1,8 +1,11 @@
 using System;
 using System.Collections.Generic;
 using Engine.Audio;
+using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Objects;
 using Engine.Tests.Core;
+using Engine.Timing;
 using Xunit;
 
 namespace Engine.Tests.Audio;

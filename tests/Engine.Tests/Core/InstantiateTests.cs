@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Objects;
 using Xunit;
 
 namespace Engine.Tests.Core;

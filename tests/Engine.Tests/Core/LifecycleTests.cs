@@ -1,5 +1,8 @@
 using System.Collections.Generic;
+using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Objects;
+using Engine.Timing;
 using Xunit;
 
 namespace Engine.Tests.Core;

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Collections.Generic;
+using Engine.Objects;
+using Engine.Timing;
 
 namespace Engine.Tests.Core;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Collections.Generic;
 using Engine.Hosting;
+using Engine.Objects;
+using Engine.Timing;
 using Xunit;
 
 namespace Engine.Tests.Core;

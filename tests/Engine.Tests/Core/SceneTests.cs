@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 using Engine.Hosting;
+using Engine.Objects;
+using Engine.SceneManagement;
 using Xunit;
 
 namespace Engine.Tests.Core;

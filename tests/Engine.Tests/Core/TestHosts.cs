@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using Engine.Hosting;
+using Engine.SceneManagement;
 
 namespace Engine.Tests.Core;
 

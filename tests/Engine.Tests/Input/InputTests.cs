@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Engine.Devices;
 using Engine.Hosting;
+using Engine.Objects;
 using Engine.Tests.Core;
 using Xunit;
 
@@ -37,14 +39,14 @@ public sealed class InputTests
         feed.SetMouseButton(1, false);
         host.Step();
 
-        Assert.True(Engine.Input.GetKeyDown(KeyCode.Return));
-        Assert.True(Engine.Input.GetKeyUp(KeyCode.Return));
-        Assert.False(Engine.Input.GetKey(KeyCode.Return));
-        Assert.True(Engine.Input.GetMouseButtonDown(1) && Engine.Input.GetMouseButtonUp(1));
-        Assert.True(Engine.Input.AnyKeyDown);
+        Assert.True(Engine.Devices.Input.GetKeyDown(KeyCode.Return));
+        Assert.True(Engine.Devices.Input.GetKeyUp(KeyCode.Return));
+        Assert.False(Engine.Devices.Input.GetKey(KeyCode.Return));
+        Assert.True(Engine.Devices.Input.GetMouseButtonDown(1) && Engine.Devices.Input.GetMouseButtonUp(1));
+        Assert.True(Engine.Devices.Input.AnyKeyDown);
 
         host.Step();
-        Assert.False(Engine.Input.GetKeyDown(KeyCode.Return) || Engine.Input.GetKeyUp(KeyCode.Return) || Engine.Input.AnyKeyDown);
+        Assert.False(Engine.Devices.Input.GetKeyDown(KeyCode.Return) || Engine.Devices.Input.GetKeyUp(KeyCode.Return) || Engine.Devices.Input.AnyKeyDown);
     }
 
     [Fact]
@@ -56,13 +58,13 @@ public sealed class InputTests
         void Frame()
         {
             host.Step();
-            seen.Add(Engine.Input.TouchCount == 1 ? Engine.Input.GetTouch(0) : default);
-            Assert.InRange(Engine.Input.TouchCount, 0, 1);
+            seen.Add(Engine.Devices.Input.TouchCount == 1 ? Engine.Devices.Input.GetTouch(0) : default);
+            Assert.InRange(Engine.Devices.Input.TouchCount, 0, 1);
         }
 
         feed.SetMousePosition(10, 20);
         host.Step();
-        Assert.Equal(0, Engine.Input.TouchCount);
+        Assert.Equal(0, Engine.Devices.Input.TouchCount);
 
         feed.SetMouseButton(0, true);
         Frame();
@@ -76,7 +78,7 @@ public sealed class InputTests
         Frame();
         host.Step();
 
-        Assert.Equal(0, Engine.Input.TouchCount);
+        Assert.Equal(0, Engine.Devices.Input.TouchCount);
         Assert.Equal(
             new[]
             {
@@ -101,19 +103,19 @@ public sealed class InputTests
         feed.SetTouch(8, new Vector2(200, 50), false);
         host.Step();
 
-        Assert.Equal(2, Engine.Input.TouchCount);
-        Assert.Equal((7, TouchPhase.Began), (Engine.Input.GetTouch(0).FingerId, Engine.Input.GetTouch(0).Phase));
-        Assert.Equal((8, TouchPhase.Began), (Engine.Input.GetTouch(1).FingerId, Engine.Input.GetTouch(1).Phase));
+        Assert.Equal(2, Engine.Devices.Input.TouchCount);
+        Assert.Equal((7, TouchPhase.Began), (Engine.Devices.Input.GetTouch(0).FingerId, Engine.Devices.Input.GetTouch(0).Phase));
+        Assert.Equal((8, TouchPhase.Began), (Engine.Devices.Input.GetTouch(1).FingerId, Engine.Devices.Input.GetTouch(1).Phase));
 
         feed.CancelTouch(7);
         host.Step();
-        Assert.Equal(TouchPhase.Canceled, Engine.Input.GetTouch(0).Phase);
-        Assert.Equal(TouchPhase.Ended, Engine.Input.GetTouch(1).Phase);
+        Assert.Equal(TouchPhase.Canceled, Engine.Devices.Input.GetTouch(0).Phase);
+        Assert.Equal(TouchPhase.Ended, Engine.Devices.Input.GetTouch(1).Phase);
 
         host.Step();
-        Assert.Equal(TouchPhase.Stationary, Engine.Input.GetTouch(0).Phase);
-        Assert.Equal(0, Engine.Input.GetTouch(0).FingerId);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetTouch(1));
+        Assert.Equal(TouchPhase.Stationary, Engine.Devices.Input.GetTouch(0).Phase);
+        Assert.Equal(0, Engine.Devices.Input.GetTouch(0).FingerId);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Devices.Input.GetTouch(1));
     }
 
     [Fact]
@@ -127,14 +129,14 @@ public sealed class InputTests
         feed.AddScroll(new Vector2(0, 2));
         host.Step();
 
-        Assert.Equal("hé!", Engine.Input.InputString);
-        Assert.Equal("hé!", Engine.Input.TypedCharacters.ToString());
-        Assert.Equal(new Vector2(0, 3), Engine.Input.MouseScrollDelta);
+        Assert.Equal("hé!", Engine.Devices.Input.InputString);
+        Assert.Equal("hé!", Engine.Devices.Input.TypedCharacters.ToString());
+        Assert.Equal(new Vector2(0, 3), Engine.Devices.Input.MouseScrollDelta);
 
         host.Step();
-        Assert.Equal("", Engine.Input.InputString);
-        Assert.Equal(0, Engine.Input.TypedCharacters.Length);
-        Assert.Equal(Vector2.Zero, Engine.Input.MouseScrollDelta);
+        Assert.Equal("", Engine.Devices.Input.InputString);
+        Assert.Equal(0, Engine.Devices.Input.TypedCharacters.Length);
+        Assert.Equal(Vector2.Zero, Engine.Devices.Input.MouseScrollDelta);
     }
 
     [Fact]
@@ -146,22 +148,22 @@ public sealed class InputTests
         feed.SetMouseButton(2, true);
         feed.SetTouch(1, new Vector2(3, 3), true);
         host.Step();
-        Assert.True(Engine.Input.AnyKey);
+        Assert.True(Engine.Devices.Input.AnyKey);
 
         feed.ReleaseAll();
         host.Step();
 
-        Assert.True(Engine.Input.GetKeyUp(KeyCode.LeftShift) && Engine.Input.GetMouseButtonUp(2));
-        Assert.False(Engine.Input.AnyKey);
-        Assert.Equal(TouchPhase.Canceled, Engine.Input.GetTouch(0).Phase);
+        Assert.True(Engine.Devices.Input.GetKeyUp(KeyCode.LeftShift) && Engine.Devices.Input.GetMouseButtonUp(2));
+        Assert.False(Engine.Devices.Input.AnyKey);
+        Assert.Equal(TouchPhase.Canceled, Engine.Devices.Input.GetTouch(0).Phase);
     }
 
     [Fact]
     public void Asking_about_what_is_not_a_key_or_a_button_fails()
     {
         using HeadlessHost host = TestHosts.Create();
-        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetMouseButton(3));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetKey((KeyCode)10_000));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Devices.Input.GetMouseButton(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Devices.Input.GetKey((KeyCode)10_000));
         Assert.Throws<ArgumentOutOfRangeException>(() => InputFeed.Current.SetKey(KeyCode.None, true));
         Assert.Throws<ArgumentOutOfRangeException>(() => InputFeed.Current.SetMousePosition(float.NaN, 0));
     }
@@ -180,9 +182,9 @@ public sealed class InputTests
 
         private static string Read()
         {
-            return (Engine.Input.GetKeyDown(KeyCode.Space) ? "D" : "-")
-                + (Engine.Input.GetKey(KeyCode.Space) ? "H" : "-")
-                + (Engine.Input.GetKeyUp(KeyCode.Space) ? "U" : "-");
+            return (Engine.Devices.Input.GetKeyDown(KeyCode.Space) ? "D" : "-")
+                + (Engine.Devices.Input.GetKey(KeyCode.Space) ? "H" : "-")
+                + (Engine.Devices.Input.GetKeyUp(KeyCode.Space) ? "U" : "-");
         }
     }
 }

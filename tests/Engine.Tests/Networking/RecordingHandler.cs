@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine.Networking;
+using Engine.Timing;
 
 namespace Engine.Tests.Networking;
 

@@ -6,6 +6,7 @@ using System.Threading;
 using Engine.Hosting;
 using Engine.Networking;
 using Engine.Tests.Core;
+using Engine.Timing;
 using Xunit;
 using Kind = Engine.Tests.Networking.RecordingHandler.Kind;
 

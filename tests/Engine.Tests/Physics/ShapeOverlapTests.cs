@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Mathematics;
+using Engine.Objects;
 using Engine.Physics;
 using Xunit;
 

@@ -1,7 +1,9 @@
 using System.Collections.Generic;
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Objects;
 using Engine.Physics;
+using Engine.Timing;
 using Xunit;
 
 namespace Engine.Tests.Physics;

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Text;
+using Engine.Storage;
 using Xunit;
 
 namespace Engine.Tests.Preferences;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Engine.Storage;
 using Xunit;
 
 namespace Engine.Tests.Preferences;

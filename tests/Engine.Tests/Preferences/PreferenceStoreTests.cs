@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Text;
+using Engine.Diagnostics;
+using Engine.Storage;
 using Xunit;
 
 namespace Engine.Tests.Preferences;

@@ -1,6 +1,9 @@
 using System;
 using System.IO;
+using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Storage;
+using Engine.Timing;
 using Xunit;
 
 namespace Engine.Tests.Preferences;

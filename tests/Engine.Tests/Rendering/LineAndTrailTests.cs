@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Objects;
 using Engine.Rendering;
+using Engine.Timing;
 using Engine.UI;
 using Xunit;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Mathematics;
+using Engine.Objects;
 using Engine.Rendering;
+using Engine.Timing;
 using Engine.UI;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Objects;
 using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;

@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Mathematics;
+using Engine.Objects;
 using Engine.Tweening;
 using Xunit;
 

@@ -1,7 +1,10 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Objects;
+using Engine.Timing;
 using Engine.Tweening;
 using Xunit;
 

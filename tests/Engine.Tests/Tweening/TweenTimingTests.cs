@@ -1,5 +1,6 @@
 using System;
 using Engine.Hosting;
+using Engine.Timing;
 using Engine.Tweening;
 using Xunit;
 

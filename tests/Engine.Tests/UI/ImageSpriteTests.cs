@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Objects;
 using Engine.UI;
 using Xunit;
 

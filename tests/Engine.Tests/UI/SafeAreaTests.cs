@@ -1,4 +1,5 @@
 using System;
+using Engine.Devices;
 using Engine.Hosting;
 using Engine.UI;
 using Xunit;

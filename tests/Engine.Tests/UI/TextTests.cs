@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Objects;
 using Engine.UI;
 using Xunit;
 

@@ -1,5 +1,5 @@
 using System.Collections.Generic;
-using Engine.Platform;
+using Platform;
 using Game.Accounts;
 using Game.Tests.Support;
 using Xunit;

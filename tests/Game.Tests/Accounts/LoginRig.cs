@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
-using Engine;
-using Engine.Platform;
+using Platform;
+using Engine.Storage;
 using Game.Accounts;
 using Game.Core;
 using Game.Tests.Support;

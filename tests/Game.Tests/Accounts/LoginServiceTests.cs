@@ -1,7 +1,8 @@
 using System;
 using System.Globalization;
-using Engine;
-using Engine.Platform;
+using Platform;
+using Engine.SceneManagement;
+using Engine.Storage;
 using Game.Accounts;
 using Game.Core;
 using Game.Tests.Support;

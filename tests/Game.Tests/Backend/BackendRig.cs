@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using Engine;
+using Engine.Objects;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
-using Engine;
+using Engine.Timing;
 using Game.Backend;
 using Game.Tests.Support;
 using Xunit;

@@ -28,7 +28,7 @@ public sealed class SessionCheckTests
 
         rig.Events.RequestTokenConfig!();
         rig.StepUntil(() => rig.Raised.Count > 0);
-        double answeredAt = Engine.Time.RealtimeSinceStartupAsDouble;
+        double answeredAt = Engine.Timing.Time.RealtimeSinceStartupAsDouble;
         Assert.Equal(new[] { "ActiveLoading:True", "OnRequestTokenConfigFailed:" + BODY }, rig.Raised);
 
         rig.Game.StepSeconds(4.9);
@@ -36,7 +36,7 @@ public sealed class SessionCheckTests
         rig.Game.StepSeconds(0.2);
 
         Assert.Equal(new[] { "ActiveLoading:True", "OnRequestTokenConfigFailed:" + BODY, "ActiveLoading:False", "OnLogout" }, rig.Raised);
-        Assert.InRange(Engine.Time.RealtimeSinceStartupAsDouble - answeredAt, 5.0 - 1e-6, 5.2);
+        Assert.InRange(Engine.Timing.Time.RealtimeSinceStartupAsDouble - answeredAt, 5.0 - 1e-6, 5.2);
     }
 
     [Fact]

@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
-using Engine;
 using Engine.Networking;
+using Engine.SceneManagement;
+using Engine.Timing;
 using Game.Accounts;
 using Game.Backend;
 using Game.Boot;

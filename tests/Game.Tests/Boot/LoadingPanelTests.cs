@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Objects;
+using Engine.Timing;
 using Engine.UI;
 using Game.Boot;
 using Game.Core;

@@ -1,5 +1,8 @@
 using System.Collections.Generic;
-using Engine;
+using Engine.Objects;
+using Engine.SceneManagement;
+using Engine.Storage;
+using Engine.Timing;
 using Engine.UI;
 using Game.Boot;
 using Game.Tests.Support;

@@ -1,5 +1,7 @@
 using System.Collections.Generic;
-using Engine;
+using Engine.Diagnostics;
+using Engine.Objects;
+using Engine.SceneManagement;
 using Game.Core;
 using Game.Tests.Support;
 using Xunit;

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
-using Engine;
+using Engine.Objects;
+using Engine.Timing;
 using Game.Core;
 using Game.Tests.Support;
 using Xunit;

@@ -1,8 +1,8 @@
 using System;
 using System.IO;
 using Desktop;
-using Engine;
 using Engine.Hosting;
+using Engine.Objects;
 using Xunit;
 
 namespace Game.Tests.Desktop;

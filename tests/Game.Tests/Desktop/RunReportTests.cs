@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using Desktop;
-using Engine;
 using Engine.Hosting;
+using Engine.Objects;
 using Engine.Physics;
 using Xunit;
 

@@ -2,10 +2,11 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
-using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
 using OmbrelGames.PlayerPrefs;
 using Xunit;
-using Prefs = Engine.PlayerPrefs;
+using Prefs = Engine.Storage.PlayerPrefs;
 
 namespace Game.Tests.Persistence;
 

@@ -1,7 +1,8 @@
 using System.IO;
 using System.Text;
-using Engine;
 using Engine.Serialization;
+using Engine.Storage;
+using Engine.Timing;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
-using Engine;
+using Engine.Objects;
+using Engine.SceneManagement;
 using Game.Core;
 using Game.Run;
 using Game.Tests.Support;

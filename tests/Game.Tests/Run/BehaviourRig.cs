@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
 using Engine.Audio;
+using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;

@@ -1,8 +1,10 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Engine.Rendering;
 using Engine.Serialization;
+using Engine.Storage;
+using Engine.Timing;
 using Game.Accounts;
 using Game.Backend;
 using Game.Run;

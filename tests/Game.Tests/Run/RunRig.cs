@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Engine.UI;
 using Game.Core;
 using Game.Run;

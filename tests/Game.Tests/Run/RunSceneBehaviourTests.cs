@@ -1,5 +1,5 @@
 using System;
-using Engine;
+using Engine.Objects;
 using Engine.Rendering;
 using Game.Run;
 using Game.Tests.Support;

@@ -1,6 +1,9 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Objects;
+using Engine.Storage;
+using Engine.Timing;
 using Engine.UI;
 using Game.Run;
 using Game.Tests.Support;

@@ -1,8 +1,10 @@
 using System;
 using System.Collections.Generic;
-using Engine;
 using Engine.Audio;
+using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Objects;
+using Engine.SceneManagement;
 using Game.Art;
 using Game.Run;
 using Game.Scenes;

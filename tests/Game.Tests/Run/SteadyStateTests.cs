@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Game.Core;
 using Game.Run;
 using Game.Tests.Support;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
-using Engine;
+using Engine.Devices;
+using Engine.Objects;
 using Engine.Physics;
 using Game.Run;
 using Game.Scenes;

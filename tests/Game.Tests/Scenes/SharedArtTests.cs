@@ -1,8 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Threading;
-using Engine;
+using Engine.Objects;
 using Engine.Rendering;
+using Engine.SceneManagement;
 using Game.Run;
 using Game.Tests.Support;
 using Xunit;

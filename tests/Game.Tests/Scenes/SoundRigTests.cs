@@ -1,6 +1,7 @@
 using System;
-using Engine;
 using Engine.Audio;
+using Engine.Devices;
+using Engine.Objects;
 using Game.Art;
 using Game.Run;
 using Game.Tests.Support;

@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Timing;
 using Game.Core;
 using Game.Tests.Support;
 using Game.UI;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Objects;
 using Engine.Rendering;
 using Game.Tests.Support;
 using Game.World;

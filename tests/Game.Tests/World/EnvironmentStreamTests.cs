@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Game.Tests.Support;
 using Game.World;
 using Xunit;

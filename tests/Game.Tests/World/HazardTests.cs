@@ -1,10 +1,12 @@
 using System.Numerics;
-using Engine;
 using Engine.Animation;
 using Engine.Audio;
+using Engine.Objects;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Serialization;
+using Engine.Storage;
+using Engine.Timing;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;

@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Engine.Serialization;
+using Engine.Storage;
 using Game.Accounts;
 using Game.Backend;
 using Game.Run;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Game.Tests.Support;
 using Game.World;
 using Xunit;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Objects;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;

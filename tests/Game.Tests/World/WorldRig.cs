@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Engine.Physics;
 using Game.Core;
 using Game.Run;

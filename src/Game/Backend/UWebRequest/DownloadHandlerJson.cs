@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 using System.Text;
-using Engine;
+using Engine.Diagnostics;
 using Engine.Networking;
 using Engine.Serialization;
 

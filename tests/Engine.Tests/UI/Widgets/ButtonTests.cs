@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using Engine.Hosting;
+using Engine.Objects;
+using Engine.Timing;
 using Engine.UI;
 using Xunit;
 

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using System.Numerics;
+using Engine.Devices;
 using Engine.Hosting;
+using Engine.Timing;
 using Engine.UI;
 using Xunit;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Devices;
 using Engine.Hosting;
 
 namespace Engine.Tests.UI.Widgets;

@@ -1,6 +1,6 @@
 using System.Linq;
 using System.Numerics;
-using Engine;
+using Engine.Devices;
 using Game.Core;
 using Game.Run;
 using Game.Tests.Support;

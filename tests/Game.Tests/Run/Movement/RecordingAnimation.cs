@@ -1,5 +1,5 @@
 using System.Collections.Generic;
-using Engine;
+using Engine.Objects;
 using Game.Run;
 
 namespace Game.Tests.Run.Movement;

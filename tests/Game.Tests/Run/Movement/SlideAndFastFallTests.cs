@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Objects;
 using Engine.Physics;
+using Engine.Timing;
 using Game.Run;
 using Game.Tests.Support;
 using Xunit;

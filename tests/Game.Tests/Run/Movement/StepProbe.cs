@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Objects;
 using Game.Run;
 
 namespace Game.Tests.Run.Movement;

@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Mathematics;
 using Game.Art;
 using Game.Tests.Support;
 using Xunit;

@@ -1,6 +1,8 @@
 using System;
 using System.Numerics;
-using Engine;
+using Engine.Mathematics;
+using Engine.Objects;
+using Engine.Timing;
 using Game.Run;
 using Game.Tests.Support;
 using Xunit;

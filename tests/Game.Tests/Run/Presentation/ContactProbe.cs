@@ -1,5 +1,5 @@
 using System.Collections.Generic;
-using Engine;
+using Engine.Objects;
 using Engine.Physics;
 
 namespace Game.Tests.Run.Presentation;

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
-using Engine;
+using Engine.Mathematics;
+using Engine.Objects;
 using Game.Art;
 using Game.Run;
 using Game.Tests.Support;

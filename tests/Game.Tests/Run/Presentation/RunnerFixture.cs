@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine;
 using Engine.Animation;
+using Engine.Objects;
 using Engine.Physics;
 using Game.Core;
 using Game.Run;

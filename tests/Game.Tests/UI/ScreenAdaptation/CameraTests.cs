@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Objects;
+using Engine.Rendering;
 using Game.Tests.Support;
 using Xunit;
 

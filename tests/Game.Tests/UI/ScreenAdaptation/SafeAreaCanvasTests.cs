@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Objects;
 using Engine.UI;
 using Game.Tests.Support;
 using Game.UI;

@@ -1,0 +1,535 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Hosting;
+
+namespace Engine.Devices;
+
+/// <summary>
+/// The input of one engine as the host reports it: the window host copies the device state in before every frame,
+/// tests feed scripted input the same way. What is fed between two frames is what the next frame sees: a key set down
+/// now is "down this frame" for exactly that frame, so a press is never lost or seen twice however often the game
+/// asks, and a press and release that both land between two frames still count as a press. Feed between frames; a
+/// feed made during a frame takes effect the frame after. Positions are window pixels, origin top-left, y down,
+/// the same as the interface's screen rects; feed the mouse position before its buttons so a press lands where it was made.
+/// </summary>
+public sealed class InputFeed
+{
+    public const int MOUSE_BUTTON_COUNT = 3;
+
+    private static readonly ConditionalWeakTable<EngineContext, InputFeed> _feeds = new();
+    private static readonly int _keySlots = CountKeySlots();
+
+    private readonly EngineContext _context;
+    private readonly bool[] _keyHeld = new bool[_keySlots];
+    private readonly int[] _keyDownFrame = NeverArray(_keySlots);
+    private readonly int[] _keyUpFrame = NeverArray(_keySlots);
+    private readonly bool[] _buttonHeld = new bool[MOUSE_BUTTON_COUNT];
+    private readonly int[] _buttonDownFrame = NeverArray(MOUSE_BUTTON_COUNT);
+    private readonly int[] _buttonUpFrame = NeverArray(MOUSE_BUTTON_COUNT);
+    private readonly FingerRecord _mouseFinger = new(0);
+    private readonly List<FingerRecord> _fingers = new();
+    private readonly Stack<FingerRecord> _spareFingers = new();
+    private Touch[] _touches = new Touch[4];
+    private int _touchCount;
+    private int _touchesFrame = -1;
+    private bool _touchesFromMouse;
+    private Vector2 _mousePosition;
+    private Vector2 _scroll;
+    private int _scrollFrame = -1;
+    private char[] _characters = new char[16];
+    private int _characterCount;
+    private int _charactersFrame = -1;
+    private string? _characterString;
+    private int _heldKeyCount;
+
+    private InputFeed(EngineContext context)
+    {
+        _context = context;
+    }
+
+    /// <summary>The input of the engine running on this thread.</summary>
+    public static InputFeed Current => Of(EngineContext.Current);
+
+    public static InputFeed Of(EngineContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        return _feeds.GetValue(context, static c => new InputFeed(c));
+    }
+
+    /// <summary>
+    /// Whether the left mouse button held down is also touch 0, so that swipes and taps written for fingers work with a
+    /// mouse. Real touches, while there are any, take its place.
+    /// </summary>
+    public bool MouseActsAsTouch { get; set; } = true;
+
+    /// <summary>True once a mouse position was fed: headless runs with no pointer do not hover over whatever sits at (0, 0).</summary>
+    public bool MousePresent { get; private set; }
+
+    private int FrameNow => _context.TimeState.FrameCount;
+
+    // The frame that what is fed now belongs to: the next one to start.
+    private int FeedFrame => _context.TimeState.FrameCount + 1;
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        int slot = (int)key;
+        if ((uint)slot >= (uint)_keySlots || key == KeyCode.None)
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
+        }
+
+        if (down == _keyHeld[slot])
+        {
+            return;
+        }
+
+        _keyHeld[slot] = down;
+        _heldKeyCount += down ? 1 : -1;
+        (down ? _keyDownFrame : _keyUpFrame)[slot] = FeedFrame;
+    }
+
+    /// <summary>Sets a mouse button: 0 left, 1 right, 2 middle.</summary>
+    public void SetMouseButton(int button, bool down)
+    {
+        CheckButton(button);
+        if (down == _buttonHeld[button])
+        {
+            return;
+        }
+
+        _buttonHeld[button] = down;
+        (down ? _buttonDownFrame : _buttonUpFrame)[button] = FeedFrame;
+        if (button == 0)
+        {
+            _mouseFinger.Set(_mousePosition, down, FeedFrame);
+        }
+    }
+
+    public void SetMousePosition(Vector2 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+        {
+            throw new ArgumentOutOfRangeException(nameof(position), position, "A mouse position must be finite.");
+        }
+
+        MousePresent = true;
+        _mousePosition = position;
+        _mouseFinger.Set(position, _mouseFinger.Down, FeedFrame);
+    }
+
+    public void SetMousePosition(float x, float y) => SetMousePosition(new Vector2(x, y));
+
+    /// <summary>Adds wheel movement for the next frame, in notches: y positive when the wheel turns away from the user, x positive to the right.</summary>
+    public void AddScroll(Vector2 delta)
+    {
+        int frame = FeedFrame;
+        if (_scrollFrame != frame)
+        {
+            _scrollFrame = frame;
+            _scroll = Vector2.Zero;
+        }
+
+        _scroll += delta;
+    }
+
+    /// <summary>Adds a typed character for the next frame's text input, in the order typed.</summary>
+    public void AddCharacter(char character)
+    {
+        int frame = FeedFrame;
+        if (_charactersFrame != frame)
+        {
+            _charactersFrame = frame;
+            _characterCount = 0;
+        }
+
+        if (_characterCount == _characters.Length)
+        {
+            Array.Resize(ref _characters, _characters.Length * 2);
+        }
+
+        _characters[_characterCount++] = character;
+        _characterString = null;
+    }
+
+    public void AddCharacters(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (char c in text)
+        {
+            AddCharacter(c);
+        }
+    }
+
+    /// <summary>Reports a real finger: down with its position while it touches, then once with down false when it lifts.</summary>
+    public void SetTouch(int fingerId, Vector2 position, bool down)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+        {
+            throw new ArgumentOutOfRangeException(nameof(position), position, "A touch position must be finite.");
+        }
+
+        FingerRecord? finger = FindFinger(fingerId);
+        if (finger is null)
+        {
+            if (!down)
+            {
+                return;
+            }
+
+            finger = _spareFingers.Count > 0 ? _spareFingers.Pop() : new FingerRecord(fingerId);
+            finger.Reset(fingerId, position);
+            _fingers.Add(finger);
+        }
+
+        finger.Set(position, down, FeedFrame);
+    }
+
+    /// <summary>Ends a finger's touch as canceled: it is listed once more with <see cref="TouchPhase.Canceled"/>.</summary>
+    public void CancelTouch(int fingerId)
+    {
+        FingerRecord? finger = FindFinger(fingerId);
+        if (finger is not null && finger.Down)
+        {
+            finger.Set(finger.Position, false, FeedFrame);
+            finger.Canceled = true;
+        }
+    }
+
+    /// <summary>Lets go of every key, button and finger, as when the window loses focus and stops hearing releases.</summary>
+    public void ReleaseAll()
+    {
+        for (int slot = 1; slot < _keySlots; slot++)
+        {
+            if (_keyHeld[slot])
+            {
+                SetKey((KeyCode)slot, false);
+            }
+        }
+
+        for (int button = 0; button < MOUSE_BUTTON_COUNT; button++)
+        {
+            SetMouseButton(button, false);
+        }
+
+        foreach (FingerRecord finger in _fingers)
+        {
+            if (finger.Down)
+            {
+                finger.Set(finger.Position, false, FeedFrame);
+                finger.Canceled = true;
+            }
+        }
+    }
+
+    internal bool GetKey(KeyCode key) => _keyHeld[KeySlot(key)];
+
+    internal bool GetKeyDown(KeyCode key) => _keyDownFrame[KeySlot(key)] == FrameNow;
+
+    internal bool GetKeyUp(KeyCode key) => _keyUpFrame[KeySlot(key)] == FrameNow;
+
+    internal bool AnyKey
+    {
+        get
+        {
+            if (_heldKeyCount > 0)
+            {
+                return true;
+            }
+
+            for (int button = 0; button < MOUSE_BUTTON_COUNT; button++)
+            {
+                if (_buttonHeld[button])
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    internal bool AnyKeyDown
+    {
+        get
+        {
+            int frame = FrameNow;
+            for (int slot = 1; slot < _keySlots; slot++)
+            {
+                if (_keyDownFrame[slot] == frame)
+                {
+                    return true;
+                }
+            }
+
+            for (int button = 0; button < MOUSE_BUTTON_COUNT; button++)
+            {
+                if (_buttonDownFrame[button] == frame)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    internal bool GetMouseButton(int button)
+    {
+        CheckButton(button);
+        return _buttonHeld[button];
+    }
+
+    internal bool GetMouseButtonDown(int button)
+    {
+        CheckButton(button);
+        return _buttonDownFrame[button] == FrameNow;
+    }
+
+    internal bool GetMouseButtonUp(int button)
+    {
+        CheckButton(button);
+        return _buttonUpFrame[button] == FrameNow;
+    }
+
+    internal Vector2 MousePosition => _mousePosition;
+
+    internal Vector2 ScrollDelta => _scrollFrame == FrameNow ? _scroll : Vector2.Zero;
+
+    internal ReadOnlySpan<char> TypedCharacters => _charactersFrame == FrameNow ? new ReadOnlySpan<char>(_characters, 0, _characterCount) : ReadOnlySpan<char>.Empty;
+
+    internal string TypedString
+    {
+        get
+        {
+            if (_charactersFrame != FrameNow || _characterCount == 0)
+            {
+                return "";
+            }
+
+            return _characterString ??= new string(_characters, 0, _characterCount);
+        }
+    }
+
+    internal int TouchCount
+    {
+        get
+        {
+            PrepareTouches();
+            return _touchCount;
+        }
+    }
+
+    /// <summary>Whether this frame's touch is the mouse standing in for a finger, rather than a real finger.</summary>
+    internal bool TouchesFromMouse
+    {
+        get
+        {
+            PrepareTouches();
+            return _touchesFromMouse;
+        }
+    }
+
+    internal Touch GetTouch(int index)
+    {
+        PrepareTouches();
+        if ((uint)index >= (uint)_touchCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {_touchCount} touches this frame.");
+        }
+
+        return _touches[index];
+    }
+
+    // Lists this frame's touches once, when first asked, and forgets fingers whose last frame has passed.
+    private void PrepareTouches()
+    {
+        int frame = FrameNow;
+        if (_touchesFrame == frame)
+        {
+            return;
+        }
+
+        _touchesFrame = frame;
+        _touchCount = 0;
+        _touchesFromMouse = false;
+        for (int i = _fingers.Count - 1; i >= 0; i--)
+        {
+            FingerRecord finger = _fingers[i];
+            if (finger.IsFinished(frame))
+            {
+                _fingers.RemoveAt(i);
+                _spareFingers.Push(finger);
+            }
+        }
+
+        foreach (FingerRecord finger in _fingers)
+        {
+            if (finger.IsListed(frame))
+            {
+                AddTouch(finger.ToTouch(frame));
+            }
+        }
+
+        if (_touchCount == 0 && MouseActsAsTouch && _mouseFinger.IsListed(frame))
+        {
+            AddTouch(_mouseFinger.ToTouch(frame));
+            _touchesFromMouse = true;
+        }
+    }
+
+    private void AddTouch(Touch touch)
+    {
+        if (_touchCount == _touches.Length)
+        {
+            Array.Resize(ref _touches, _touches.Length * 2);
+        }
+
+        _touches[_touchCount++] = touch;
+    }
+
+    private FingerRecord? FindFinger(int fingerId)
+    {
+        foreach (FingerRecord finger in _fingers)
+        {
+            if (finger.FingerId == fingerId)
+            {
+                return finger;
+            }
+        }
+
+        return null;
+    }
+
+    private static int KeySlot(KeyCode key)
+    {
+        int slot = (int)key;
+        if ((uint)slot >= (uint)_keySlots)
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
+        }
+
+        return slot;
+    }
+
+    private static void CheckButton(int button)
+    {
+        if ((uint)button >= MOUSE_BUTTON_COUNT)
+        {
+            throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle).");
+        }
+    }
+
+    private static int CountKeySlots()
+    {
+        int highest = 0;
+        foreach (KeyCode key in Enum.GetValues<KeyCode>())
+        {
+            highest = Math.Max(highest, (int)key);
+        }
+
+        return highest + 1;
+    }
+
+    private static int[] NeverArray(int length)
+    {
+        int[] frames = new int[length];
+        Array.Fill(frames, -1);
+        return frames;
+    }
+
+    /// <summary>
+    /// One finger (or the mouse standing in for one), with the frames its press, release and last move belong to, so
+    /// that its phase in any frame follows from those alone.
+    /// </summary>
+    private sealed class FingerRecord
+    {
+        public FingerRecord(int fingerId)
+        {
+            FingerId = fingerId;
+        }
+
+        public int FingerId { get; private set; }
+
+        public bool Down { get; private set; }
+
+        public bool Canceled { get; set; }
+
+        public Vector2 Position { get; private set; }
+
+        private Vector2 PositionBeforeMove { get; set; }
+
+        private int PressFrame { get; set; } = -1;
+
+        private int ReleaseFrame { get; set; } = -1;
+
+        private int MoveFrame { get; set; } = -1;
+
+        public void Reset(int fingerId, Vector2 position)
+        {
+            FingerId = fingerId;
+            Down = false;
+            Canceled = false;
+            Position = position;
+            PositionBeforeMove = position;
+            PressFrame = -1;
+            ReleaseFrame = -1;
+            MoveFrame = -1;
+        }
+
+        public void Set(Vector2 position, bool down, int frame)
+        {
+            if (position != Position)
+            {
+                if (MoveFrame != frame)
+                {
+                    PositionBeforeMove = Position;
+                    MoveFrame = frame;
+                }
+
+                Position = position;
+            }
+
+            if (down && !Down)
+            {
+                Down = true;
+                Canceled = false;
+                PressFrame = frame;
+                ReleaseFrame = -1;
+            }
+            else if (!down && Down)
+            {
+                Down = false;
+
+                // A finger lifted in the frame it went down still shows as Began once, then ends the frame after.
+                ReleaseFrame = PressFrame == frame ? frame + 1 : frame;
+            }
+        }
+
+        public bool IsListed(int frame) => PressFrame >= 0 && PressFrame <= frame && (Down || ReleaseFrame >= frame);
+
+        public bool IsFinished(int frame) => !Down && ReleaseFrame < frame;
+
+        public Touch ToTouch(int frame)
+        {
+            bool moved = MoveFrame == frame && PressFrame != frame;
+            Vector2 delta = moved ? Position - PositionBeforeMove : Vector2.Zero;
+            TouchPhase phase;
+            if (!Down && ReleaseFrame == frame)
+            {
+                phase = Canceled ? TouchPhase.Canceled : TouchPhase.Ended;
+            }
+            else if (PressFrame == frame)
+            {
+                phase = TouchPhase.Began;
+            }
+            else
+            {
+                phase = delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            }
+
+            return new Touch(FingerId, Position, delta, phase);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Collections.Generic;
+using System.IO;
+using Engine.SceneManagement;
+using Engine.Timing;
+
+namespace Engine.Hosting;
+
+/// <summary>How an engine instance is set up: its clock, its data folder, its scenes and its log.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The time source; a <see cref="ManualClock"/> for simulated time.</summary>
+    public IClock Clock { get; init; } = new ManualClock();
+
+    /// <summary>
+    /// The clock that paces writes to disk (the preference store, the game's saves); null uses <see cref="Clock"/>.
+    /// A simulated run that goes hundreds of times faster than real time paces them on the wall clock instead, so
+    /// that it does not sync files to disk hundreds of times a second while still writing as often as a player
+    /// would lose at most: about once a second of real time.
+    /// </summary>
+    public IClock? WriteClock { get; init; }
+
+    /// <summary>The folder for the preference store, the log file and the game's own files; null keeps everything in memory.</summary>
+    public string? DataPath { get; init; }
+
+    public IReadOnlyList<SceneDefinition> Scenes { get; init; } = new List<SceneDefinition>();
+
+    /// <summary>Seeds every random draw of the game; null seeds from the system.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Where log lines are echoed; null for nowhere.</summary>
+    public TextWriter? Console { get; init; }
+
+    /// <summary>
+    /// When set, an exception thrown by a component's hook stops the frame; tests want that. Otherwise, as in
+    /// the shipped game, it is logged and the frame goes on with the next component.
+    /// </summary>
+    public bool RethrowComponentExceptions { get; init; }
+
+    /// <summary>The version shown to players and sent to the backend.</summary>
+    public string Version { get; init; } = "0.0.0";
+
+    public float AsyncLoadPreparationSeconds { get; init; } = 0.5f;
+
+    /// <summary>
+    /// A development run: the game keeps its debug log on where the shipped game switches it off at start-up.
+    /// </summary>
+    public bool DevelopmentBuild { get; init; }
+}

@@ -1,7 +1,0 @@
-namespace Engine;
-
-/// <summary>Where the engine reads the passing of time, in seconds from an arbitrary origin.</summary>
-public interface IClock
-{
-    double Now { get; }
-}

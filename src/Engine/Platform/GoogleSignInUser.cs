@@ -1,4 +1,0 @@
-namespace Engine.Platform;
-
-/// <summary>The account a Google sign-in produced.</summary>
-public sealed record GoogleSignInUser(string DisplayName, string UserId, string Email);

@@ -1,9 +1,0 @@
-namespace Engine.Platform;
-
-/// <summary>How a Play games sign-in ended.</summary>
-public enum PlayGamesSignInStatus
-{
-    Success = 0,
-    Canceled = 1,
-    Failed = 2,
-}

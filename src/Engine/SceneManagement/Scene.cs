@@ -1,0 +1,44 @@
+using System.Collections.Generic;
+using Engine.Objects;
+
+namespace Engine.SceneManagement;
+
+/// <summary>A loaded scene: its build index and its root objects.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    internal Scene(int buildIndex, string name)
+    {
+        BuildIndex = buildIndex;
+        Name = name;
+    }
+
+    public int BuildIndex { get; }
+
+    public string Name { get; }
+
+    public bool IsLoaded { get; internal set; }
+
+    public int RootCount => _roots.Count;
+
+    internal List<GameObject> Roots => _roots;
+
+    /// <summary>Copies the root objects into <paramref name="results"/>.</summary>
+    public void GetRootGameObjects(List<GameObject> results)
+    {
+        results.AddRange(_roots);
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go))
+        {
+            _roots.Add(go);
+        }
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    public override string ToString() => $"Scene {BuildIndex} '{Name}'";
+}

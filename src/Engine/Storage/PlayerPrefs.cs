@@ -1,0 +1,30 @@
+using Engine.Hosting;
+
+namespace Engine.Storage;
+
+/// <summary>The preference store of the engine running on this thread; see <see cref="PreferenceStore"/>.</summary>
+public static class PlayerPrefs
+{
+    private static PreferenceStore Store => EngineContext.Current.Preferences;
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes the preferences now rather than at the engine's next periodic flush.</summary>
+    public static void Save() => Store.Save();
+}

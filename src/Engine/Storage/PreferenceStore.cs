@@ -1,0 +1,426 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Text;
+using Engine.Diagnostics;
+using Engine.Serialization;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The player's preferences: ints, floats and strings by key, kept in a JSON file. Each key holds one value of
+/// one kind; reading a key as another kind gives the default. The file is replaced atomically, and a damaged
+/// one is put aside rather than lost, so the player's settings never vanish silently.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private const int FORMAT_VERSION = 1;
+    private const string INT_KIND = "int";
+    private const string FLOAT_KIND = "float";
+    private const string STRING_KIND = "string";
+
+    // JSON has no form for NaN or the infinities, yet a float preference may hold one.
+    private const string NAN = "NaN";
+    private const string POSITIVE_INFINITY = "Infinity";
+    private const string NEGATIVE_INFINITY = "-Infinity";
+
+    private static readonly Encoding _encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly string? _filePath;
+    private readonly Logger _log;
+
+    /// <param name="filePath">The preference file, read now; null keeps the preferences in memory only.</param>
+    public PreferenceStore(string? filePath, Logger log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        _filePath = filePath is null ? null : Path.GetFullPath(filePath);
+        if (_filePath is not null)
+        {
+            Load(_filePath);
+        }
+    }
+
+    /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
+    public bool IsDirty { get; private set; }
+
+    public int GetInt(string key, int defaultValue = 0) => Get(key) is int value ? value : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => Get(key) is float value ? value : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => Get(key) is string value ? value : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value) => Set(key, value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
+    public bool HasKey(string key) => Get(key) is not null;
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.Remove(key))
+            {
+                IsDirty = true;
+            }
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_values.Count > 0)
+            {
+                _values.Clear();
+                IsDirty = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the file when something changed. A failed write is logged and the store stays dirty, so the next
+    /// save tries again; it never throws, as losing one write must not stop the game.
+    /// </summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            if (!IsDirty)
+            {
+                return;
+            }
+
+            if (_filePath is not null)
+            {
+                try
+                {
+                    AtomicFile.WriteAllText(_filePath, ToJson(), _encoding);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _log.Write(LogLevel.Warning, $"The preferences could not be saved to {_filePath}: {e.Message}");
+                    return;
+                }
+            }
+
+            IsDirty = false;
+        }
+    }
+
+    private object? Get(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.GetValueOrDefault(key);
+        }
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out object? old) && SameValue(old, value))
+            {
+                return;
+            }
+
+            _values[key] = value;
+            IsDirty = true;
+        }
+    }
+
+    // Floats compare by their bits, so that a change from 0 to -0 or between NaNs is still written.
+    private static bool SameValue(object old, object value) => (old, value) switch
+    {
+        (float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b),
+        _ => old.Equals(value),
+    };
+
+    private string ToJson()
+    {
+        var writer = new JsonWriter();
+        writer.WriteStartObject();
+        writer.WritePropertyName("version");
+        writer.WriteInteger(FORMAT_VERSION);
+        writer.WritePropertyName("entries");
+        writer.WriteStartArray();
+        foreach (KeyValuePair<string, object> entry in _values.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            writer.WriteStartObject();
+            writer.WritePropertyName("key");
+            writer.WriteString(entry.Key);
+            writer.WritePropertyName("type");
+            switch (entry.Value)
+            {
+                case int i:
+                    writer.WriteString(INT_KIND);
+                    writer.WritePropertyName("value");
+                    writer.WriteInteger(i);
+                    break;
+                case float f:
+                    writer.WriteString(FLOAT_KIND);
+                    writer.WritePropertyName("value");
+                    WriteFloat(writer, f);
+                    break;
+                default:
+                    writer.WriteString(STRING_KIND);
+                    writer.WritePropertyName("value");
+                    writer.WriteString((string)entry.Value);
+                    break;
+            }
+
+            writer.WriteEndObject();
+        }
+
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        return writer.ToString();
+    }
+
+    private static void WriteFloat(JsonWriter writer, float value)
+    {
+        if (float.IsFinite(value))
+        {
+            writer.WriteFloat(value);
+        }
+        else
+        {
+            writer.WriteString(float.IsNaN(value) ? NAN : value > 0 ? POSITIVE_INFINITY : NEGATIVE_INFINITY);
+        }
+    }
+
+    private void Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, _encoding);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (DecoderFallbackException)
+        {
+            PutAside(path, "it is not UTF-8 text");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogLevel.Warning, $"The preferences file {path} cannot be read ({e.Message}); starting with no preferences.");
+            return;
+        }
+
+        try
+        {
+            foreach ((string key, object value) in Parse(text))
+            {
+                _values[key] = value;
+            }
+        }
+        catch (JsonFormatException e)
+        {
+            _values.Clear();
+            PutAside(path, e.Message);
+        }
+    }
+
+    private static List<(string Key, object Value)> Parse(string text)
+    {
+        var reader = new JsonReader(text);
+        var entries = new List<(string, object)>();
+        int? version = null;
+        bool sawEntries = false;
+        reader.ReadStartObject();
+        if (!reader.TryReadEndObject())
+        {
+            do
+            {
+                switch (reader.ReadPropertyName())
+                {
+                    case "version":
+                        version = ReadVersion(reader);
+                        break;
+                    case "entries":
+                        sawEntries = true;
+                        ReadEntries(reader, entries);
+                        break;
+                    default:
+                        reader.SkipValue();
+                        break;
+                }
+            }
+            while (reader.ReadCommaOrEndObject());
+        }
+
+        reader.ReadEnd();
+        if (version != FORMAT_VERSION)
+        {
+            throw new JsonFormatException(version is null ? "The file has no version." : $"Version {version} is not known.", 0);
+        }
+
+        if (!sawEntries)
+        {
+            throw new JsonFormatException("The file has no entries.", 0);
+        }
+
+        return entries;
+    }
+
+    private static int ReadVersion(JsonReader reader)
+    {
+        if (reader.Peek() != JsonToken.Number)
+        {
+            throw reader.Unexpected("a version number");
+        }
+
+        string token = reader.ReadNumber(out int start);
+        return int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int version)
+            ? version
+            : throw new JsonFormatException($"The version {token} at position {start} is not a whole number.", start);
+    }
+
+    private static void ReadEntries(JsonReader reader, List<(string, object)> entries)
+    {
+        if (reader.Peek() != JsonToken.StartArray)
+        {
+            throw reader.Unexpected("an array of entries");
+        }
+
+        reader.ReadStartArray();
+        if (reader.TryReadEndArray())
+        {
+            return;
+        }
+
+        do
+        {
+            entries.Add(ReadEntry(reader));
+        }
+        while (reader.ReadCommaOrEndArray());
+    }
+
+    private static (string, object) ReadEntry(JsonReader reader)
+    {
+        if (reader.Peek() != JsonToken.StartObject)
+        {
+            throw reader.Unexpected("an entry object");
+        }
+
+        int start = reader.Position;
+        string? key = null;
+        string? kind = null;
+        string? valueText = null;
+        JsonToken valueToken = JsonToken.Invalid;
+        int valueAt = 0;
+        reader.ReadStartObject();
+        if (!reader.TryReadEndObject())
+        {
+            do
+            {
+                switch (reader.ReadPropertyName())
+                {
+                    case "key":
+                        key = ReadText(reader, "a key");
+                        break;
+                    case "type":
+                        kind = ReadText(reader, "a type");
+                        break;
+                    case "value":
+                        // The kind may come after the value, so the value is kept as text until both are known.
+                        valueToken = reader.Peek();
+                        valueAt = reader.Position;
+                        valueText = valueToken switch
+                        {
+                            JsonToken.Number => reader.ReadNumber(out _),
+                            JsonToken.String => reader.ReadString(),
+                            _ => throw reader.Unexpected("a number or a string as the value"),
+                        };
+                        break;
+                    default:
+                        reader.SkipValue();
+                        break;
+                }
+            }
+            while (reader.ReadCommaOrEndObject());
+        }
+
+        if (key is null || kind is null || valueText is null)
+        {
+            throw new JsonFormatException($"The entry at position {start} lacks its key, type or value.", start);
+        }
+
+        return (key, ToValue(kind, valueToken, valueText, valueAt));
+    }
+
+    private static string ReadText(JsonReader reader, string what)
+    {
+        if (reader.Peek() != JsonToken.String)
+        {
+            throw reader.Unexpected(what);
+        }
+
+        return reader.ReadString();
+    }
+
+    private static object ToValue(string kind, JsonToken token, string text, int at)
+    {
+        switch (kind)
+        {
+            case INT_KIND when token == JsonToken.Number
+                && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i):
+                return i;
+            case FLOAT_KIND when token == JsonToken.Number:
+                float f = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+                return float.IsFinite(f) ? f : throw new JsonFormatException($"The float {text} at position {at} is out of range.", at);
+            case FLOAT_KIND when token == JsonToken.String && text is NAN or POSITIVE_INFINITY or NEGATIVE_INFINITY:
+                return text switch
+                {
+                    NAN => float.NaN,
+                    POSITIVE_INFINITY => float.PositiveInfinity,
+                    _ => float.NegativeInfinity,
+                };
+            case STRING_KIND when token == JsonToken.String:
+                return text;
+            case INT_KIND or FLOAT_KIND or STRING_KIND:
+                throw new JsonFormatException($"The value at position {at} is not a valid {kind}.", at);
+            default:
+                throw new JsonFormatException($"The type '{kind}' of the entry before position {at} is not known.", at);
+        }
+    }
+
+    private void PutAside(string path, string reason)
+    {
+        string stamped = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
+        string aside = stamped;
+        for (int n = 1; File.Exists(aside); n++)
+        {
+            aside = $"{stamped}-{n}";
+        }
+
+        try
+        {
+            File.Move(path, aside);
+            _log.Write(LogLevel.Warning, $"The preferences file {path} is damaged ({reason}); it was moved to {aside} and the game starts with no preferences.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogLevel.Warning, $"The preferences file {path} is damaged ({reason}) and could not be moved aside ({e.Message}); the game starts with no preferences, and the next save replaces it.");
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace Engine.Storage;
+
+/// <summary>A text resource shipped with the game.</summary>
+public sealed class TextAsset
+{
+    public TextAsset(string name, string text)
+    {
+        Name = name;
+        Text = text;
+    }
+
+    public string Name { get; }
+
+    public string Text { get; }
+}

@@ -1,0 +1,203 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine.Hosting;
+using Engine.Objects;
+
+namespace Engine.Timing;
+
+/// <summary>
+/// Resumes routines once per frame after Update, and those waiting for the end of the frame after drawing.
+/// Routines stop with their behaviour.
+/// </summary>
+internal sealed class CoroutineScheduler
+{
+    private readonly EngineContext _context;
+    private readonly List<Coroutine> _active = new();
+    private readonly List<Coroutine> _endOfFrame = new();
+    private readonly List<Coroutine> _batch = new();
+
+    public CoroutineScheduler(EngineContext context)
+    {
+        _context = context;
+    }
+
+    public int ActiveCount => _active.Count + _endOfFrame.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        owner.Routines ??= new List<Coroutine>();
+        owner.Routines.Add(co);
+        Step(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co)
+    {
+        if (co.IsFinished)
+        {
+            return;
+        }
+
+        co.IsFinished = true;
+        co.Owner.Routines?.Remove(co);
+        _active.Remove(co);
+        _endOfFrame.Remove(co);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        List<Coroutine>? routines = owner.Routines;
+        if (routines is null || routines.Count == 0)
+        {
+            return;
+        }
+
+        foreach (Coroutine co in routines)
+        {
+            co.IsFinished = true;
+            _active.Remove(co);
+            _endOfFrame.Remove(co);
+        }
+
+        routines.Clear();
+    }
+
+    /// <summary>The per-frame resume, after Update.</summary>
+    public void ResumeFrame()
+    {
+        if (_active.Count == 0)
+        {
+            return;
+        }
+
+        _batch.AddRange(_active);
+        TimeState time = _context.TimeState;
+        foreach (Coroutine co in _batch)
+        {
+            if (co.IsFinished || !IsReady(co, time))
+            {
+                continue;
+            }
+
+            _active.Remove(co);
+            Step(co);
+        }
+
+        _batch.Clear();
+    }
+
+    /// <summary>The resume after drawing, for routines waiting for the end of the frame.</summary>
+    public void ResumeEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0)
+        {
+            return;
+        }
+
+        _batch.AddRange(_endOfFrame);
+        _endOfFrame.Clear();
+        foreach (Coroutine co in _batch)
+        {
+            if (!co.IsFinished)
+            {
+                Step(co);
+            }
+        }
+
+        _batch.Clear();
+    }
+
+    private static bool IsReady(Coroutine co, TimeState time)
+    {
+        return co.Wait switch
+        {
+            Coroutine.WaitKind.NextFrame => time.FrameCount >= co.ResumeFrame,
+            Coroutine.WaitKind.GameTime => time.FrameCount >= co.ResumeFrame && time.GameTime >= co.ResumeAt,
+            Coroutine.WaitKind.RealTime => time.FrameCount >= co.ResumeFrame && time.RealtimeSinceStartup >= co.ResumeAt,
+            Coroutine.WaitKind.Until => time.FrameCount >= co.ResumeFrame && ((Func<bool>)co.WaitTarget!)(),
+            Coroutine.WaitKind.While => time.FrameCount >= co.ResumeFrame && !((Func<bool>)co.WaitTarget!)(),
+            Coroutine.WaitKind.Routine => ((Coroutine)co.WaitTarget!).IsFinished,
+            _ => false,
+        };
+    }
+
+    /// <summary>Runs the routine to its next wait and files it under that wait.</summary>
+    private void Step(Coroutine co)
+    {
+        TimeState time = _context.TimeState;
+        while (!co.IsFinished)
+        {
+            IEnumerator top = co.Stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Stop(co);
+                _context.ReportComponentException(co.Owner, "a routine", e);
+                return;
+            }
+
+            if (!more)
+            {
+                co.Stack.Pop();
+                if (co.Stack.Count == 0)
+                {
+                    co.IsFinished = true;
+                    co.Owner.Routines?.Remove(co);
+                    return;
+                }
+
+                continue;
+            }
+
+            object? current = top.Current;
+            co.WaitTarget = null;
+            co.ResumeFrame = time.FrameCount + 1;
+            switch (current)
+            {
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                case null:
+                    co.Wait = Coroutine.WaitKind.NextFrame;
+                    break;
+                case WaitForSeconds w:
+                    co.Wait = Coroutine.WaitKind.GameTime;
+                    co.ResumeAt = time.GameTime + w.Seconds;
+                    break;
+                case WaitForSecondsRealtime w:
+                    co.Wait = Coroutine.WaitKind.RealTime;
+                    co.ResumeAt = time.RealtimeSinceStartup + w.Seconds;
+                    break;
+                case WaitUntil w:
+                    co.Wait = Coroutine.WaitKind.Until;
+                    co.WaitTarget = w.Condition;
+                    break;
+                case WaitWhile w:
+                    co.Wait = Coroutine.WaitKind.While;
+                    co.WaitTarget = w.Condition;
+                    break;
+                case Coroutine other:
+                    co.Wait = Coroutine.WaitKind.Routine;
+                    co.WaitTarget = other;
+                    break;
+                case WaitForEndOfFrame:
+                    co.Wait = Coroutine.WaitKind.EndOfFrame;
+                    _endOfFrame.Add(co);
+                    return;
+                default:
+                    // Any other value simply waits a frame.
+                    co.Wait = Coroutine.WaitKind.NextFrame;
+                    break;
+            }
+
+            _active.Add(co);
+            return;
+        }
+    }
+}

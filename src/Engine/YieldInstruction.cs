@@ -1,6 +1,0 @@
-namespace Engine;
-
-/// <summary>Something a routine can wait for by yielding it.</summary>
-public abstract class YieldInstruction
-{
-}
