@@ -1,28 +1,23 @@
 using Engine.Diagnostics;
-using Engine.Hosting;
+using Game.Core;
 using Platform;
 
 namespace Game.Accounts;
 
 /// <summary>
 /// Signs the player in to the Google Play games service at start-up. Nothing depends on the outcome yet; it is
-/// only logged, and the player id is kept for whoever asks.
+/// only logged, and the player id is kept for whoever asks. The loading sequence asks for <c>Instance</c>, so the
+/// first loading screen of the application makes the one manager, and signs in once.
 /// </summary>
-public sealed class GooglePlayServiceManager
+public sealed class GooglePlayServiceManager : Singleton<GooglePlayServiceManager>
 {
-    private static readonly ContextLocal<GooglePlayServiceManager?> _instance = new((GooglePlayServiceManager?)null);
-
     private string _id = "";
 
     public GooglePlayServiceManager()
     {
-        _instance.Value = this;
         Init();
         SignInGooglePlay();
     }
-
-    /// <summary>The manager of this engine; the loading sequence makes one when there is none.</summary>
-    public static GooglePlayServiceManager? Instance => _instance.Value;
 
     public void Init()
     {

@@ -71,10 +71,8 @@ public sealed class LoadingManager : Behaviour
             versionTxt.Content = string.Format(CultureInfo.InvariantCulture, VERSION_FORMAT, version);
         }
 
-        if (GooglePlayServiceManager.Instance is null)
-        {
-            _ = new GooglePlayServiceManager();
-        }
+        // Made on first use: the first loading screen signs in, a later one finds the manager there.
+        _ = GooglePlayServiceManager.Instance;
 
         loadingObj?.SetActive(true);
         loadingBar?.GameObject.SetActive(false);

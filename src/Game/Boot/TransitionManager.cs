@@ -1,4 +1,3 @@
-using Engine.Hosting;
 using Engine.Objects;
 using Engine.SceneManagement;
 using Engine.Tweening;
@@ -7,10 +6,8 @@ using Game.Core;
 namespace Game.Boot;
 
 /// <summary>Plays the in and out overlays between scenes and takes the player back to the main menu.</summary>
-public sealed class TransitionManager : Behaviour
+public sealed class TransitionManager : ManualSingletonMono<TransitionManager>
 {
-    private static readonly ContextLocal<TransitionManager?> _instance = new(() => null);
-
     public TransitionType transitionType;
 
     /// <summary>The object shown under the out overlay while the next scene loads.</summary>
@@ -25,17 +22,6 @@ public sealed class TransitionManager : Behaviour
     public GameObject[] outS = System.Array.Empty<GameObject>();
 
     public int transitionCount;
-
-    /// <summary>The first manager created in this engine.</summary>
-    public static TransitionManager? Instance => IsAlive(_instance.Value) ? _instance.Value : null;
-
-    protected override void Awake()
-    {
-        if (Instance is null)
-        {
-            _instance.Value = this;
-        }
-    }
 
     protected override void Start()
     {
@@ -89,9 +75,6 @@ public sealed class TransitionManager : Behaviour
     protected override void OnDestroy()
     {
         Tweens.KillTarget(this);
-        if (_instance.Value == this)
-        {
-            _instance.Value = null;
-        }
+        base.OnDestroy();
     }
 }

@@ -1,30 +1,29 @@
-using Engine.Hosting;
 using Engine.Objects;
 
 namespace Game.Core;
 
-/// <summary>The first instance created registers itself and unregisters when destroyed; later ones are left alone.</summary>
+/// <summary>
+/// One instance per scene: the first one created registers itself and unregisters when destroyed; later ones are
+/// left alone, unregistered, and still run their own <see cref="OnAwake"/>. The next scene's first one takes over.
+/// </summary>
 public abstract class ManualSingletonMono<T> : Behaviour
     where T : ManualSingletonMono<T>
 {
-    private static readonly ContextLocal<T?> _registered = new(() => null);
+    private static readonly InstanceSlot<T> _registered = new();
 
     /// <summary>The registered instance, or null.</summary>
-    public static T? Instance => IsAlive(_registered.Value) ? _registered.Value : null;
+    public static T? Instance => _registered.Value;
 
-    protected override void Awake()
+    protected sealed override void Awake()
     {
-        if (!IsAlive(_registered.Value))
-        {
-            _registered.Value = (T)this;
-        }
+        _registered.Claim((T)this);
+        OnAwake();
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => _registered.Release((T)this);
+
+    /// <summary>The component's own start-up, run after registration, by every instance.</summary>
+    protected virtual void OnAwake()
     {
-        if (_registered.Value == this)
-        {
-            _registered.Value = null;
-        }
     }
 }

@@ -1,12 +1,10 @@
-using Engine.Hosting;
-
 namespace Game.Core;
 
 /// <summary>A plain object made once, on first use, and kept for the application's life.</summary>
 public abstract class Singleton<T>
     where T : Singleton<T>, new()
 {
-    private static readonly ContextLocal<T?> _instance = new(() => null);
+    private static readonly InstanceSlot<T> _instance = new();
 
     public static T Instance
     {
@@ -16,7 +14,7 @@ public abstract class Singleton<T>
             if (instance is null)
             {
                 instance = new T();
-                _instance.Value = instance;
+                _instance.Take(instance);
             }
 
             return instance;

@@ -1,4 +1,3 @@
-using Engine.Hosting;
 using Engine.Objects;
 
 namespace Game.Core;
@@ -10,24 +9,24 @@ namespace Game.Core;
 public abstract class SingletonMono<T> : Behaviour
     where T : SingletonMono<T>, new()
 {
-    private static readonly ContextLocal<T?> _cached = new(() => null);
+    private static readonly InstanceSlot<T> _cached = new();
 
     public static T Instance
     {
         get
         {
             T? instance = _cached.Value;
-            if (IsAlive(instance))
+            if (instance is not null)
             {
-                return instance!;
+                return instance;
             }
 
             instance = FindObjectOfType<T>(includeInactive: true) ?? new GameObject(typeof(T).Name).AddComponent<T>();
-            _cached.Value = instance;
+            _cached.Take(instance);
             return instance;
         }
     }
 
     /// <summary>Whether an instance is cached, without searching or creating one.</summary>
-    public static bool IsInstanceValid() => IsAlive(_cached.Value);
+    public static bool IsInstanceValid() => _cached.Value is not null;
 }

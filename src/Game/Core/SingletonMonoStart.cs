@@ -1,5 +1,4 @@
 using Engine.Diagnostics;
-using Engine.Hosting;
 using Engine.Objects;
 
 namespace Game.Core;
@@ -11,7 +10,7 @@ namespace Game.Core;
 public abstract class SingletonMonoStart<T> : Behaviour
     where T : SingletonMonoStart<T>
 {
-    private static readonly ContextLocal<T?> _registered = new(() => null);
+    private static readonly InstanceSlot<T> _registered = new();
 
     /// <summary>The registered instance; logs an error and yields null before it exists.</summary>
     public static T? Instance
@@ -19,10 +18,9 @@ public abstract class SingletonMonoStart<T> : Behaviour
         get
         {
             T? instance = _registered.Value;
-            if (!IsAlive(instance))
+            if (instance is null)
             {
                 Debug.LogError(typeof(T).Name + " is not created yet");
-                return null;
             }
 
             return instance;
@@ -31,25 +29,17 @@ public abstract class SingletonMonoStart<T> : Behaviour
 
     protected sealed override void Start()
     {
-        T? registered = _registered.Value;
-        if (IsAlive(registered) && registered != this)
+        if (!_registered.Claim((T)this))
         {
             DestroyImmediate(GameObject);
             return;
         }
 
-        _registered.Value = (T)this;
         DontDestroyOnLoad(GameObject);
         OnStart();
     }
 
-    protected override void OnDestroy()
-    {
-        if (_registered.Value == this)
-        {
-            _registered.Value = null;
-        }
-    }
+    protected override void OnDestroy() => _registered.Release((T)this);
 
     protected virtual void OnStart()
     {

@@ -1,15 +1,13 @@
 using System.Numerics;
-using Engine.Hosting;
 using Engine.Objects;
 using Engine.Timing;
+using Game.Core;
 
 namespace Game.Run;
 
 /// <summary>The run camera's rig: trails its target at a fixed offset, smoothed so hops and lane changes do not jolt the view.</summary>
-public sealed class CameraFollow : Behaviour
+public sealed class CameraFollow : ManualSingletonMono<CameraFollow>
 {
-    private static readonly ContextLocal<CameraFollow?> _instance = new(() => null);
-
     public UpdateMethod updateMethod = UpdateMethod.LateUpdate;
 
     /// <summary>Smoothing time in seconds: about how long the rig takes to catch up with its target.</summary>
@@ -22,17 +20,7 @@ public sealed class CameraFollow : Behaviour
     /// <summary>The smoothing's state, per axis.</summary>
     public Vector3 velocity;
 
-    public static CameraFollow? Instance => IsAlive(_instance.Value) ? _instance.Value : null;
-
     public void ChangeTarget(Transform? newTarget) => target = newTarget;
-
-    protected override void Awake()
-    {
-        if (Instance is null)
-        {
-            _instance.Value = this;
-        }
-    }
 
     protected override void Update()
     {
@@ -55,14 +43,6 @@ public sealed class CameraFollow : Behaviour
         if (updateMethod == UpdateMethod.LateUpdate)
         {
             Follow(Time.DeltaTime);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance.Value == this)
-        {
-            _instance.Value = null;
         }
     }
 

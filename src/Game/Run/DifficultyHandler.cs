@@ -1,5 +1,4 @@
 using System;
-using Engine.Hosting;
 using Engine.Objects;
 using Engine.Storage;
 using Engine.Timing;
@@ -11,14 +10,12 @@ namespace Game.Run;
 /// The run-wide speed multiplier. It starts at 1, or higher for players whose best score passes a threshold, and
 /// eases toward the target once the run begins; the track, the scenery and the score scale with it.
 /// </summary>
-public sealed class DifficultyHandler : Behaviour
+public sealed class DifficultyHandler : ManualSingletonMono<DifficultyHandler>
 {
     public const string HIGHSCORE_KEY = "_Highscore";
 
     private const float SNAP_DISTANCE = 0.1f;
     private const float MIN_SMOOTH_TIME = 0.0001f;
-
-    private static readonly ContextLocal<DifficultyHandler?> _instance = new(() => null);
 
     public GameSettings? gameSettings;
 
@@ -34,17 +31,7 @@ public sealed class DifficultyHandler : Behaviour
 
     private MyGameManager? _manager;
 
-    public static DifficultyHandler? Instance => IsAlive(_instance.Value) ? _instance.Value : null;
-
     public float Multiplier => multiplier;
-
-    protected override void Awake()
-    {
-        if (Instance is null)
-        {
-            _instance.Value = this;
-        }
-    }
 
     protected override void Start()
     {
@@ -118,9 +105,6 @@ public sealed class DifficultyHandler : Behaviour
             _manager.OnGameStart -= EnableThis;
         }
 
-        if (_instance.Value == this)
-        {
-            _instance.Value = null;
-        }
+        base.OnDestroy();
     }
 }

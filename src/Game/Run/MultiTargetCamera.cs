@@ -1,9 +1,9 @@
 using System;
 using System.Collections;
 using System.Numerics;
-using Engine.Hosting;
 using Engine.Objects;
 using Engine.Timing;
+using Game.Core;
 
 namespace Game.Run;
 
@@ -11,10 +11,8 @@ namespace Game.Run;
 /// A camera rig that glides between preset poses, the children of <see cref="cameraPositionsParent"/> in order. The
 /// scene's own event bindings pick the pose; the delayed forms wait on game time, so a paused run holds them.
 /// </summary>
-public sealed class MultiTargetCamera : Behaviour
+public sealed class MultiTargetCamera : ManualSingletonMono<MultiTargetCamera>
 {
-    private static readonly ContextLocal<MultiTargetCamera?> _instance = new(() => null);
-
     public Transform? cameraPositionsParent;
 
     public bool instantPoseAtStart;
@@ -33,8 +31,6 @@ public sealed class MultiTargetCamera : Behaviour
     public Transform[] camPoses = Array.Empty<Transform>();
 
     public int posLenght;
-
-    public static MultiTargetCamera? Instance => IsAlive(_instance.Value) ? _instance.Value : null;
 
     public void ChangeCameraIndex(int index)
     {
@@ -57,14 +53,6 @@ public sealed class MultiTargetCamera : Behaviour
     public void NextCameraIndex(float delayTime) => StartCoroutine(After(delayTime, NextCameraIndex));
 
     public void PreviousCameraIndex(float delayTime) => StartCoroutine(After(delayTime, PreviousCameraIndex));
-
-    protected override void Awake()
-    {
-        if (Instance is null)
-        {
-            _instance.Value = this;
-        }
-    }
 
     protected override void Start()
     {
@@ -115,14 +103,6 @@ public sealed class MultiTargetCamera : Behaviour
         Transform.Position = CameraFollow.SmoothDamp(Transform.Position, target.Position, ref velocity, smoothTime, dt);
         float t = Math.Clamp(dt * angleSpeed, 0f, 1f);
         Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, target.Rotation, t));
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance.Value == this)
-        {
-            _instance.Value = null;
-        }
     }
 
     private static IEnumerator After(float seconds, Action action)

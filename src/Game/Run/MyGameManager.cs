@@ -5,18 +5,17 @@ using Engine.Objects;
 using Engine.Storage;
 using Engine.Timing;
 using Game.Boot;
+using Game.Core;
 
 namespace Game.Run;
 
 /// <summary>
-/// The run manager: holds one run's state, raises the five run events the run components follow, and switches
-/// the time scale for pausing. It never decides on its own when a run begins.
+/// The run manager: holds one run's state, raises the five run events the run components follow, and holds game
+/// time while the player has paused. It never decides on its own when a run begins.
 /// </summary>
-public sealed class MyGameManager : Behaviour
+public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
 {
     private const string CURRENT_LEVEL_KEY = "CurrentLevel";
-
-    private static readonly ContextLocal<MyGameManager?> _instance = new(() => null);
 
     public bool startGame;
     public bool failed;
@@ -45,9 +44,6 @@ public sealed class MyGameManager : Behaviour
     public event Action? OnGameFail;
     public event Action? OnGameSuccess;
 
-    /// <summary>The scene's run manager: the first one created.</summary>
-    public static MyGameManager? Instance => IsAlive(_instance.Value) ? _instance.Value : null;
-
     /// <summary>What the track places in its booster slots.</summary>
     public GameObject[] BoosterTemplates
     {
@@ -65,25 +61,23 @@ public sealed class MyGameManager : Behaviour
     /// <summary>The start prompt is waiting for the player.</summary>
     public bool CanStart => _canStart;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
         Application.TargetFrameRate = 60;
-        if (Instance is null)
-        {
-            _instance.Value = this;
-        }
-
         startGamePanel?.SetActive(false);
         mobileBtns?.SetActive(true);
 
         // The shared top bar shows its name bar here once it has one.
-        Time.TimeScale = 1f;
+
+        // A new run never begins paused by the player, whatever the last run was left in; a freeze that another
+        // party holds, such as a lost connection, outlives the scene load and is theirs to lift.
+        GameTime.Release(TimeHold.Player);
     }
 
-    /// <summary>Starts at once, from whatever time scale the game was left in.</summary>
+    /// <summary>Starts at once, lifting the player's pause if the run was left paused.</summary>
     public void ActiveGame()
     {
-        Time.TimeScale = 1f;
+        GameTime.Release(TimeHold.Player);
         StartGame();
     }
 
@@ -94,16 +88,13 @@ public sealed class MyGameManager : Behaviour
         startGamePanel?.SetActive(true);
     }
 
-    /// <summary>Starts the run. A repeated call only unfreezes the game and hides the prompt again.</summary>
+    /// <summary>Starts the run. A repeated call only lifts the player's pause and hides the prompt again.</summary>
     public void StartGame()
     {
         // The competition screen hides its best score and starts its clock here once it lands.
         _canStart = false;
         mobileBtns?.SetActive(false);
-        if (Time.TimeScale == 0f)
-        {
-            Time.TimeScale = 1f;
-        }
+        GameTime.Release(TimeHold.Player);
 
         if (startGame)
         {
@@ -158,7 +149,7 @@ public sealed class MyGameManager : Behaviour
 
         paused = true;
         gameState = GameState.Paused;
-        Time.TimeScale = 0f;
+        GameTime.Hold(TimeHold.Player);
         OnGamePause?.Invoke();
     }
 
@@ -171,7 +162,7 @@ public sealed class MyGameManager : Behaviour
 
         paused = false;
         gameState = GameState.Playing;
-        Time.TimeScale = 1f;
+        GameTime.Release(TimeHold.Player);
         OnGameResume?.Invoke();
     }
 
@@ -187,13 +178,5 @@ public sealed class MyGameManager : Behaviour
     {
         yield return new WaitForSeconds(seconds);
         then();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance.Value == this)
-        {
-            _instance.Value = null;
-        }
     }
 }

@@ -1,15 +1,13 @@
 using System;
 using System.Numerics;
-using Engine.Hosting;
 using Engine.Objects;
+using Game.Core;
 
 namespace Game.Run;
 
 /// <summary>Spawns and shows the scene's stand-alone effects, such as the win burst, for the scene's own event bindings.</summary>
-public sealed class ParticleManager : Behaviour
+public sealed class ParticleManager : ManualSingletonMono<ParticleManager>
 {
-    private static readonly ContextLocal<ParticleManager?> _instance = new(() => null);
-
     /// <summary>Effect templates, or effects placed in the scene, in the order of <see cref="Particle"/>.</summary>
     public GameObject[] particles = Array.Empty<GameObject>();
 
@@ -17,8 +15,6 @@ public sealed class ParticleManager : Behaviour
     {
         WinParticle = 0,
     }
-
-    public static ParticleManager? Instance => IsAlive(_instance.Value) ? _instance.Value : null;
 
     public GameObject InstantiateParticle(Particle particle) => InstantiateParticle((int)particle);
 
@@ -28,22 +24,6 @@ public sealed class ParticleManager : Behaviour
     public void ParticleSetActive(Particle particle, bool value) => ParticleSetActive((int)particle, value);
 
     public void ParticleSetActive(int index, bool value) => Require(index).SetActive(value);
-
-    protected override void Awake()
-    {
-        if (Instance is null)
-        {
-            _instance.Value = this;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance.Value == this)
-        {
-            _instance.Value = null;
-        }
-    }
 
     private GameObject Require(int index)
     {

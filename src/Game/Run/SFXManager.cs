@@ -1,9 +1,9 @@
 using System;
 using Engine.Audio;
 using Engine.Diagnostics;
-using Engine.Hosting;
 using Engine.Objects;
 using Engine.SceneManagement;
+using Game.Core;
 
 namespace Game.Run;
 
@@ -12,12 +12,10 @@ namespace Game.Run;
 /// row of <see cref="sounds"/> gets its own source when the manager is created. Music follows the run: every run
 /// manager that appears, in whichever scene, starts the theme and stops the battle theme when its run begins.
 /// </summary>
-public sealed class SFXManager : Behaviour, IRunSound
+public sealed class SFXManager : PersistentSingletonMono<SFXManager>, IRunSound
 {
     public const string THEME = "Theme";
     public const string BATTLE_THEME = "BattleTheme";
-
-    private static readonly ContextLocal<SFXManager?> _instance = new(() => null);
 
     public Sound[] sounds = Array.Empty<Sound>();
 
@@ -26,19 +24,11 @@ public sealed class SFXManager : Behaviour, IRunSound
     private Action<Scene>? _onSceneLoaded;
     private MyGameManager? _followed;
 
-    /// <summary>The manager that survives scene loads; null before one is created.</summary>
-    public static SFXManager? Instance => IsAlive(_instance.Value) ? _instance.Value : null;
+    /// <summary>The manager that survives scene loads; null, without a word, before one is created.</summary>
+    public static SFXManager? Instance => Registered;
 
-    protected override void Awake()
+    protected override void OnAwake()
     {
-        if (Instance is not null && Instance != this)
-        {
-            DestroyImmediate(GameObject);
-            return;
-        }
-
-        _instance.Value = this;
-        DontDestroyOnLoad(GameObject);
         foreach (Sound sound in sounds)
         {
             CreateSource(sound);
@@ -103,17 +93,17 @@ public sealed class SFXManager : Behaviour, IRunSound
 
     protected override void OnDestroy()
     {
-        if (_instance.Value != this)
+        // A copy that removed itself at creation never followed a run.
+        if (IsRegistered)
         {
-            return;
+            FollowRun(null);
+            if (_onSceneLoaded is not null)
+            {
+                SceneManager.SceneLoaded -= _onSceneLoaded;
+            }
         }
 
-        _instance.Value = null;
-        FollowRun(null);
-        if (_onSceneLoaded is not null)
-        {
-            SceneManager.SceneLoaded -= _onSceneLoaded;
-        }
+        base.OnDestroy();
     }
 
     private void CreateSource(Sound sound)

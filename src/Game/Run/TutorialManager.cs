@@ -1,25 +1,13 @@
 using System;
-using Engine.Hosting;
 using Engine.Objects;
+using Game.Core;
 
 namespace Game.Run;
 
 /// <summary>Shows and hides the tutorial hints; the scene's own bindings call it.</summary>
-public sealed class TutorialManager : Behaviour
+public sealed class TutorialManager : ManualSingletonMono<TutorialManager>
 {
-    private static readonly ContextLocal<TutorialManager?> _instance = new(() => null);
-
     public GameObject[] tutorials = Array.Empty<GameObject>();
-
-    public static TutorialManager? Instance => IsAlive(_instance.Value) ? _instance.Value : null;
-
-    protected override void Awake()
-    {
-        if (Instance is null)
-        {
-            _instance.Value = this;
-        }
-    }
 
     public void TutorialSetActive(Tutorial tutorial, bool value) => TutorialSetActive((int)tutorial, value);
 
@@ -28,14 +16,6 @@ public sealed class TutorialManager : Behaviour
         if (index >= 0 && index < tutorials.Length)
         {
             tutorials[index].SetActive(value);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance.Value == this)
-        {
-            _instance.Value = null;
         }
     }
 }

@@ -1,7 +1,6 @@
 using System;
 using System.Globalization;
 using Engine.Diagnostics;
-using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Timing;
 using Game.Accounts;
@@ -23,7 +22,7 @@ public sealed class TokenSpawnManager : IDisposable
 
     private const int PERCENT = 100;
 
-    private static readonly ContextLocal<TokenSpawnManager?> _instance = new(() => null);
+    private static readonly InstanceSlot<TokenSpawnManager> _instance = new();
 
     private readonly GameEvents _gameEvents;
     private readonly Action<TokenSpawnConfig> _onSuccess;
@@ -41,7 +40,7 @@ public sealed class TokenSpawnManager : IDisposable
     public TokenSpawnManager(float percentSpawnPurpleToken, float percentSpawnYellowToken, GameEvents gameEvents)
     {
         _gameEvents = gameEvents ?? throw new ArgumentNullException(nameof(gameEvents));
-        _instance.Value = this;
+        _instance.Take(this);
         _percentSpawnPurpleToken = Math.Max(0f, percentSpawnPurpleToken);
         _percentSpawnYellowToken = percentSpawnYellowToken;
         _timeCount = TIME_GET_TOKEN_CONFIG;
@@ -130,9 +129,6 @@ public sealed class TokenSpawnManager : IDisposable
             _gameEvents.OnRequestTokenConfigFailed = null;
         }
 
-        if (_instance.Value == this)
-        {
-            _instance.Value = null;
-        }
+        _instance.Release(this);
     }
 }

@@ -9,15 +9,17 @@ namespace Game.Tests.Accounts;
 public sealed class GooglePlayServiceManagerTests
 {
     [Fact]
-    public void Signing_in_keeps_the_player_id_and_logs_it()
+    public void The_first_ask_makes_the_one_manager_which_signs_in_keeps_the_player_id_and_logs_it()
     {
         using GameHost game = GameHost.Start();
         List<string> log = Capture(game);
-        PlatformSignIn.Prompt = new ScriptedSignInPrompt().Confirm("Ann Lee");
+        var prompt = new ScriptedSignInPrompt().Confirm("Ann Lee");
+        PlatformSignIn.Prompt = prompt;
 
-        var manager = new GooglePlayServiceManager();
+        GooglePlayServiceManager manager = GooglePlayServiceManager.Instance;
 
         Assert.Same(manager, GooglePlayServiceManager.Instance);
+        Assert.Single(prompt.Requests);
         Assert.Equal("", manager.GetId());
         Assert.Equal((false, true), (PlayGamesPlatform.Configuration!.RequestServerAuthCode, PlayGamesPlatform.Configuration.RequestIdToken));
         game.Step();
