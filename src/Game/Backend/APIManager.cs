@@ -93,6 +93,9 @@ public sealed class APIManager : IDisposable
     /// <summary>Opens a registration page; the device's browser unless a test listens instead.</summary>
     internal Action<string> OpenPage { get; set; } = WebNative.OpenLink;
 
+    /// <summary>Requests sent and not yet answered.</summary>
+    internal int RequestsInFlight => _countRequestInQueue;
+
     /// <summary>Where this login's unconfirmed requests are kept; null before a token or without a data folder.</summary>
     internal string? PendingFilePath => _store?.FilePath;
 

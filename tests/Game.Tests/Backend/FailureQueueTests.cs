@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
+using System.Threading;
 using Engine.Timing;
 using Game.Backend;
 using Game.Tests.Support;
@@ -60,10 +61,12 @@ public sealed class FailureQueueTests
         Assert.Equal(1, rig.Api.GetNumberRequestInQueue());
     }
 
-    [Fact]
-    public void Failed_uploads_challenges_and_analytics_are_resent_once_each_in_the_order_they_failed()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(150)]
+    public void Failed_uploads_challenges_and_analytics_are_resent_once_each_in_the_order_they_failed(int replyMilliseconds)
     {
-        var backend = new SwitchableBackend();
+        var backend = new SwitchableBackend { ReplyDelay = TimeSpan.FromMilliseconds(replyMilliseconds) };
         using var rig = LoggedIn(backend);
 
         rig.Events.SendTrackingEvent!(3, "{\"a\":\"1\"}", false);
@@ -206,8 +209,12 @@ public sealed class FailureQueueTests
 
         public LocalHttpServer.Reply Answer { get; init; } = LocalHttpServer.Ok() with { StatusCode = 503 };
 
+        /// <summary>How long every reply takes, as a slow network or a loaded machine would make it.</summary>
+        public TimeSpan ReplyDelay { get; init; }
+
         public LocalHttpServer.Reply Handle(LocalHttpServer.Request request)
         {
+            Thread.Sleep(ReplyDelay);
             if (!Up)
             {
                 return Answer;
