@@ -108,9 +108,9 @@ public sealed class EndToEndTests : IDisposable
 
         _server.Kill();
         game.StepUntil(() => Time.TimeScale == 0f, "the freeze");
-        Assert.Equal(APIManager.DISCONNECTED_MESSAGE, game.Hub.loadingPanel!.message!.Content);
+        Assert.Equal(ConnectionFreeze.DISCONNECTED_MESSAGE, game.Hub.loadingPanel!.message!.Content);
         Assert.True(game.Hub.IsForcePause);
-        Assert.Contains("\n", APIManager.DISCONNECTED_MESSAGE, StringComparison.Ordinal);
+        Assert.Contains("\n", ConnectionFreeze.DISCONNECTED_MESSAGE, StringComparison.Ordinal);
 
         // Each resend lifts the freeze until its answer, as the queue is empty while it is in flight; with the
         // server gone the refusal comes within a frame or two, so the run stays all but still.

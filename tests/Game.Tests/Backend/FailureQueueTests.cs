@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Threading;
 using Engine.Timing;
 using Game.Backend;
+using Game.Core;
 using Game.Tests.Support;
 using Xunit;
 
@@ -26,8 +27,8 @@ public sealed class FailureQueueTests
         double failedAt = Time.RealtimeSinceStartupAsDouble;
 
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Contains("ActiveLoadingWithMessage:True:" + APIManager.DISCONNECTED_MESSAGE, rig.Raised);
-        Assert.Equal("Your connection to Quillmoor has been lost." + Environment.NewLine + "Waiting to retry connect or refresh your page and try to connect again.", APIManager.DISCONNECTED_MESSAGE);
+        Assert.Contains("ActiveLoadingWithMessage:True:" + ConnectionFreeze.DISCONNECTED_MESSAGE, rig.Raised);
+        Assert.Equal("Your connection to Quillmoor has been lost." + Environment.NewLine + "Waiting to retry connect or refresh your page and try to connect again.", ConnectionFreeze.DISCONNECTED_MESSAGE);
         Assert.Equal(1, rig.Api.GetNumberRequestInQueue());
 
         backend.Up = true;
@@ -59,6 +60,26 @@ public sealed class FailureQueueTests
 
         Assert.Equal(2, rig.Raised.Count(r => r.StartsWith("ActiveLoadingWithMessage:True", StringComparison.Ordinal)));
         Assert.Equal(1, rig.Api.GetNumberRequestInQueue());
+    }
+
+    [Fact]
+    public void The_connection_coming_back_lifts_only_its_own_hold_so_a_players_pause_stays()
+    {
+        var backend = new SwitchableBackend();
+        using var rig = LoggedIn(backend);
+        GameTime.Hold(TimeHold.Player);
+
+        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.StepUntilRaised("OnUpdateUserInforFailed");
+        Assert.True(GameTime.IsHeld(TimeHold.Connection));
+        backend.Up = true;
+        rig.StepUntilRaised("OnUpdateUserInforSuccess");
+
+        Assert.False(GameTime.IsHeld(TimeHold.Connection));
+        Assert.Equal("ActiveLoading:False", rig.Raised[^2]);
+        Assert.Equal(0f, Time.TimeScale);
+        GameTime.Release(TimeHold.Player);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Theory]
