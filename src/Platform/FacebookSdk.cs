@@ -18,6 +18,7 @@ public static class FacebookSdk
     private const string EMAIL_PERMISSION = "email";
     private const string PROFILE_PATH = "/me";
     private const string FIELDS_PARAMETER = "fields=";
+    private const string NOT_INITIALISED = "Facebook must be initialised first.";
 
     private static readonly ContextLocal<State> _state = new(() => new State());
 
@@ -58,13 +59,20 @@ public static class FacebookSdk
 
     /// <summary>
     /// Logs in with read permissions. An open session is handed back as it is, as the phone does; otherwise
-    /// the player is asked. The e-mail is only shared when asked for and the player agrees.
+    /// the player is asked. The e-mail is only shared when asked for and the player agrees. Before
+    /// <see cref="Init"/> the login fails, as the phone's does, through the callback.
     /// </summary>
     public static void LogInWithReadPermissions(IEnumerable<string> permissions, Action<FacebookResult> callback)
     {
         ArgumentNullException.ThrowIfNull(permissions);
         ArgumentNullException.ThrowIfNull(callback);
-        State state = RequireInit();
+        State state = _state.Value;
+        if (!state.InitCalled)
+        {
+            FailLater(callback);
+            return;
+        }
+
         var requested = new List<string>(permissions);
         state.RequestedPermissions = requested;
         if (state.Session is Session open)
@@ -104,13 +112,20 @@ public static class FacebookSdk
 
     /// <summary>
     /// A graph query. Only the player's own profile, GET "/me?fields=...", is known here; it answers the asked
-    /// fields among id, name and email, leaving out an e-mail the player did not share.
+    /// fields among id, name and email, leaving out an e-mail the player did not share. Before <see cref="Init"/>
+    /// it answers an error.
     /// </summary>
     public static void API(string query, FacebookHttpMethod method, Action<FacebookResult> callback, IReadOnlyDictionary<string, string>? formData = null)
     {
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(callback);
-        State state = RequireInit();
+        State state = _state.Value;
+        if (!state.InitCalled)
+        {
+            FailLater(callback);
+            return;
+        }
+
         FacebookResult result = Query(state.Session, query, method);
         PlatformSignIn.Later(() => callback(result));
     }
@@ -170,12 +185,18 @@ public static class FacebookSdk
 
     private static FacebookResult Failure(string error) => new(error, false, Json("error", error), null);
 
+    private static void FailLater(Action<FacebookResult> callback)
+    {
+        FacebookResult result = Failure(NOT_INITIALISED);
+        PlatformSignIn.Later(() => callback(result));
+    }
+
     private static State RequireInit()
     {
         State state = _state.Value;
         if (!state.InitCalled)
         {
-            throw new InvalidOperationException("Facebook must be initialised first.");
+            throw new InvalidOperationException(NOT_INITIALISED);
         }
 
         return state;

@@ -1,4 +1,3 @@
-using System;
 using System.Threading.Tasks;
 using Engine.Hosting;
 
@@ -14,7 +13,7 @@ public static class GoogleSignIn
 
     private static readonly ContextLocal<State> _state = new(() => new State());
 
-    /// <summary>The configuration the next sign-in uses; it must be set first.</summary>
+    /// <summary>The configuration the next sign-in uses; without one a sign-in fails.</summary>
     public static GoogleSignInConfiguration? Configuration
     {
         get => _state.Value.Configuration;
@@ -31,8 +30,13 @@ public static class GoogleSignIn
     public static Task<GoogleSignInUser> SignIn()
     {
         State state = _state.Value;
-        GoogleSignInConfiguration configuration = state.Configuration
-            ?? throw new InvalidOperationException("Set the Google sign-in configuration before signing in.");
+        if (state.Configuration is not GoogleSignInConfiguration configuration)
+        {
+            var unconfigured = new TaskCompletionSource<GoogleSignInUser>();
+            PlatformSignIn.Later(() => unconfigured.SetException(new GoogleSignInException("Set the Google sign-in configuration before signing in.")));
+            return unconfigured.Task;
+        }
+
         if (state.Pending)
         {
             return Task.FromException<GoogleSignInUser>(new GoogleSignInException("A sign-in is already in progress."));

@@ -36,14 +36,18 @@ public static class PlayGamesPlatform
         state.Activated = true;
     }
 
-    /// <summary>A signed-in player succeeds without a prompt; otherwise the player is asked if the interactivity allows it.</summary>
+    /// <summary>
+    /// A signed-in player succeeds without a prompt; otherwise the player is asked if the interactivity allows it.
+    /// Before <see cref="Activate"/> it fails.
+    /// </summary>
     public static void Authenticate(SignInInteractivity interactivity, Action<PlayGamesSignInStatus> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         State state = _state.Value;
         if (!state.Activated)
         {
-            throw new InvalidOperationException("Activate the Play games platform before authenticating.");
+            PlatformSignIn.Later(() => callback(PlayGamesSignInStatus.Failed));
+            return;
         }
 
         bool mayPrompt = interactivity == SignInInteractivity.CanPromptAlways

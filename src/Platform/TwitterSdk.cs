@@ -44,7 +44,7 @@ public static class TwitterSdk
         state.Initialized = true;
     }
 
-    /// <summary>An open session is handed back as it is; otherwise the player is asked.</summary>
+    /// <summary>An open session is handed back as it is; otherwise the player is asked. Before <see cref="Init"/> it fails.</summary>
     public static void LogIn(Action<TwitterSession> success, Action<string> failure)
     {
         ArgumentNullException.ThrowIfNull(success);
@@ -52,7 +52,8 @@ public static class TwitterSdk
         State state = _state.Value;
         if (!state.Initialized)
         {
-            throw new InvalidOperationException("Twitter must be initialised first.");
+            PlatformSignIn.Later(() => failure("Twitter must be initialised first."));
+            return;
         }
 
         if (state.Session is TwitterSession open)

@@ -108,9 +108,9 @@ public sealed class EndToEndTests : IDisposable
 
         _server.Kill();
         game.StepUntil(() => Time.TimeScale == 0f, "the freeze");
-        Assert.Equal(APIManager.DISCONNECTED_MESSAGE, game.Hub.loadingPanel!.message!.Content);
+        Assert.Equal(ConnectionFreeze.DISCONNECTED_MESSAGE, game.Hub.loadingPanel!.message!.Content);
         Assert.True(game.Hub.IsForcePause);
-        Assert.Contains("\n", APIManager.DISCONNECTED_MESSAGE, StringComparison.Ordinal);
+        Assert.Contains("\n", ConnectionFreeze.DISCONNECTED_MESSAGE, StringComparison.Ordinal);
 
         // Each resend lifts the freeze until its answer, as the queue is empty while it is in flight; with the
         // server gone the refusal comes within a frame or two, so the run stays all but still.
@@ -151,6 +151,28 @@ public sealed class EndToEndTests : IDisposable
         Exchange withheld = Assert.Single(_proxy.Exchanges, e => e.AnswerWithheld);
         Assert.Contains(_proxy.Exchanges, e => e.Status == 201 && e.Body.AsSpan().SequenceEqual(withheld.Body));
         Assert.Equal(game.Hub.GameD.YellowToken, ServerYellow());
+    }
+
+    [Fact]
+    public void A_headless_autoplayed_program_with_a_stored_login_boots_plays_and_its_score_arrives_on_the_server()
+    {
+        StoreLogin();
+
+        (int exitCode, string output, string errors) = GameProcess.Run(
+            "--headless", "--autoplay", "--server", _server.BaseUrl, "--seconds", "60", "--seed", "1", "--data-dir", GameData);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+        Match summary = Regex.Match(output, "summary: (\\d+) runs in 60 s, .*session score (\\d+),");
+        Assert.True(summary.Success, output + errors);
+        Assert.True(int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture) > 0, output);
+        int sessionScore = int.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture);
+
+        // The points of the last two seconds may still have been on their way when the program ended.
+        Assert.InRange(ServerYellow(), 1, sessionScore);
+        Assert.Matches("save pack [1-9][0-9]* bytes", _server.Admin("show-account", "--email", EMAIL));
+        string log = File.ReadAllText(Path.Combine(GameData, "log.txt"));
+        Assert.DoesNotContain("Request timeout", log, StringComparison.Ordinal);
+        Assert.Contains("Scene 2 'Game' loaded", log, StringComparison.Ordinal);
     }
 
     /// <summary>Logs in through the game as the login panel would, and keeps the login for the next start.</summary>

@@ -20,10 +20,16 @@ internal sealed class SignInRig : IDisposable
 
     public static readonly string[] PROVIDERS = { FACEBOOK, GOOGLE, TWITTER, APPLE, PLAY_GAMES };
 
-    public SignInRig()
+    /// <param name="prepared">False leaves every facility as a fresh engine has it: not initialised, configured or activated.</param>
+    public SignInRig(bool prepared = true)
     {
         Host = TestHosts.Create();
         PlatformSignIn.Prompt = Prompt;
+        if (!prepared)
+        {
+            return;
+        }
+
         FacebookSdk.Init(null, null);
         GoogleSignIn.Configuration = new GoogleSignInConfiguration { RequestEmail = true, RequestIdToken = true };
         TwitterSdk.AwakeInit();

@@ -146,10 +146,12 @@ public sealed class SignInStandInTests
         Assert.Contains("\"name\":\"Ann Lee\"", profile.RawResult, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_facebook_query_without_a_session_answers_an_error()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_facebook_query_without_a_session_answers_an_error(bool initialised)
     {
-        using var rig = new SignInRig();
+        using var rig = new SignInRig(prepared: initialised);
         FacebookResult? profile = null;
         FacebookSdk.API("/me?fields=id", FacebookHttpMethod.GET, result => profile = result);
         rig.Host.Step();
@@ -198,14 +200,31 @@ public sealed class SignInStandInTests
         Assert.Equal(PlayGamesUser.Nobody, PlayGamesPlatform.LocalUser);
     }
 
+    [Theory]
+    [InlineData(SignInRig.FACEBOOK, "failed: Facebook must be initialised first.")]
+    [InlineData(SignInRig.GOOGLE, "failed: Set the Google sign-in configuration before signing in.")]
+    [InlineData(SignInRig.TWITTER, "failed: Twitter must be initialised first.")]
+    [InlineData(SignInRig.PLAY_GAMES, "Failed")]
+    public void A_sign_in_before_its_set_up_fails_on_the_next_frame_without_asking_the_player(string provider, string expected)
+    {
+        using var rig = new SignInRig(prepared: false);
+        rig.Prompt.Confirm("Ann Lee");
+
+        rig.Start(provider);
+        Assert.Empty(rig.Outcomes);
+        rig.Host.Step();
+
+        Assert.Equal(expected, Assert.Single(rig.Outcomes));
+        Assert.Empty(rig.Prompt.Requests);
+    }
+
     [Fact]
-    public void Facilities_used_before_their_set_up_fail_fast()
+    public void Setting_a_facility_up_out_of_order_fails_fast()
     {
         using var host = TestHosts.Create();
-        Assert.Throws<InvalidOperationException>(() => FacebookSdk.LogInWithReadPermissions(new[] { "email" }, _ => { }));
-        Assert.Throws<InvalidOperationException>(() => { _ = GoogleSignIn.SignIn(); });
         Assert.Throws<InvalidOperationException>(() => TwitterSdk.Init());
-        Assert.Throws<InvalidOperationException>(() => PlayGamesPlatform.Authenticate(SignInInteractivity.NoPrompt, _ => { }));
+        Assert.Throws<InvalidOperationException>(() => PlayGamesPlatform.Activate());
+        Assert.Throws<InvalidOperationException>(() => FacebookSdk.ActivateApp());
     }
 
     /// <summary>A dialog that stays open until the test answers it.</summary>

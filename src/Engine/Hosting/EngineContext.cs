@@ -48,6 +48,7 @@ public sealed class EngineContext : IDisposable
         TimeState = new TimeState(options.Clock);
         _writeClock = options.WriteClock ?? options.Clock;
         _writeClockOrigin = _writeClock.Now;
+        NetworkClock = options.NetworkClock ?? new SystemClock();
         DataPath = options.DataPath;
         if (DataPath is not null)
         {
@@ -97,6 +98,9 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>Seconds since start on the clock that paces writes to disk (<see cref="EngineOptions.WriteClock"/>).</summary>
     internal double WriteTimeSinceStartup => _writeClock.Now - _writeClockOrigin;
+
+    /// <summary>The clock of web requests' time-outs (<see cref="EngineOptions.NetworkClock"/>).</summary>
+    internal IClock NetworkClock { get; }
 
     internal ObjectLifecycle Objects { get; }
 

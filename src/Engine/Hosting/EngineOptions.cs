@@ -19,6 +19,15 @@ public sealed class EngineOptions
     /// </summary>
     public IClock? WriteClock { get; init; }
 
+    /// <summary>
+    /// The clock that web requests' time-outs are measured on; null is the wall clock. A time-out is a span of the
+    /// real world, the time a server is given to answer: a simulated run that goes hundreds of times faster than
+    /// real time would otherwise give up on a server within milliseconds. On the wall clock a headless host also
+    /// lets no simulated time run ahead of a request on its way (see <see cref="HeadlessHost.Step"/>). Tests that
+    /// step time by hand pass their own clock to keep time-outs, and when time passes, under their control.
+    /// </summary>
+    public IClock? NetworkClock { get; init; }
+
     /// <summary>The folder for the preference store, the log file and the game's own files; null keeps everything in memory.</summary>
     public string? DataPath { get; init; }
 

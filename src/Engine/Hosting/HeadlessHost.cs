@@ -1,11 +1,12 @@
 using System;
+using Engine.Networking;
 using Engine.Timing;
 
 namespace Engine.Hosting;
 
 /// <summary>
 /// Runs the frame loop with no window and no audio, on simulated time that advances one frame's worth per
-/// frame as fast as the processor allows. Tests drive it frame by frame.
+/// frame as fast as the processor allows, and no faster than a server answers. Tests drive it frame by frame.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -27,9 +28,13 @@ public sealed class HeadlessHost : IDisposable
 
     public int FramesRun { get; private set; }
 
-    /// <summary>Advances the clock by one frame and runs it.</summary>
+    /// <summary>
+    /// Advances the clock by one frame and runs it. While a request whose time-out runs on the wall clock is on its
+    /// way, the step first gives its answer up to a frame's worth of real time to arrive.
+    /// </summary>
     public void Step()
     {
+        WebRequestSystem.PaceSimulatedFrame(Context, FrameSeconds);
         _clock.Advance(FrameSeconds);
         Context.Loop.RunFrame();
         FramesRun++;

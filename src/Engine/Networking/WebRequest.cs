@@ -45,6 +45,7 @@ public sealed class WebRequest : IDisposable
     private WebRequestOperation? _operation;
     private double _sentAt;
     private Stop _stop;
+    private volatile bool _workerEnded;
 
     public WebRequest(string url, string method)
     {
@@ -86,7 +87,10 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Seconds of real time the whole request may take before it ends with a connection error; 0 waits for ever.</summary>
+    /// <summary>
+    /// Seconds the whole request may take before it ends with a connection error, on the engine's network clock (the
+    /// wall clock unless the engine was given another); 0 waits for ever.
+    /// </summary>
     public int Timeout
     {
         get => _timeout;
@@ -101,6 +105,9 @@ public sealed class WebRequest : IDisposable
     public bool IsSent => _operation is not null;
 
     public bool IsDone { get; private set; }
+
+    /// <summary>Everything the request will tell the main thread is posted; it only waits for the next frame.</summary>
+    internal bool WorkerEnded => _workerEnded;
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -183,6 +190,7 @@ public sealed class WebRequest : IDisposable
 
         if (message is null)
         {
+            _workerEnded = true;
             Post(() => FinishFromWorker(WebRequestResult.ConnectionError, $"Malformed URL '{Url}': an absolute http or https address is needed", false));
             return _operation;
         }
@@ -340,6 +348,11 @@ public sealed class WebRequest : IDisposable
         {
             string error = Describe(e);
             Post(() => FinishFromWorker(WebRequestResult.ConnectionError, error, false));
+        }
+        finally
+        {
+            _workerEnded = true;
+            _system!.WorkerEnded();
         }
     }
 

@@ -315,15 +315,20 @@ public sealed class LoginService : IDisposable
 
     private void LoginGoogle()
     {
-        GoogleSignInConfiguration installed = configuration
-            ?? throw new InvalidOperationException("Init(GG) must build the Google configuration before a Google login.");
+        // The sign-in may complete on another thread; the panel and the event hub only ever run on the main one.
+        MainThreadQueue mainThread = EngineContext.Current.MainThread;
+        if (configuration is not GoogleSignInConfiguration installed)
+        {
+            // Like every other outcome, a login the service was not prepared for reaches the panel on a later frame.
+            Task<GoogleSignInUser> unprepared = Task.FromException<GoogleSignInUser>(new GoogleSignInException("Init(GG) must build the Google configuration before a Google login."));
+            mainThread.Post(() => OnGoogleSignInFinished(unprepared));
+            return;
+        }
+
         GoogleSignIn.Configuration = installed;
         installed.UseGameSignIn = false;
         installed.RequestIdToken = true;
         installed.RequestEmail = true;
-
-        // The sign-in may complete on another thread; the panel and the event hub only ever run on the main one.
-        MainThreadQueue mainThread = EngineContext.Current.MainThread;
         _ = GoogleSignIn.SignIn().ContinueWith(
             task => mainThread.Post(() => OnGoogleSignInFinished(task)),
             CancellationToken.None,

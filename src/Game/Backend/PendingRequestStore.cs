@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Security.Cryptography;
 using System.Text;
@@ -45,7 +46,11 @@ internal sealed class PendingRequestStore
         return new PendingRequestStore(Path.Combine(folder, FOLDER_NAME, name + ".json"));
     }
 
-    /// <summary>What an earlier start left; an unreadable file is set aside under another name, not lost.</summary>
+    /// <summary>
+    /// What an earlier start left. A file that cannot be read, or that holds an entry no resend could deliver, is
+    /// set aside beside itself under a stamped name, so that it stops neither this start nor the next one and its
+    /// bodies are kept for whoever looks into it.
+    /// </summary>
     public RequestFailedData[] Load()
     {
         if (!File.Exists(_path))
@@ -53,25 +58,25 @@ internal sealed class PendingRequestStore
             return [];
         }
 
+        string problem;
         try
         {
             RequestFailedData[] entries = JsonUtility.FromJson<PendingRequestsFile>(File.ReadAllText(_path, _encoding)).Requests ?? [];
-            foreach (RequestFailedData entry in entries)
+            string? bad = FirstBadEntry(entries);
+            if (bad is null)
             {
-                if (entry is null || string.IsNullOrEmpty(entry.Data) || !APIManager.IsQueuedOperation(entry.EventId))
-                {
-                    throw new InvalidDataException("an entry names no queued operation or has no body");
-                }
+                return entries;
             }
 
-            return entries;
+            problem = bad;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonFormatException)
         {
-            Debug.LogError($"The unsent requests in {_path} cannot be read ({e.Message}); the file is kept beside as .unreadable.");
-            TryMove(_path, _path + ".unreadable");
-            return [];
+            problem = e.Message;
         }
+
+        SetAside(problem);
+        return [];
     }
 
     /// <summary>Replaces the file with <paramref name="entries"/>; none removes it. A disk failure is logged and the next change tries again.</summary>
@@ -97,15 +102,47 @@ internal sealed class PendingRequestStore
         }
     }
 
-    private static void TryMove(string from, string to)
+    private static string? FirstBadEntry(RequestFailedData[] entries)
     {
+        for (int i = 0; i < entries.Length; i++)
+        {
+            RequestFailedData? entry = entries[i];
+            if (entry is null)
+            {
+                return $"entry {i} is null";
+            }
+
+            if (!APIManager.IsQueuedOperation(entry.EventId))
+            {
+                return $"entry {i} names '{entry.EventId}', which is not a queued operation";
+            }
+
+            if (string.IsNullOrEmpty(entry.Data))
+            {
+                return $"entry {i} has no body";
+            }
+        }
+
+        return null;
+    }
+
+    private void SetAside(string problem)
+    {
+        string stamped = $"{_path}.bad-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
+        string aside = stamped;
+        for (int n = 1; File.Exists(aside); n++)
+        {
+            aside = $"{stamped}-{n}";
+        }
+
         try
         {
-            File.Move(from, to, overwrite: true);
+            File.Move(_path, aside);
+            Debug.LogError($"The unsent requests in {_path} cannot be resent ({problem}); the file was moved to {aside} and none of it is resent.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"The unreadable file {from} cannot be set aside: {e.Message}");
+            Debug.LogError($"The unsent requests in {_path} cannot be resent ({problem}), and the file cannot be set aside ({e.Message}); none of it is resent, and the next change of the queue replaces it.");
         }
     }
 }

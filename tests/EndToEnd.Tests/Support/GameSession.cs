@@ -35,9 +35,13 @@ internal sealed class GameSession : IDisposable
     /// <summary>Starts the engine on the calling thread and loads the loading scene, as the program does.</summary>
     public static GameSession Start(string serverUrl, string dataPath, RecordingProxy? proxy = null)
     {
+        var clock = new ManualClock();
         var host = new HeadlessHost(new EngineOptions
         {
-            Clock = new ManualClock(),
+            Clock = clock,
+
+            // Requests time out on the simulated clock too, so that a withheld answer times out when the test says.
+            NetworkClock = clock,
             DataPath = dataPath,
             Scenes = GameScenes.Definitions,
             Seed = 1,

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Linq;
 using System.Text;
 using System.Threading;
@@ -120,25 +121,51 @@ public sealed class WebRequestTests
     }
 
     [Fact]
-    public void A_silent_server_times_the_request_out_on_the_engine_clock()
+    public void A_silent_server_times_the_request_out_on_the_network_clock_whatever_the_frames_simulate()
     {
         using var server = new TestServer(new TestServer.Answer { Hold = true });
-        using HeadlessHost host = TestHosts.Create();
+        var network = new ManualClock();
+        using var host = new HeadlessHost(new EngineOptions { RethrowComponentExceptions = true, NetworkClock = network });
         var handler = new RecordingHandler();
         var request = WebRequest.Get(server.BaseUrl);
         request.DownloadHandler = handler;
         request.Timeout = 2;
-        double sentAt = Time.RealtimeSinceStartupAsDouble;
-        double endedAt = 0;
+        double? endedAt = null;
 
         WebRequestOperation operation = request.SendWebRequest();
-        operation.Completed += _ => endedAt = Time.RealtimeSinceStartupAsDouble;
-        NetSteps.UntilDone(host, operation);
+        operation.Completed += _ => endedAt = network.Now;
+        host.StepSeconds(60);
+        network.Advance(1.9);
+        host.StepFrames(3);
+        Assert.False(operation.IsDone);
+
+        network.Advance(0.1);
+        host.StepFrames(3);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request timeout", request.Error);
-        Assert.InRange(endedAt - sentAt, 2.0, 2.0 + (3 * host.FrameSeconds));
+        Assert.Equal(2.0, endedAt);
         Assert.Empty(handler.Calls);
+    }
+
+    [Fact]
+    public void By_default_a_time_out_is_real_time_and_a_headless_run_cannot_simulate_ahead_of_it()
+    {
+        using var server = new TestServer(new TestServer.Answer { Hold = true });
+        using HeadlessHost host = TestHosts.Create();
+        var request = WebRequest.Get(server.BaseUrl);
+        request.Timeout = 1;
+        var wall = Stopwatch.StartNew();
+        double sentAt = Time.RealtimeSinceStartupAsDouble;
+        (double Simulated, double Real) endedAfter = default;
+
+        WebRequestOperation operation = request.SendWebRequest();
+        operation.Completed += _ => endedAfter = (Time.RealtimeSinceStartupAsDouble - sentAt, wall.Elapsed.TotalSeconds);
+        NetSteps.UntilDone(host, operation);
+
+        Assert.Equal("Request timeout", request.Error);
+        Assert.True(endedAfter.Real >= 1.0, $"Timed out after {endedAfter.Real} s of real time.");
+        Assert.True(endedAfter.Simulated <= endedAfter.Real + (2 * host.FrameSeconds), $"{endedAfter.Simulated} s simulated in {endedAfter.Real} s of real time.");
     }
 
     [Fact]

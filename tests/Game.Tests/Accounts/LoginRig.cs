@@ -35,9 +35,15 @@ internal sealed class LoginRig : IDisposable
 
     public List<string> Log { get; } = new();
 
-    public static LoginRig Start(string? dataPath = null)
+    /// <param name="prepared">False skips the login panel's preparation of the providers.</param>
+    public static LoginRig Start(string? dataPath = null, bool prepared = true)
     {
         var rig = new LoginRig(GameHost.Start(dataPath));
+        if (!prepared)
+        {
+            return rig;
+        }
+
         rig.Service.Init(LoginServiceType.GG);
         rig.Service.Init(LoginServiceType.FB);
         rig.Service.Init(LoginServiceType.TWITTER);

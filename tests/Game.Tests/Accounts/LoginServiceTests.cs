@@ -150,6 +150,24 @@ public sealed class LoginServiceTests
         Assert.Equal(profile, rig.Service.GetProfileData());
     }
 
+    [Theory]
+    [InlineData(LoginServiceType.FB)]
+    [InlineData(LoginServiceType.GG)]
+    [InlineData(LoginServiceType.TWITTER)]
+    public void A_login_before_its_provider_is_prepared_fails_on_a_later_frame_and_throws_nothing(LoginServiceType type)
+    {
+        using LoginRig rig = LoginRig.Start(prepared: false);
+        rig.Prompt.Confirm("Ann Lee");
+
+        rig.Service.Login(type);
+
+        Assert.Empty(rig.Results);
+        rig.Game.Step(5);
+        ProfileData profile = Assert.Single(rig.Results);
+        Assert.Equal((LoginStatus.FAIL, type), (profile.Status, profile.ProfileType));
+        Assert.Empty(rig.Prompt.Requests);
+    }
+
     [Fact]
     public void A_facebook_login_asks_for_its_read_permissions_and_starts_from_an_empty_record()
     {

@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
+using System.Threading;
 using Engine.Objects;
 using Game.Accounts;
 using Game.Backend;
@@ -15,6 +17,9 @@ namespace Game.Tests.Backend;
 internal sealed class BackendRig : IDisposable
 {
     public const string TOKEN = "token-abc";
+
+    // Only a guard against a hung test; the tests assert timings on the simulated clock, never on this one.
+    private static readonly TimeSpan _wallLimit = TimeSpan.FromSeconds(20);
 
     private readonly bool _keepData;
 
@@ -51,8 +56,33 @@ internal sealed class BackendRig : IDisposable
 
     public static void LogIn(LoginServiceType type = LoginServiceType.EMAIL) => LoginService.CurLoginServiceType = type;
 
-    /// <summary>Steps frames until the condition holds, giving the answers wall time to travel.</summary>
-    public void StepUntil(Func<bool> condition) => LocalHttpServer.StepUntil(Game.Host, condition);
+    /// <summary>
+    /// Steps frames until the condition holds, giving the answers wall time to travel. While a request is on its
+    /// way the simulated clock stands still, in frames of no time, so however long an answer takes in real time,
+    /// no routine, timer or time-out of the game sees time pass for it.
+    /// </summary>
+    public void StepUntil(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > _wallLimit)
+            {
+                throw new TimeoutException($"The condition did not hold within {_wallLimit.TotalSeconds} s of wall time.");
+            }
+
+            if (Api.RequestsInFlight > 0)
+            {
+                Game.Context.Loop.RunFrame();
+            }
+            else
+            {
+                Game.Host.Step();
+            }
+
+            Thread.Sleep(1);
+        }
+    }
 
     public void StepUntilRaised(string prefix) => StepUntil(() => Raised.Exists(r => r.StartsWith(prefix, StringComparison.Ordinal)));
 

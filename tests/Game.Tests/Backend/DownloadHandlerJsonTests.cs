@@ -42,7 +42,7 @@ public sealed class DownloadHandlerJsonTests
     [Theory]
     [InlineData(0)]
     [InlineData(16)]
-    public void An_empty_block_is_logged_and_ends_the_download(int arrayLength)
+    public void An_empty_block_is_logged_and_ends_the_download_with_nothing_taken(int arrayLength)
     {
         using GameHost game = GameHost.Start();
         var lines = new List<string>();
@@ -52,7 +52,8 @@ public sealed class DownloadHandlerJsonTests
         bool goOn = handler.ReceiveData(new byte[arrayLength], 0);
 
         Assert.False(goOn);
-        Assert.Equal(new[] { "ReceiveData - received a null/empty buffer" }, lines);
+        Assert.Single(lines);
+        Assert.Null(handler.GetText());
     }
 
     [Fact]

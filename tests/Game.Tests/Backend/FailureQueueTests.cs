@@ -3,8 +3,10 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Text.Json;
+using System.Threading;
 using Engine.Timing;
 using Game.Backend;
+using Game.Core;
 using Game.Tests.Support;
 using Xunit;
 
@@ -25,8 +27,8 @@ public sealed class FailureQueueTests
         double failedAt = Time.RealtimeSinceStartupAsDouble;
 
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Contains("ActiveLoadingWithMessage:True:" + APIManager.DISCONNECTED_MESSAGE, rig.Raised);
-        Assert.Equal("Your connection to Quillmoor has been lost." + Environment.NewLine + "Waiting to retry connect or refresh your page and try to connect again.", APIManager.DISCONNECTED_MESSAGE);
+        Assert.Contains("ActiveLoadingWithMessage:True:" + ConnectionFreeze.DISCONNECTED_MESSAGE, rig.Raised);
+        Assert.Equal("Your connection to Quillmoor has been lost." + Environment.NewLine + "Waiting to retry connect or refresh your page and try to connect again.", ConnectionFreeze.DISCONNECTED_MESSAGE);
         Assert.Equal(1, rig.Api.GetNumberRequestInQueue());
 
         backend.Up = true;
@@ -61,9 +63,31 @@ public sealed class FailureQueueTests
     }
 
     [Fact]
-    public void Failed_uploads_challenges_and_analytics_are_resent_once_each_in_the_order_they_failed()
+    public void The_connection_coming_back_lifts_only_its_own_hold_so_a_players_pause_stays()
     {
         var backend = new SwitchableBackend();
+        using var rig = LoggedIn(backend);
+        GameTime.Hold(TimeHold.Player);
+
+        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.StepUntilRaised("OnUpdateUserInforFailed");
+        Assert.True(GameTime.IsHeld(TimeHold.Connection));
+        backend.Up = true;
+        rig.StepUntilRaised("OnUpdateUserInforSuccess");
+
+        Assert.False(GameTime.IsHeld(TimeHold.Connection));
+        Assert.Equal("ActiveLoading:False", rig.Raised[^2]);
+        Assert.Equal(0f, Time.TimeScale);
+        GameTime.Release(TimeHold.Player);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(150)]
+    public void Failed_uploads_challenges_and_analytics_are_resent_once_each_in_the_order_they_failed(int replyMilliseconds)
+    {
+        var backend = new SwitchableBackend { ReplyDelay = TimeSpan.FromMilliseconds(replyMilliseconds) };
         using var rig = LoggedIn(backend);
 
         rig.Events.SendTrackingEvent!(3, "{\"a\":\"1\"}", false);
@@ -206,8 +230,12 @@ public sealed class FailureQueueTests
 
         public LocalHttpServer.Reply Answer { get; init; } = LocalHttpServer.Ok() with { StatusCode = 503 };
 
+        /// <summary>How long every reply takes, as a slow network or a loaded machine would make it.</summary>
+        public TimeSpan ReplyDelay { get; init; }
+
         public LocalHttpServer.Reply Handle(LocalHttpServer.Request request)
         {
+            Thread.Sleep(ReplyDelay);
             if (!Up)
             {
                 return Answer;

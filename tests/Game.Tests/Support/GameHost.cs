@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Engine.Hosting;
+using Engine.Timing;
 using Game.Scenes;
 
 namespace Game.Tests.Support;
@@ -26,8 +27,13 @@ internal sealed class GameHost : IDisposable
     public static GameHost Start(string? dataPath = null, bool loadFirstScene = false, int seed = DEFAULT_SEED)
     {
         string path = dataPath ?? Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock();
         var host = new HeadlessHost(new EngineOptions
         {
+            Clock = clock,
+
+            // Requests time out on the simulated clock too, so that the tests decide when time passes for them.
+            NetworkClock = clock,
             RethrowComponentExceptions = true,
             DataPath = path,
             Scenes = GameScenes.Definitions,

@@ -1,0 +1,81 @@
+using System;
+using Engine.Diagnostics;
+using Engine.Serialization;
+using Engine.Tweening;
+using Game.Core;
+using Game.UI;
+
+namespace Game.Backend;
+
+/// <summary>
+/// Reads the backend's answers that are not the expected one. An expired game session covers the game and logs
+/// the player out five real seconds later, an outdated game opens the update panel and completes nothing, and any
+/// other error hands its text back to the operation.
+/// </summary>
+internal sealed class SessionCheck : IDisposable
+{
+    private const string RESPOND_DATA_INCORRECT = "Respond data incorrects";
+    private const float SESSION_ERROR_TOAST_SECONDS = 5f;
+
+    private readonly GameEvents _gameEvents;
+    private bool _disposed;
+
+    public SessionCheck(GameEvents gameEvents)
+    {
+        _gameEvents = gameEvents ?? throw new ArgumentNullException(nameof(gameEvents));
+    }
+
+    /// <summary>Reads <paramref name="response"/> and returns its error type, or -1 when it has none.</summary>
+    public int Check(BackendResponse response, Action<string>? onComplete)
+    {
+        if (response.StatusCode != APIConstant.REQUEST_CODE_BAD_REQUEST)
+        {
+            onComplete?.Invoke("");
+            return -1;
+        }
+
+        RespondStatus status;
+        try
+        {
+            status = JsonUtility.FromJson<RespondStatus>(response.Text);
+        }
+        catch (JsonFormatException e)
+        {
+            Debug.LogError(e.ToString());
+            onComplete?.Invoke(RESPOND_DATA_INCORRECT);
+            return -1;
+        }
+
+        switch (status.data.error_type)
+        {
+            case APIConstant.ERROR_TYPE_GAME_SESSION_ERROR:
+                _gameEvents.ActiveLoading?.Invoke(true);
+                Global.Instance?.ShowToast(status.message ?? "", SESSION_ERROR_TOAST_SECONDS);
+                Tweens.DelayedCall(APIConstant.DELAY_TIME_LOGOUT_GAME_SESSION_ERROR, LogoutAfterSessionError, realTime: true);
+                onComplete?.Invoke(response.Text);
+                break;
+            case APIConstant.ERROR_TYPE_GAME_VERSION_OUT_OF_DATE:
+                _gameEvents.OpenPanel?.Invoke(PanelType.UPDATE);
+                break;
+            default:
+                Debug.Log(status.data.message);
+                onComplete?.Invoke(status.data.message ?? "");
+                break;
+        }
+
+        return status.data.error_type;
+    }
+
+    public void Dispose() => _disposed = true;
+
+    private void LogoutAfterSessionError()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _gameEvents.ActiveLoading?.Invoke(false);
+        _gameEvents.OnLogout?.Invoke();
+    }
+}
