@@ -73,17 +73,17 @@ public sealed class APIManager : IDisposable
         _gameData = gameData ?? throw new ArgumentNullException(nameof(gameData));
         _key = BackendSettings.Current.EnvelopeKeyShifted ?? [];
         gameVersion = GetGameVersion();
-        _gameEvents.SetAuthenticationData += SetAuthenticationData;
-        _gameEvents.GetAuthToken += GetAuthenticationToken;
-        _gameEvents.RequestUserInfor += RequestUserInfor;
-        _gameEvents.UpdateUserInfor += UpdateUserInfor;
-        _gameEvents.RequestUpdateChallengeData += UpdateChallengeData;
-        _gameEvents.RequestTokenConfig += RequestTokenConfig;
-        _gameEvents.RequestActionSession += RequestActionSession;
-        _gameEvents.RequestLeaderboardData += RequestLeaderboardData;
-        _gameEvents.RequestRewardInvitation += RequestRewardByInvitation;
-        _gameEvents.RequestAccessToken += RequestAccessToken;
-        _gameEvents.SendTrackingEvent += SendTrackingEvent;
+        _gameEvents.SetAuthenticationData.Add(SetAuthenticationData);
+        _gameEvents.GetAuthToken.Add(GetAuthenticationToken);
+        _gameEvents.RequestUserInfor.Add(RequestUserInfor);
+        _gameEvents.UpdateUserInfor.Add(UpdateUserInfor);
+        _gameEvents.RequestUpdateChallengeData.Add(UpdateChallengeData);
+        _gameEvents.RequestTokenConfig.Add(RequestTokenConfig);
+        _gameEvents.RequestActionSession.Add(RequestActionSession);
+        _gameEvents.RequestLeaderboardData.Add(RequestLeaderboardData);
+        _gameEvents.RequestRewardInvitation.Add(RequestRewardByInvitation);
+        _gameEvents.RequestAccessToken.Add(RequestAccessToken);
+        _gameEvents.SendTrackingEvent.Add(SendTrackingEvent);
     }
 
     internal Behaviour Host => _host;
@@ -284,17 +284,17 @@ public sealed class APIManager : IDisposable
         }
 
         _disposed = true;
-        _gameEvents.SetAuthenticationData -= SetAuthenticationData;
-        _gameEvents.GetAuthToken -= GetAuthenticationToken;
-        _gameEvents.RequestUserInfor -= RequestUserInfor;
-        _gameEvents.UpdateUserInfor -= UpdateUserInfor;
-        _gameEvents.RequestUpdateChallengeData -= UpdateChallengeData;
-        _gameEvents.RequestTokenConfig -= RequestTokenConfig;
-        _gameEvents.RequestActionSession -= RequestActionSession;
-        _gameEvents.RequestLeaderboardData -= RequestLeaderboardData;
-        _gameEvents.RequestRewardInvitation -= RequestRewardByInvitation;
-        _gameEvents.RequestAccessToken -= RequestAccessToken;
-        _gameEvents.SendTrackingEvent -= SendTrackingEvent;
+        _gameEvents.SetAuthenticationData.Remove(SetAuthenticationData);
+        _gameEvents.GetAuthToken.Remove(GetAuthenticationToken);
+        _gameEvents.RequestUserInfor.Remove(RequestUserInfor);
+        _gameEvents.UpdateUserInfor.Remove(UpdateUserInfor);
+        _gameEvents.RequestUpdateChallengeData.Remove(UpdateChallengeData);
+        _gameEvents.RequestTokenConfig.Remove(RequestTokenConfig);
+        _gameEvents.RequestActionSession.Remove(RequestActionSession);
+        _gameEvents.RequestLeaderboardData.Remove(RequestLeaderboardData);
+        _gameEvents.RequestRewardInvitation.Remove(RequestRewardByInvitation);
+        _gameEvents.RequestAccessToken.Remove(RequestAccessToken);
+        _gameEvents.SendTrackingEvent.Remove(SendTrackingEvent);
     }
 
     private static string Utf8Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
@@ -347,7 +347,7 @@ public sealed class APIManager : IDisposable
     }
 
     /// <summary>The path every queued kind takes: confirmed, it leaves the file and drains the queue; failed, it joins the queue again.</summary>
-    private void SendQueued(RequestFailedData entry, bool isResend, int timeout, int expectedStatus, Action<string>? onFailed, Action<BackendResponse> onSuccess)
+    private void SendQueued(RequestFailedData entry, bool isResend, int timeout, int expectedStatus, GameEvent<string> onFailed, Action<BackendResponse> onSuccess)
     {
         bool hasServer = BackendSettings.HasServer;
         if (hasServer && !_unconfirmed.Contains(entry))
@@ -559,7 +559,7 @@ public sealed class APIManager : IDisposable
     /// session logs the player out, an outdated game opens the update panel and completes nothing, and any other
     /// error hands its text to <paramref name="onComplete"/>.
     /// </summary>
-    private int CheckGameSession(BackendResponse response, Action<string>? onComplete)
+    private int CheckGameSession(BackendResponse response, GameEvent<string> onComplete)
     {
         if (response.StatusCode != APIConstant.REQUEST_CODE_BAD_REQUEST)
         {

@@ -61,9 +61,9 @@ public sealed class LoadingManager : Behaviour
         _gameEvents = hub.GameE;
         _saveGameMgr = hub.SaveGameMgr;
         _gameData = hub.GameD;
-        _gameEvents.OnRequestAuthencationDataSuccess += LoadGameData;
-        _gameEvents.OnRequestUserInforSuccess += OnUserInforSuccess;
-        _gameEvents.OnRequestUserInforFailed += OnUserInforFailed;
+        _gameEvents.OnRequestAuthencationDataSuccess.Add(LoadGameData);
+        _gameEvents.OnRequestUserInforSuccess.Add(OnUserInforSuccess);
+        _gameEvents.OnRequestUserInforFailed.Add(OnUserInforFailed);
 
         string version = APIManager.GetGameVersion();
         if (!string.IsNullOrEmpty(version) && versionTxt is not null)
@@ -82,15 +82,15 @@ public sealed class LoadingManager : Behaviour
         Loading();
 
         hub.ShareUI?.SetActive(false);
-        _gameEvents.ActiveLoading?.Invoke(false);
-        _gameEvents.HideBanner?.Invoke();
+        _gameEvents.ActiveLoading.Invoke(false);
+        _gameEvents.HideBanner.Invoke();
     }
 
     /// <summary>The login step: a guest goes straight on; a stored login hands its token to the backend client first.</summary>
     public void Loading()
     {
         countLoginFailed = 0;
-        LoginData login = _gameEvents!.GetLoginData?.Invoke() ?? new LoginData();
+        LoginData login = _gameEvents!.GetLoginData.InvokeOr(new LoginData());
         if (!LoginService.IsGuestUser() && !BackendSettings.HasServer)
         {
             // The stored login stays for a start with a server; this one has nothing to log in to.
@@ -108,11 +108,11 @@ public sealed class LoadingManager : Behaviour
         _gameData!.NickName = login.Username;
         if (!string.IsNullOrEmpty(login.AccessToken))
         {
-            _gameEvents.SetAuthenticationData?.Invoke(login.AccessToken);
+            _gameEvents.SetAuthenticationData.Invoke(login.AccessToken);
             return;
         }
 
-        _gameEvents.OnLogout?.Invoke();
+        _gameEvents.OnLogout.Invoke();
         LoadGameData();
     }
 
@@ -267,7 +267,7 @@ public sealed class LoadingManager : Behaviour
         if (countLoginFailed == MAX_LOGIN_RETRIES)
         {
             Global.Instance?.ShowToast(APIConstant.RESPONSE_CAN_NOT_FECTH_USER_DATA_MSG, Constants.TIME_SHOWING_TOAST);
-            _gameEvents!.OnLogout?.Invoke();
+            _gameEvents!.OnLogout.Invoke();
             Loading();
             return;
         }
@@ -289,8 +289,8 @@ public sealed class LoadingManager : Behaviour
             return;
         }
 
-        _gameEvents.OnRequestAuthencationDataSuccess -= LoadGameData;
-        _gameEvents.OnRequestUserInforSuccess -= OnUserInforSuccess;
-        _gameEvents.OnRequestUserInforFailed -= OnUserInforFailed;
+        _gameEvents.OnRequestAuthencationDataSuccess.Remove(LoadGameData);
+        _gameEvents.OnRequestUserInforSuccess.Remove(OnUserInforSuccess);
+        _gameEvents.OnRequestUserInforFailed.Remove(OnUserInforFailed);
     }
 }

@@ -103,7 +103,7 @@ public sealed class GameData
         {
             User.Token = value;
             _saveGameMgr.OnRequestSaveGame();
-            _gameE.SetCoin?.Invoke(User.Token);
+            _gameE.SetCoin.Invoke(User.Token);
         }
     }
 
@@ -160,7 +160,7 @@ public sealed class GameData
 
             user.Heart = value;
             _saveGameMgr.OnRequestSaveGame();
-            _gameE.SetHeart?.Invoke(user.Heart);
+            _gameE.SetHeart.Invoke(user.Heart);
         }
     }
 
@@ -246,6 +246,6 @@ public sealed class GameData
 
         InventoryHeart--;
         User.Heart++;
-        _gameE.SetHeart?.Invoke(User.Heart);
+        _gameE.SetHeart.Invoke(User.Heart);
     }
 }

@@ -76,8 +76,8 @@ public sealed class Global : SingletonMonoAwake<Global>
         }
 
         ShareUI?.Init();
-        GameE.OpenPanel += OpenPanel;
-        GameE.OpenPanelWithData += OpenPanelWithData;
+        GameE.OpenPanel.Add(OpenPanel);
+        GameE.OpenPanelWithData.Add(OpenPanelWithData);
     }
 
     /// <summary>Opens every registered panel of the kind, not only the first.</summary>

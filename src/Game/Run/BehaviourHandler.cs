@@ -510,7 +510,7 @@ public sealed class BehaviourHandler : Behaviour
         Global? hub = Global.HasInstance ? Global.Instance : null;
         int score = hub?.SaveGameMgr.SavedPack is not null ? hub.GameD.SessionScore : 0;
         string value = score.ToString(CultureInfo.InvariantCulture);
-        hub?.GameE.SendTrackingEvent?.Invoke(END_ROUND_EVENT, "{\"Level\":" + value + ",\"Token\":" + value + "}", false);
+        hub?.GameE.SendTrackingEvent.Invoke(END_ROUND_EVENT, "{\"Level\":" + value + ",\"Token\":" + value + "}", false);
     }
 
     private void FadeOutInform()

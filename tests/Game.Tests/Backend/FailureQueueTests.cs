@@ -20,7 +20,7 @@ public sealed class FailureQueueTests
         var backend = new SwitchableBackend();
         using var rig = LoggedIn(backend);
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
         double failedAt = Time.RealtimeSinceStartupAsDouble;
 
@@ -49,7 +49,7 @@ public sealed class FailureQueueTests
         var backend = new SwitchableBackend();
         using var rig = LoggedIn(backend);
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
         rig.Game.StepSeconds(2.05);
         Assert.Equal(1f, Time.TimeScale);
@@ -66,11 +66,11 @@ public sealed class FailureQueueTests
         var backend = new SwitchableBackend();
         using var rig = LoggedIn(backend);
 
-        rig.Events.SendTrackingEvent!(3, "{\"a\":\"1\"}", false);
+        rig.Events.SendTrackingEvent.Invoke(3, "{\"a\":\"1\"}", false);
         rig.StepUntilRaised("OnSendTrackingFailed");
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
-        rig.Events.RequestUpdateChallengeData!("{\"Type\":2,\"Data\":1}", false);
+        rig.Events.RequestUpdateChallengeData.Invoke("{\"Type\":2,\"Data\":1}", false);
         rig.StepUntilRaised("OnUpdateChallengeDataFailed");
         Assert.Equal(3, rig.Api.GetNumberRequestInQueue());
         byte[][] firstSends = rig.Server.Requests.Select(r => r.Body).ToArray();
@@ -92,7 +92,7 @@ public sealed class FailureQueueTests
     {
         using var rig = LoggedIn(new SwitchableBackend { Answer = LocalHttpServer.Ok("{\"message\":\"stale\",\"data\":{\"error_type\":4}}") with { StatusCode = 202 } });
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
         rig.Game.StepSeconds(10);
 
@@ -112,9 +112,9 @@ public sealed class FailureQueueTests
         {
             BackendRig.LogIn();
             first.Api.SetAuthenticationData(BackendRig.TOKEN);
-            first.Events.UpdateUserInfor!(UPLOAD, false);
+            first.Events.UpdateUserInfor.Invoke(UPLOAD, false);
             first.StepUntilRaised("OnUpdateUserInforFailed");
-            first.Events.UpdateUserInfor!("{\"UserID\":\"u-7\",\"Token\":9}", false);
+            first.Events.UpdateUserInfor.Invoke("{\"UserID\":\"u-7\",\"Token\":9}", false);
             first.StepUntilRequests(2);
             firstSends = first.Server.Requests.Select(r => r.Body).ToArray();
             Assert.True(File.Exists(first.Api.PendingFilePath));
@@ -123,7 +123,7 @@ public sealed class FailureQueueTests
         var backend = new SwitchableBackend { Up = true };
         using var second = new BackendRig(backend.Handle, dataPath);
         BackendRig.LogIn();
-        second.Events.OnRequestAuthencationDataSuccess += second.Events.RequestUserInfor;
+        second.Events.OnRequestAuthencationDataSuccess.Add(second.Events.RequestUserInfor.Invoke);
         second.Api.SetAuthenticationData(BackendRig.TOKEN);
         second.StepUntilRequests(3);
         second.Game.StepSeconds(1);
@@ -141,7 +141,7 @@ public sealed class FailureQueueTests
         using var rig = LoggedIn(new SwitchableBackend());
         BackendSettings.Current = BackendSettings.None;
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.Game.StepSeconds(5);
 
         Assert.Equal(new[] { "OnUpdateUserInforFailed:" }, rig.Raised);
@@ -155,7 +155,7 @@ public sealed class FailureQueueTests
     {
         using var rig = LoggedIn(new SwitchableBackend());
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
         rig.Api.SetAuthenticationData(BackendRig.TOKEN);
 
@@ -170,7 +170,7 @@ public sealed class FailureQueueTests
         {
             BackendRig.LogIn();
             first.Api.SetAuthenticationData(BackendRig.TOKEN);
-            first.Events.UpdateUserInfor!(UPLOAD, false);
+            first.Events.UpdateUserInfor.Invoke(UPLOAD, false);
             first.StepUntilRaised("OnUpdateUserInforFailed");
         }
 

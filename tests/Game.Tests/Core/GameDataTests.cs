@@ -74,7 +74,7 @@ public sealed class GameDataTests
     {
         using SaveGameRig rig = Loaded();
         int coinShown = 0;
-        rig.Events.SetCoin += tokens => coinShown = tokens;
+        rig.Events.SetCoin.Add(tokens => coinShown = tokens);
 
         rig.Data.Token = 530;
         rig.Data.Token = 520;

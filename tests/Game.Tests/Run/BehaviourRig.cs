@@ -100,7 +100,7 @@ internal sealed class BehaviourRig
     /// <summary>First frame for everything, then the run starts.</summary>
     public void Begin()
     {
-        Run.Hub.GameE.RequestUpdateChallengeData += (json, isResend) => Challenges.Add(json);
+        Run.Hub.GameE.RequestUpdateChallengeData.Add((json, isResend) => Challenges.Add(json));
         Game.Step();
         Run.Manager.StartGame();
         Game.Step();

@@ -26,11 +26,11 @@ public sealed class PanelLifeTests
         });
 
         Assert.Equal(new[] { "Init" }, a!.Journal);
-        hub.GameE.OpenPanel!(PanelType.LIFE_SHOP);
+        hub.GameE.OpenPanel.Invoke(PanelType.LIFE_SHOP);
         Assert.True(a.IsOpen && b!.IsOpen);
         Assert.False(other!.IsOpen);
 
-        hub.GameE.OpenPanel(PanelType.INVENTORY);
+        hub.GameE.OpenPanel.Invoke(PanelType.INVENTORY);
         Assert.False(other.IsOpen);
     }
 
@@ -121,7 +121,7 @@ public sealed class PanelLifeTests
         });
         panel!.Journal.Clear();
 
-        hub.GameE.OpenPanelWithData!(PanelType.EVENT_TIMEOUT, new object[] { 1234 });
+        hub.GameE.OpenPanelWithData.Invoke(PanelType.EVENT_TIMEOUT, new object[] { 1234 });
         Assert.Equal(new[] { "SetData 1234", "AfterOpen" }, panel.Journal);
     }
 
