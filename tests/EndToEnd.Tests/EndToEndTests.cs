@@ -12,6 +12,7 @@ using Engine.Timing;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Run;
 using Xunit;
 

@@ -5,6 +5,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Game.Core.Records;
 using Platform;
 using Engine.SceneManagement;
 using Engine.Serialization;

@@ -12,9 +12,7 @@ using Engine.Timing;
 using Engine.Tweening;
 using Game.Accounts;
 using Game.Core;
-using Game.Persistence;
-using Game.UI;
-using Game.World;
+using Game.Core.Records;
 
 namespace Game.Backend;
 
@@ -24,7 +22,7 @@ namespace Game.Backend;
 /// analytics posts in a queue that freezes the game and resends them, byte for byte, until the backend answers.
 /// Everything runs on the main thread: the engine's web requests deliver their completions there.
 /// </summary>
-public sealed class APIManager : IDisposable
+public sealed class APIManager : IBackendClient, IDisposable
 {
     /// <summary>The two-line message of the frozen game.</summary>
     public static readonly string DISCONNECTED_MESSAGE =

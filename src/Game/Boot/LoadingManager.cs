@@ -11,7 +11,7 @@ using Engine.UI;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
-using Game.Persistence;
+using Game.Core.Records;
 using UWebRequest;
 
 namespace Game.Boot;
@@ -42,7 +42,7 @@ public sealed class LoadingManager : Behaviour
 
     public int countLoginFailed;
 
-    private SaveGameManager? _saveGameMgr;
+    private ISaveGame? _saveGameMgr;
     private GameEvents? _gameEvents;
     private GameData? _gameData;
     private string _lastPercentText = "";

@@ -1,8 +1,5 @@
 using System;
-using Game.Accounts;
-using Game.Backend;
-using Game.UI;
-using Game.World;
+using Game.Core.Records;
 
 namespace Game.Core;
 

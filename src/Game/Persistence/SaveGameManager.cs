@@ -10,6 +10,7 @@ using Engine.Timing;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.World;
 
 namespace Game.Persistence;
@@ -20,11 +21,10 @@ namespace Game.Persistence;
 /// the backend inside a throttled upload together with the changes since the last one. Saves are requested
 /// by any change and done once after the frame, so many changes in one frame cost one serialisation.
 /// </summary>
-public sealed class SaveGameManager : IDisposable
+public sealed class SaveGameManager : ISaveGame, IDisposable
 {
     public const string PLAYER_TOKEN_KEY = "Player's Token";
     public const string PLAYER_HEART_KEY = "Player's Heart";
-    public const string LAST_SESSION_SCORE_KEY = "LastSessionScore";
     public const string SAVE_FILE_NAME = "playerSave.json";
     public const int GUEST_START_TOKEN = 10000;
     public const string GUEST_USER_ID = "Local User";

@@ -6,6 +6,7 @@ using Engine.Mathematics;
 using Engine.Timing;
 using Game.Accounts;
 using Game.Core;
+using Game.Core.Records;
 
 namespace Game.World;
 

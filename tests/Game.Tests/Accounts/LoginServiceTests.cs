@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using Game.Core.Records;
 using Platform;
 using Engine.SceneManagement;
 using Engine.Storage;

@@ -5,6 +5,7 @@ using Engine.Objects;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Persistence;
 using Game.Tests.Support;
 using Xunit;

@@ -4,9 +4,9 @@ using System.Text;
 using System.Text.Json;
 using Engine.Serialization;
 using Engine.Timing;
-using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Tests.Support;
 using Xunit;
 

@@ -1,4 +1,4 @@
-using Game.Accounts;
+using Game.Core.Records;
 using Game.Tests.Support;
 using Xunit;
 

@@ -7,6 +7,7 @@ using Game.Accounts;
 using Game.Backend;
 using Game.Boot;
 using Game.Core;
+using Game.Core.Records;
 using Game.Tests.Support;
 using Xunit;
 

@@ -1,7 +1,5 @@
 using System;
-using Game.Accounts;
-using Game.Backend;
-using Game.Persistence;
+using Game.Core.Records;
 using Game.Tests.Persistence;
 using Xunit;
 

@@ -2,8 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
-using Game.Accounts;
 using Game.Core;
+using Game.Core.Records;
 using Xunit;
 
 namespace Game.Tests.Core;

@@ -3,9 +3,9 @@ using System.Text;
 using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
-using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Persistence;
 using Xunit;
 

@@ -6,8 +6,8 @@ using Engine.Diagnostics;
 using Engine.Objects;
 using Engine.Serialization;
 using Game.Accounts;
-using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Persistence;
 using Game.Tests.Support;
 

@@ -52,9 +52,9 @@ internal sealed class BehaviourRig
         body.UseGravity = false;
         Handler = Player.AddComponent<BehaviourHandler>();
         Handler.gameSettings = Run.Settings;
-        Handler.chunkManager = Track;
-        Handler.environmentHandler = Scenery;
         Handler.movementHandler = Movement;
+        Handler.worldStreams.Add(Track);
+        Handler.worldStreams.Add(Scenery);
         Handler.activeMagnetPowerUp = new GameObject("MagnetIndicator");
         Handler.activeShoesPowerUp = new GameObject("ShoesIndicator");
         Handler.activeGhostPowerUp = new GameObject("GhostIndicator");

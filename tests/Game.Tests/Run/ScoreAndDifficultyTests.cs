@@ -4,7 +4,7 @@ using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
 using Game.Accounts;
-using Game.Backend;
+using Game.Core.Records;
 using Game.Run;
 using Game.Tests.Support;
 using Xunit;

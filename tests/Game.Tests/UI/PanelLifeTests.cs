@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Engine.Timing;
 using Game.Core;
+using Game.Core.Records;
 using Game.Tests.Support;
 using Game.UI;
 using Xunit;
@@ -90,7 +91,7 @@ public sealed class PanelLifeTests
         HubFixture.Build((h, go) =>
         {
             bar = HubFixture.ShareBar(go);
-            h.ShareUI = bar;
+            h.shareBar = bar;
             hider = HubFixture.Panel<ProbePanel>(go, "Hider", PanelType.LOGIN);
             hider.IsActiveShareUI = false;
             h.panels = new BasePanel[] { hider };

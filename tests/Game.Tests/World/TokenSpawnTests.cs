@@ -1,7 +1,7 @@
 using Engine.Objects;
 using Game.Accounts;
-using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Tests.Persistence;
 using Game.Tests.Support;
 using Game.World;
