@@ -5,7 +5,7 @@ namespace Game.Core;
 
 /// <summary>
 /// The service hub as every subsystem reaches it, <c>Global.Instance</c>: it lives on an object of the loading
-/// scene for the whole application and holds the long-lived services, each behind a type of its own folder, so
+/// scene for the whole application and holds the long-lived services, each behind a type of this folder, so
 /// that reaching the hub ties nobody to the subsystems it is built from. The concrete hub, which builds the
 /// services in their fixed order and forwards the engine's notifications to them, derives from this one.
 /// </summary>
