@@ -12,6 +12,7 @@ using Engine.Timing;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Run;
 using Xunit;
 
@@ -181,9 +182,9 @@ public sealed class EndToEndTests : IDisposable
         using GameSession game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
         game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, "the guest's menu");
         string? answer = null;
-        game.Hub.GameE.OnRequestAccessTokenSuccess += text => answer = text;
-        game.Hub.GameE.OnRequestAccessTokenFailed += text => throw new InvalidOperationException("The login failed: " + text + _server.Output);
-        game.Hub.GameE.RequestAccessToken!(new ProfileData { ProfileType = LoginServiceType.EMAIL, Email = EMAIL, Password = PASSWORD });
+        game.Hub.GameE.OnRequestAccessTokenSuccess.Add(text => answer = text);
+        game.Hub.GameE.OnRequestAccessTokenFailed.Add(text => throw new InvalidOperationException("The login failed: " + text + _server.Output));
+        game.Hub.GameE.RequestAccessToken.Invoke(new ProfileData { ProfileType = LoginServiceType.EMAIL, Email = EMAIL, Password = PASSWORD });
         game.StepUntil(() => answer is not null, "the login answer");
 
         RequestTokenData token = JsonUtility.FromJson<RequestTokenData>(answer!);

@@ -5,6 +5,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Game.Core.Records;
 using Platform;
 using Engine.SceneManagement;
 using Engine.Serialization;
@@ -55,7 +56,7 @@ public sealed class LoginService : IDisposable
         _gameEvents = gameEvents ?? throw new ArgumentNullException(nameof(gameEvents));
         cacheLoginServiceType = LoginServiceType.GUEST;
         webClientId = AccountSettings.Current.GoogleWebClientId;
-        _gameEvents.GetLoginData += GetLoginData;
+        _gameEvents.GetLoginData.Add(GetLoginData);
     }
 
     /// <summary>The kind of the login in force; a guest until a login succeeds.</summary>
@@ -280,7 +281,7 @@ public sealed class LoginService : IDisposable
         }
 
         _disposed = true;
-        _gameEvents.GetLoginData -= GetLoginData;
+        _gameEvents.GetLoginData.Remove(GetLoginData);
     }
 
     private void OnFacebookInitComplete()

@@ -15,17 +15,6 @@ namespace Game.Art;
 /// </summary>
 public static class RunnerAnimations
 {
-    public const string RUN_SPEED = "RunAnimSpeed";
-    public const string JUMP_SPEED = "JumpAnimSpeed";
-    public const string TUMBLE_SPEED = "TumbleAnimSpeed";
-
-    public const string IDLE = "Idle";
-    public const string RUN = "Run";
-    public const string JUMP = "Jump";
-    public const string FALL = "Fall";
-    public const string TUMBLE = "Tumble";
-    public const string SLIDE = "Slide";
-
     /// <summary>Where the slide calls <see cref="PauseAnimation.PauseAnim"/>: still low, just before it would stand up.</summary>
     public const float SLIDE_PAUSE_TIME = 0.95f;
 
@@ -45,27 +34,27 @@ public static class RunnerAnimations
     public static AnimatorController CreateController()
     {
         var c = new AnimatorController();
-        c.AddFloat(RUN_SPEED, 1f).AddFloat(JUMP_SPEED, 1f).AddFloat(TUMBLE_SPEED, 1f);
-        c.AddTrigger(RUN).AddTrigger(JUMP).AddTrigger(FALL).AddTrigger(TUMBLE);
+        c.AddFloat(RunnerStates.RUN_SPEED, 1f).AddFloat(RunnerStates.JUMP_SPEED, 1f).AddFloat(RunnerStates.TUMBLE_SPEED, 1f);
+        c.AddTrigger(RunnerStates.RUN).AddTrigger(RunnerStates.JUMP).AddTrigger(RunnerStates.FALL).AddTrigger(RunnerStates.TUMBLE);
 
-        c.AddState(IDLE, IDLE_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Idle(t), w))).Loop();
-        c.AddState(RUN, RUN_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Run(t), w))).Loop().SpeedFrom(RUN_SPEED);
-        c.AddState(JUMP, JUMP_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Jump(t), w))).SpeedFrom(JUMP_SPEED);
-        c.AddState(FALL, FALL_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Fall(t), w))).Loop();
-        c.AddState(TUMBLE, TUMBLE_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Tumble(t), w))).SpeedFrom(TUMBLE_SPEED);
-        c.AddState(SLIDE, SLIDE_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Slide(t), w)))
+        c.AddState(RunnerStates.IDLE, IDLE_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Idle(t), w))).Loop();
+        c.AddState(RunnerStates.RUN, RUN_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Run(t), w))).Loop().SpeedFrom(RunnerStates.RUN_SPEED);
+        c.AddState(RunnerStates.JUMP, JUMP_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Jump(t), w))).SpeedFrom(RunnerStates.JUMP_SPEED);
+        c.AddState(RunnerStates.FALL, FALL_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Fall(t), w))).Loop();
+        c.AddState(RunnerStates.TUMBLE, TUMBLE_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Tumble(t), w))).SpeedFrom(RunnerStates.TUMBLE_SPEED);
+        c.AddState(RunnerStates.SLIDE, SLIDE_SECONDS, new AnimationClip(static (a, t, w) => Apply(a, Slide(t), w)))
             .AddEvent(SLIDE_PAUSE_TIME, static a => a.GetComponent<PauseAnimation>()?.PauseAnim());
 
-        c.AddAnyStateTransition(JUMP).WhenTriggered(JUMP).Blend(0.08f);
-        c.AddTransition(IDLE, RUN).WhenTriggered(RUN).Blend(0.3f);
-        c.AddTransition(JUMP, FALL).WhenTriggered(FALL).AfterExitTime(0.45f).Blend(0.2f);
-        c.AddTransition(JUMP, RUN).WhenTriggered(RUN).Blend(0.12f);
-        c.AddTransition(JUMP, RUN).AfterExitTime(1f).Blend(0.15f);
-        c.AddTransition(FALL, TUMBLE).WhenTriggered(TUMBLE).Blend(0.05f);
-        c.AddTransition(FALL, RUN).WhenTriggered(RUN).Blend(0.1f);
-        c.AddTransition(TUMBLE, RUN).WhenTriggered(RUN).AfterExitTime(0.8f).Blend(0.2f);
-        c.AddTransition(TUMBLE, RUN).AfterExitTime(1f).Blend(0.2f);
-        c.AddTransition(SLIDE, RUN).AfterExitTime(1f).Blend(0.2f);
+        c.AddAnyStateTransition(RunnerStates.JUMP).WhenTriggered(RunnerStates.JUMP).Blend(0.08f);
+        c.AddTransition(RunnerStates.IDLE, RunnerStates.RUN).WhenTriggered(RunnerStates.RUN).Blend(0.3f);
+        c.AddTransition(RunnerStates.JUMP, RunnerStates.FALL).WhenTriggered(RunnerStates.FALL).AfterExitTime(0.45f).Blend(0.2f);
+        c.AddTransition(RunnerStates.JUMP, RunnerStates.RUN).WhenTriggered(RunnerStates.RUN).Blend(0.12f);
+        c.AddTransition(RunnerStates.JUMP, RunnerStates.RUN).AfterExitTime(1f).Blend(0.15f);
+        c.AddTransition(RunnerStates.FALL, RunnerStates.TUMBLE).WhenTriggered(RunnerStates.TUMBLE).Blend(0.05f);
+        c.AddTransition(RunnerStates.FALL, RunnerStates.RUN).WhenTriggered(RunnerStates.RUN).Blend(0.1f);
+        c.AddTransition(RunnerStates.TUMBLE, RunnerStates.RUN).WhenTriggered(RunnerStates.RUN).AfterExitTime(0.8f).Blend(0.2f);
+        c.AddTransition(RunnerStates.TUMBLE, RunnerStates.RUN).AfterExitTime(1f).Blend(0.2f);
+        c.AddTransition(RunnerStates.SLIDE, RunnerStates.RUN).AfterExitTime(1f).Blend(0.2f);
         return c;
     }
 

@@ -6,7 +6,7 @@ using Engine.Serialization;
 using Engine.Storage;
 using Game.Accounts;
 using Game.Core;
-using Game.World;
+using Game.Core.Records;
 
 namespace Game.Backend;
 
@@ -18,7 +18,7 @@ namespace Game.Backend;
 /// while they do, and the login reader sends an unknown provider account to its registration page.
 /// Everything runs on the main thread: the engine's web requests deliver their completions there.
 /// </summary>
-public sealed class APIManager : IDisposable
+public sealed class APIManager : IBackendClient, IDisposable
 {
     private const string RUNTIME_CONFIG_RESOURCE = "runtime-config";
     private const string NEW_SESSION_ID = "-1";
@@ -56,17 +56,17 @@ public sealed class APIManager : IDisposable
         _freeze = new ConnectionFreeze(gameEvents, _queue);
         _login = new BackendLogin(gameEvents);
         gameVersion = GetGameVersion();
-        _gameEvents.SetAuthenticationData += SetAuthenticationData;
-        _gameEvents.GetAuthToken += GetAuthenticationToken;
-        _gameEvents.RequestUserInfor += RequestUserInfor;
-        _gameEvents.UpdateUserInfor += UpdateUserInfor;
-        _gameEvents.RequestUpdateChallengeData += UpdateChallengeData;
-        _gameEvents.RequestTokenConfig += RequestTokenConfig;
-        _gameEvents.RequestActionSession += RequestActionSession;
-        _gameEvents.RequestLeaderboardData += RequestLeaderboardData;
-        _gameEvents.RequestRewardInvitation += RequestRewardByInvitation;
-        _gameEvents.RequestAccessToken += RequestAccessToken;
-        _gameEvents.SendTrackingEvent += SendTrackingEvent;
+        _gameEvents.SetAuthenticationData.Add(SetAuthenticationData);
+        _gameEvents.GetAuthToken.Add(GetAuthenticationToken);
+        _gameEvents.RequestUserInfor.Add(RequestUserInfor);
+        _gameEvents.UpdateUserInfor.Add(UpdateUserInfor);
+        _gameEvents.RequestUpdateChallengeData.Add(UpdateChallengeData);
+        _gameEvents.RequestTokenConfig.Add(RequestTokenConfig);
+        _gameEvents.RequestActionSession.Add(RequestActionSession);
+        _gameEvents.RequestLeaderboardData.Add(RequestLeaderboardData);
+        _gameEvents.RequestRewardInvitation.Add(RequestRewardByInvitation);
+        _gameEvents.RequestAccessToken.Add(RequestAccessToken);
+        _gameEvents.SendTrackingEvent.Add(SendTrackingEvent);
     }
 
     /// <summary>Opens a registration page; the device's browser unless a test listens instead.</summary>
@@ -120,7 +120,7 @@ public sealed class APIManager : IDisposable
     {
         _authData = new AuthencationData { AuthToken = accessToken ?? "", GameSessionId = NEW_SESSION_ID };
         _queue.OpenLogin(_authData.AuthToken);
-        _gameEvents.OnRequestAuthencationDataSuccess?.Invoke();
+        _gameEvents.OnRequestAuthencationDataSuccess.Invoke();
     }
 
     public string GetAuthenticationToken() => _authData.AuthToken;
@@ -141,12 +141,12 @@ public sealed class APIManager : IDisposable
             _answers.ReadSealed<RequestUserInfor>(
                 response,
                 APIConstant.REQUEST_CODE_SUCCESS,
-                text => _gameEvents.OnRequestUserInforFailed?.Invoke(text),
+                text => _gameEvents.OnRequestUserInforFailed.Invoke(text),
                 answer => "Request user infor: " + answer,
                 infor =>
                 {
                     _authData.GameSessionId = infor.GameSessionId ?? "";
-                    _gameEvents.OnRequestUserInforSuccess?.Invoke(infor);
+                    _gameEvents.OnRequestUserInforSuccess.Invoke(infor);
                 }));
     }
 
@@ -160,9 +160,9 @@ public sealed class APIManager : IDisposable
             _answers.ReadSealed<RespondTokenSpawnConfig>(
                 response,
                 APIConstant.REQUEST_CODE_SUCCESS,
-                text => _gameEvents.OnRequestTokenConfigFailed?.Invoke(text),
+                text => _gameEvents.OnRequestTokenConfigFailed.Invoke(text),
                 answer => answer,
-                answer => _gameEvents.OnRequestTokenConfigSuccess?.Invoke(answer.TokenConfig ?? new TokenSpawnConfig())));
+                answer => _gameEvents.OnRequestTokenConfigSuccess.Invoke(answer.TokenConfig ?? new TokenSpawnConfig())));
     }
 
     public void RequestActionSession()
@@ -171,9 +171,9 @@ public sealed class APIManager : IDisposable
             _answers.ReadSealed<RespondActionSession>(
                 response,
                 APIConstant.REQUEST_CODE_SUCCESS,
-                text => _gameEvents.OnRequestActionSessionFailed?.Invoke(text),
+                text => _gameEvents.OnRequestActionSessionFailed.Invoke(text),
                 _ => "",
-                answer => _gameEvents.OnRequestActionSessionSuccess?.Invoke(answer.EndTime ?? "", answer.TimePlay)));
+                answer => _gameEvents.OnRequestActionSessionSuccess.Invoke(answer.EndTime ?? "", answer.TimePlay)));
     }
 
     /// <summary>A guest asks the guest path without a token; a logged-in player the game path.</summary>
@@ -182,8 +182,8 @@ public sealed class APIManager : IDisposable
         Action<BackendResponse?> onAnswer = response => _answers.Read(
             response,
             APIConstant.REQUEST_CODE_SUCCESS,
-            text => _gameEvents.OnRequestLeaderboardDataFailed?.Invoke(text),
-            answer => _gameEvents.OnRequestLeaderboardDataSuccess?.Invoke(answer.Text));
+            text => _gameEvents.OnRequestLeaderboardDataFailed.Invoke(text),
+            answer => _gameEvents.OnRequestLeaderboardDataSuccess.Invoke(answer.Text));
         if (LoginService.IsGuestUser())
         {
             PostWithoutToken(APIConstant.API_REQUEST_GUEST_LEADERBOARD_DATA, APIConstant.EVENT_NAME_GET_LEADERBOARD_DATA, NO_TOKEN_NO_PAYLOAD_SESSION_ID, [], onAnswer);
@@ -200,9 +200,9 @@ public sealed class APIManager : IDisposable
             _answers.ReadSealed<HeartJson>(
                 response,
                 APIConstant.REQUEST_CODE_GET_USER_SUCCESS,
-                text => _gameEvents.OnRequestRewardByInvitationFailed?.Invoke(text),
+                text => _gameEvents.OnRequestRewardByInvitationFailed.Invoke(text),
                 answer => "Request reward by invitetation: " + answer,
-                answer => _gameEvents.OnRequestRewardByInvitationSuccess?.Invoke(answer.Heart)));
+                answer => _gameEvents.OnRequestRewardByInvitationSuccess.Invoke(answer.Heart)));
     }
 
     /// <summary>An e-mail or provider login; an account the backend does not know opens the provider's registration page.</summary>
@@ -228,17 +228,17 @@ public sealed class APIManager : IDisposable
         }
 
         _disposed = true;
-        _gameEvents.SetAuthenticationData -= SetAuthenticationData;
-        _gameEvents.GetAuthToken -= GetAuthenticationToken;
-        _gameEvents.RequestUserInfor -= RequestUserInfor;
-        _gameEvents.UpdateUserInfor -= UpdateUserInfor;
-        _gameEvents.RequestUpdateChallengeData -= UpdateChallengeData;
-        _gameEvents.RequestTokenConfig -= RequestTokenConfig;
-        _gameEvents.RequestActionSession -= RequestActionSession;
-        _gameEvents.RequestLeaderboardData -= RequestLeaderboardData;
-        _gameEvents.RequestRewardInvitation -= RequestRewardByInvitation;
-        _gameEvents.RequestAccessToken -= RequestAccessToken;
-        _gameEvents.SendTrackingEvent -= SendTrackingEvent;
+        _gameEvents.SetAuthenticationData.Remove(SetAuthenticationData);
+        _gameEvents.GetAuthToken.Remove(GetAuthenticationToken);
+        _gameEvents.RequestUserInfor.Remove(RequestUserInfor);
+        _gameEvents.UpdateUserInfor.Remove(UpdateUserInfor);
+        _gameEvents.RequestUpdateChallengeData.Remove(UpdateChallengeData);
+        _gameEvents.RequestTokenConfig.Remove(RequestTokenConfig);
+        _gameEvents.RequestActionSession.Remove(RequestActionSession);
+        _gameEvents.RequestLeaderboardData.Remove(RequestLeaderboardData);
+        _gameEvents.RequestRewardInvitation.Remove(RequestRewardByInvitation);
+        _gameEvents.RequestAccessToken.Remove(RequestAccessToken);
+        _gameEvents.SendTrackingEvent.Remove(SendTrackingEvent);
         _queue.RestoredRequestsSent -= ReleaseHeldUserInfor;
         _freeze.Dispose();
         _queue.Dispose();
@@ -257,32 +257,32 @@ public sealed class APIManager : IDisposable
     private void UpdateUserInfor(RequestFailedData entry, bool isResend)
     {
         int timeout = isResend ? APIConstant.RESEND_TIMEOUT : APIConstant.TIMEOUT;
-        _queue.Send(entry, isResend, timeout, APIConstant.REQUEST_CODE_GET_USER_SUCCESS, text => _gameEvents.OnUpdateUserInforFailed?.Invoke(text), response =>
+        _queue.Send(entry, isResend, timeout, APIConstant.REQUEST_CODE_GET_USER_SUCCESS, text => _gameEvents.OnUpdateUserInforFailed.Invoke(text), response =>
         {
             try
             {
-                _gameEvents.OnUpdateUserInforSuccess?.Invoke(JsonUtility.FromJson<UserInfor>(response.Text));
+                _gameEvents.OnUpdateUserInforSuccess.Invoke(JsonUtility.FromJson<UserInfor>(response.Text));
             }
             catch (JsonFormatException e)
             {
                 // The backend took the upload, so it is not sent again; only its echo could not be read.
                 Debug.LogError("The upload's answer is not a user record: " + e.Message);
-                _gameEvents.OnUpdateUserInforFailed?.Invoke("Update user infor: " + response.Text);
+                _gameEvents.OnUpdateUserInforFailed.Invoke("Update user infor: " + response.Text);
             }
         });
     }
 
     private void UpdateChallengeData(RequestFailedData entry, bool isResend)
     {
-        _queue.Send(entry, isResend, APIConstant.RESEND_TIMEOUT, APIConstant.REQUEST_CODE_SUCCESS, text => _gameEvents.OnUpdateChallengeDataFailed?.Invoke(text), response =>
+        _queue.Send(entry, isResend, APIConstant.RESEND_TIMEOUT, APIConstant.REQUEST_CODE_SUCCESS, text => _gameEvents.OnUpdateChallengeDataFailed.Invoke(text), response =>
         {
             if (_sealer.TryOpen(response.Text, out ChallengeData? answer))
             {
-                _gameEvents.OnUpdateChallengeDataSuccess?.Invoke(answer!);
+                _gameEvents.OnUpdateChallengeDataSuccess.Invoke(answer!);
             }
             else
             {
-                _gameEvents.OnUpdateChallengeDataFailed?.Invoke("");
+                _gameEvents.OnUpdateChallengeDataFailed.Invoke("");
             }
         });
     }
@@ -290,8 +290,8 @@ public sealed class APIManager : IDisposable
     private void SendTrackingEvent(RequestFailedData entry, bool isResend)
     {
         int timeout = isResend ? APIConstant.RESEND_TIMEOUT : APIConstant.TIMEOUT;
-        _queue.Send(entry, isResend, timeout, APIConstant.REQUEST_CODE_GET_USER_SUCCESS, text => _gameEvents.OnSendTrackingFailed?.Invoke(text), response =>
-            _gameEvents.OnSendTrackingSuccess?.Invoke("Send Traking: " + response.Text));
+        _queue.Send(entry, isResend, timeout, APIConstant.REQUEST_CODE_GET_USER_SUCCESS, text => _gameEvents.OnSendTrackingFailed.Invoke(text), response =>
+            _gameEvents.OnSendTrackingSuccess.Invoke("Send Traking: " + response.Text));
     }
 
     private void Resend(RequestFailedData entry)

@@ -1,8 +1,8 @@
 using System;
 using Engine.Diagnostics;
 using Engine.Serialization;
-using Game.Accounts;
 using Game.Core;
+using Game.Core.Records;
 
 namespace Game.Backend;
 
@@ -38,20 +38,20 @@ internal sealed class BackendLogin
     {
         if (response is null)
         {
-            _gameEvents.OnRequestAccessTokenFailed?.Invoke("");
+            _gameEvents.OnRequestAccessTokenFailed.Invoke("");
             return;
         }
 
         if (response.Is(APIConstant.REQUEST_CODE_SUCCESS))
         {
             _cacheLoginServiceType = LoginServiceType.NONE;
-            _gameEvents.OnRequestAccessTokenSuccess?.Invoke(response.Text);
+            _gameEvents.OnRequestAccessTokenSuccess.Invoke(response.Text);
             return;
         }
 
         if (response.StatusCode != APIConstant.REQUEST_CODE_BAD_REQUEST)
         {
-            _gameEvents.OnRequestAccessTokenFailed?.Invoke(APIConstant.RESPONSE_OTHER_ERROR_MSG);
+            _gameEvents.OnRequestAccessTokenFailed.Invoke(APIConstant.RESPONSE_OTHER_ERROR_MSG);
             _cacheLoginServiceType = LoginServiceType.NONE;
             return;
         }
@@ -64,7 +64,7 @@ internal sealed class BackendLogin
         catch (JsonFormatException e)
         {
             Debug.LogError("The login answer cannot be read: " + e.Message);
-            _gameEvents.OnRequestAccessTokenFailed?.Invoke(APIConstant.RESPONSE_OTHER_ERROR_MSG);
+            _gameEvents.OnRequestAccessTokenFailed.Invoke(APIConstant.RESPONSE_OTHER_ERROR_MSG);
             return;
         }
 
@@ -73,7 +73,7 @@ internal sealed class BackendLogin
             OpenPage(APIConstant.SERVER_HOST_URL + path);
         }
 
-        _gameEvents.OnRequestAccessTokenFailed?.Invoke(status.message ?? "");
+        _gameEvents.OnRequestAccessTokenFailed.Invoke(status.message ?? "");
         _cacheLoginServiceType = LoginServiceType.NONE;
     }
 

@@ -43,13 +43,13 @@ public sealed class ConnectionFreeze : IDisposable
     {
         GameTime.Hold(TimeHold.Connection);
         SetForcePause(true);
-        _gameEvents.ActiveLoadingWithMessage?.Invoke(true, DISCONNECTED_MESSAGE);
+        _gameEvents.ActiveLoadingWithMessage.Invoke(true, DISCONNECTED_MESSAGE);
     }
 
     private void Thaw()
     {
         SetForcePause(false);
-        _gameEvents.ActiveLoading?.Invoke(false);
+        _gameEvents.ActiveLoading.Invoke(false);
         GameTime.Release(TimeHold.Connection);
     }
 }

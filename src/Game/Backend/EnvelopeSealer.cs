@@ -4,7 +4,7 @@ using System.Text;
 using Engine.Diagnostics;
 using Engine.Serialization;
 using Game.Core;
-using Game.Persistence;
+using Game.Core.Records;
 
 namespace Game.Backend;
 

@@ -3,7 +3,7 @@ using Engine.Diagnostics;
 using Engine.Serialization;
 using Engine.Tweening;
 using Game.Core;
-using Game.UI;
+using Game.Core.Records;
 
 namespace Game.Backend;
 
@@ -49,13 +49,13 @@ internal sealed class SessionCheck : IDisposable
         switch (status.data.error_type)
         {
             case APIConstant.ERROR_TYPE_GAME_SESSION_ERROR:
-                _gameEvents.ActiveLoading?.Invoke(true);
+                _gameEvents.ActiveLoading.Invoke(true);
                 Global.Instance?.ShowToast(status.message ?? "", SESSION_ERROR_TOAST_SECONDS);
                 Tweens.DelayedCall(APIConstant.DELAY_TIME_LOGOUT_GAME_SESSION_ERROR, LogoutAfterSessionError, realTime: true);
                 onComplete?.Invoke(response.Text);
                 break;
             case APIConstant.ERROR_TYPE_GAME_VERSION_OUT_OF_DATE:
-                _gameEvents.OpenPanel?.Invoke(PanelType.UPDATE);
+                _gameEvents.OpenPanel.Invoke(PanelType.UPDATE);
                 break;
             default:
                 Debug.Log(status.data.message);
@@ -75,7 +75,7 @@ internal sealed class SessionCheck : IDisposable
             return;
         }
 
-        _gameEvents.ActiveLoading?.Invoke(false);
-        _gameEvents.OnLogout?.Invoke();
+        _gameEvents.ActiveLoading.Invoke(false);
+        _gameEvents.OnLogout.Invoke();
     }
 }

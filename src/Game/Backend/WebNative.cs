@@ -22,7 +22,7 @@ public static class WebNative
         _ = type;
         if (Global.HasInstance)
         {
-            Global.Instance!.GameE.OnInviteFriendSuccess?.Invoke();
+            Global.Instance!.GameE.OnInviteFriendSuccess.Invoke();
         }
     }
 

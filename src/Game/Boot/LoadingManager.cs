@@ -11,7 +11,7 @@ using Engine.UI;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
-using Game.Persistence;
+using Game.Core.Records;
 using UWebRequest;
 
 namespace Game.Boot;
@@ -42,7 +42,7 @@ public sealed class LoadingManager : Behaviour
 
     public int countLoginFailed;
 
-    private SaveGameManager? _saveGameMgr;
+    private ISaveGame? _saveGameMgr;
     private GameEvents? _gameEvents;
     private GameData? _gameData;
     private string _lastPercentText = "";
@@ -61,9 +61,9 @@ public sealed class LoadingManager : Behaviour
         _gameEvents = hub.GameE;
         _saveGameMgr = hub.SaveGameMgr;
         _gameData = hub.GameD;
-        _gameEvents.OnRequestAuthencationDataSuccess += LoadGameData;
-        _gameEvents.OnRequestUserInforSuccess += OnUserInforSuccess;
-        _gameEvents.OnRequestUserInforFailed += OnUserInforFailed;
+        _gameEvents.OnRequestAuthencationDataSuccess.Add(LoadGameData);
+        _gameEvents.OnRequestUserInforSuccess.Add(OnUserInforSuccess);
+        _gameEvents.OnRequestUserInforFailed.Add(OnUserInforFailed);
 
         string version = APIManager.GetGameVersion();
         if (!string.IsNullOrEmpty(version) && versionTxt is not null)
@@ -80,15 +80,15 @@ public sealed class LoadingManager : Behaviour
         Loading();
 
         hub.ShareUI?.SetActive(false);
-        _gameEvents.ActiveLoading?.Invoke(false);
-        _gameEvents.HideBanner?.Invoke();
+        _gameEvents.ActiveLoading.Invoke(false);
+        _gameEvents.HideBanner.Invoke();
     }
 
     /// <summary>The login step: a guest goes straight on; a stored login hands its token to the backend client first.</summary>
     public void Loading()
     {
         countLoginFailed = 0;
-        LoginData login = _gameEvents!.GetLoginData?.Invoke() ?? new LoginData();
+        LoginData login = _gameEvents!.GetLoginData.InvokeOr(new LoginData());
         if (!LoginService.IsGuestUser() && !BackendSettings.HasServer)
         {
             // The stored login stays for a start with a server; this one has nothing to log in to.
@@ -106,11 +106,11 @@ public sealed class LoadingManager : Behaviour
         _gameData!.NickName = login.Username;
         if (!string.IsNullOrEmpty(login.AccessToken))
         {
-            _gameEvents.SetAuthenticationData?.Invoke(login.AccessToken);
+            _gameEvents.SetAuthenticationData.Invoke(login.AccessToken);
             return;
         }
 
-        _gameEvents.OnLogout?.Invoke();
+        _gameEvents.OnLogout.Invoke();
         LoadGameData();
     }
 
@@ -265,7 +265,7 @@ public sealed class LoadingManager : Behaviour
         if (countLoginFailed == MAX_LOGIN_RETRIES)
         {
             Global.Instance?.ShowToast(APIConstant.RESPONSE_CAN_NOT_FECTH_USER_DATA_MSG, Constants.TIME_SHOWING_TOAST);
-            _gameEvents!.OnLogout?.Invoke();
+            _gameEvents!.OnLogout.Invoke();
             Loading();
             return;
         }
@@ -287,8 +287,8 @@ public sealed class LoadingManager : Behaviour
             return;
         }
 
-        _gameEvents.OnRequestAuthencationDataSuccess -= LoadGameData;
-        _gameEvents.OnRequestUserInforSuccess -= OnUserInforSuccess;
-        _gameEvents.OnRequestUserInforFailed -= OnUserInforFailed;
+        _gameEvents.OnRequestAuthencationDataSuccess.Remove(LoadGameData);
+        _gameEvents.OnRequestUserInforSuccess.Remove(OnUserInforSuccess);
+        _gameEvents.OnRequestUserInforFailed.Remove(OnUserInforFailed);
     }
 }

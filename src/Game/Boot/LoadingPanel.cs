@@ -26,8 +26,8 @@ public sealed class LoadingPanel : BasePanel
         _gameEvents = Global.HasInstance ? Global.Instance!.GameE : null;
         if (_gameEvents is not null)
         {
-            _gameEvents.ActiveLoading += OnActiveLoading;
-            _gameEvents.ActiveLoadingWithMessage += OnActiveLoadingWithMessage;
+            _gameEvents.ActiveLoading.Add(OnActiveLoading);
+            _gameEvents.ActiveLoadingWithMessage.Add(OnActiveLoadingWithMessage);
         }
     }
 
@@ -93,8 +93,8 @@ public sealed class LoadingPanel : BasePanel
     {
         if (_gameEvents is not null)
         {
-            _gameEvents.ActiveLoading -= OnActiveLoading;
-            _gameEvents.ActiveLoadingWithMessage -= OnActiveLoadingWithMessage;
+            _gameEvents.ActiveLoading.Remove(OnActiveLoading);
+            _gameEvents.ActiveLoadingWithMessage.Remove(OnActiveLoadingWithMessage);
         }
     }
 }

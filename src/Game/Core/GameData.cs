@@ -1,6 +1,6 @@
 using System;
 using Engine.Timing;
-using Game.Persistence;
+using Game.Core.Records;
 
 namespace Game.Core;
 
@@ -12,7 +12,7 @@ namespace Game.Core;
 /// </summary>
 public sealed class GameData
 {
-    private readonly SaveGameManager _saveGameMgr;
+    private readonly ISaveGame _saveGameMgr;
     private readonly GameEvents _gameE;
     private DateTime _startTime = new(0, DateTimeKind.Utc);
     private int _tokenInGame;
@@ -27,7 +27,7 @@ public sealed class GameData
     /// <summary>Yellow-point change not yet uploaded; the upload sends it and sets it back to 0.</summary>
     public int DifYellowToken;
 
-    public GameData(SaveGameManager saveGameMgr, GameEvents gameE)
+    public GameData(ISaveGame saveGameMgr, GameEvents gameE)
     {
         ArgumentNullException.ThrowIfNull(saveGameMgr);
         ArgumentNullException.ThrowIfNull(gameE);
@@ -103,7 +103,7 @@ public sealed class GameData
         {
             User.Token = value;
             _saveGameMgr.OnRequestSaveGame();
-            _gameE.SetCoin?.Invoke(User.Token);
+            _gameE.SetCoin.Invoke(User.Token);
         }
     }
 
@@ -160,7 +160,7 @@ public sealed class GameData
 
             user.Heart = value;
             _saveGameMgr.OnRequestSaveGame();
-            _gameE.SetHeart?.Invoke(user.Heart);
+            _gameE.SetHeart.Invoke(user.Heart);
         }
     }
 
@@ -246,6 +246,6 @@ public sealed class GameData
 
         InventoryHeart--;
         User.Heart++;
-        _gameE.SetHeart?.Invoke(User.Heart);
+        _gameE.SetHeart.Invoke(User.Heart);
     }
 }

@@ -1,85 +1,83 @@
 using System;
-using Game.Accounts;
-using Game.Backend;
-using Game.UI;
-using Game.World;
+using Game.Core.Records;
 
 namespace Game.Core;
 
 /// <summary>
-/// The event hub through which services talk instead of holding each other. Notifications run every handler
-/// in the order added; a query is answered by the handler added last, which is what a multicast Func returns.
-/// Raise with <c>?.Invoke</c>, and give queries a fallback (<c>GetScore?.Invoke() ?? 0</c>), so that an
-/// event nobody handles does nothing and a query nobody answers yields the type's default.
+/// The event hub through which services talk instead of holding each other. Every member is a fixed
+/// <see cref="GameEvent"/> or <see cref="GameQuery{TResult}"/>, so a subscriber list can only be added to, taken
+/// from, assigned or cleared on purpose, never overwritten by accident. Notifications run every handler in the
+/// order added; a query is answered by the handler added last; an event nobody handles does nothing and a query
+/// nobody answers yields the type's default.
 /// </summary>
 public sealed class GameEvents
 {
-    public Action<PanelType>? OpenPanel;
-    public Action<PanelType, object[]>? OpenPanelWithData;
-    public Action<bool>? ActiveLoading;
-    public Action<bool, string>? ActiveLoadingWithMessage;
-    public Action<int>? SetHeart;
-    public Action<int>? SetCoin;
-    public Action? OnBattlePassTimeout;
-    public Action<int, int>? OnUpdateTime;
-    public Action? OpenGameOverPanel;
-    public Func<int>? GetScore;
-    public Action? OnContinuePlay;
-    public Func<bool>? IsSoundActive;
-    public Action? PlayActionFailedSFX;
-    public Action? PlayButtonSFX;
-    public Action? PlayClosePanelSFX;
-    public Action? OnBuyHeartSuccessful;
-    public Action? OnBuyHeartFailed;
-    public Func<LoginData>? GetLoginData;
-    public Action? OnLogout;
-    public Action? RequestActionSession;
-    public Action<bool>? ActiveAds;
-    public Action? ShowBanner;
-    public Action? HideBanner;
-    public Action<Action, Action>? RequestShowRewardedAds;
-    public Func<bool>? OnRequestShowInterstitial;
-    public Func<bool>? IsHaveRewardVideo;
-    public Action<string, int>? OnRequestActionSessionSuccess;
-    public Action<string>? OnRequestActionSessionFailed;
-    public Func<string>? GetAuthToken;
-    public Action<ProfileData>? RequestAccessToken;
-    public Action<string, bool>? RequestUpdateChallengeData;
-    public Action<string>? SetAuthenticationData;
-    public Action? RequestTokenConfig;
-    public Action? RequestUserInfor;
-    public Action? RequestLeaderboardData;
-    public Action? RequestRewardInvitation;
-    public Action<int, string, bool>? SendTrackingEvent;
-    public Action<string, bool>? UpdateUserInfor;
-    public Action<bool>? ShowCoinDetailButton;
-    public Action<Action, Action>? ShowRewardVideo;
-    public Action? RequestFlrPrice;
-    public Action<float>? OnRequestPriceFLRSuccess;
-    public Action<string>? OnRequestPriceFLRFailed;
-    public Action<string>? OnRequestAccessTokenSuccess;
-    public Action<string>? OnRequestAccessTokenFailed;
-    public Action<RequestUserInfor>? OnRequestUserInforSuccess;
-    public Action<string>? OnRequestUserInforFailed;
-    public Action<TokenSpawnConfig>? OnRequestTokenConfigSuccess;
-    public Action<string>? OnRequestTokenConfigFailed;
-    public Action<UserInfor>? OnUpdateUserInforSuccess;
-    public Action<string>? OnUpdateUserInforFailed;
-    public Action<ChallengeData>? OnUpdateChallengeDataSuccess;
-    public Action<string>? OnUpdateChallengeDataFailed;
-    public Action? OnUpdateTierSuccess;
-    public Action<string>? OnUpdateTierFailed;
-    public Action<string>? OnPostTokenSuccess;
-    public Action<string>? OnPostTokenFailed;
-    public Action<string>? OnRequestLeaderboardDataSuccess;
-    public Action<string>? OnRequestLeaderboardDataFailed;
-    public Action<int>? OnRequestRewardByInvitationSuccess;
-    public Action<string>? OnRequestRewardByInvitationFailed;
-    public Action? OnRewardVideoCompleted;
-    public Action? OnRewardVideoFailed;
-    public Action? OnInviteFriendSuccess;
-    public Action? OnInviteFriendFailed;
-    public Action<string>? OnSendTrackingSuccess;
-    public Action<string>? OnSendTrackingFailed;
-    public Action? OnRequestAuthencationDataSuccess;
+    public GameEvent<PanelType> OpenPanel { get; } = new();
+    public GameEvent<PanelType, object[]> OpenPanelWithData { get; } = new();
+    public GameEvent<bool> ActiveLoading { get; } = new();
+    public GameEvent<bool, string> ActiveLoadingWithMessage { get; } = new();
+    public GameEvent<int> SetHeart { get; } = new();
+    public GameEvent<int> SetCoin { get; } = new();
+    public GameEvent OnBattlePassTimeout { get; } = new();
+    public GameEvent<int, int> OnUpdateTime { get; } = new();
+    public GameEvent OpenGameOverPanel { get; } = new();
+    public GameQuery<int> GetScore { get; } = new();
+    public GameEvent OnContinuePlay { get; } = new();
+    public GameQuery<bool> IsSoundActive { get; } = new();
+    public GameEvent PlayActionFailedSFX { get; } = new();
+    public GameEvent PlayButtonSFX { get; } = new();
+    public GameEvent PlayClosePanelSFX { get; } = new();
+    public GameEvent OnBuyHeartSuccessful { get; } = new();
+    public GameEvent OnBuyHeartFailed { get; } = new();
+    public GameQuery<LoginData> GetLoginData { get; } = new();
+    public GameEvent OnLogout { get; } = new();
+    public GameEvent RequestActionSession { get; } = new();
+    public GameEvent<bool> ActiveAds { get; } = new();
+    public GameEvent ShowBanner { get; } = new();
+    public GameEvent HideBanner { get; } = new();
+    public GameEvent<Action, Action> RequestShowRewardedAds { get; } = new();
+    public GameQuery<bool> OnRequestShowInterstitial { get; } = new();
+    public GameQuery<bool> IsHaveRewardVideo { get; } = new();
+    public GameEvent<string, int> OnRequestActionSessionSuccess { get; } = new();
+    public GameEvent<string> OnRequestActionSessionFailed { get; } = new();
+    public GameQuery<string> GetAuthToken { get; } = new();
+    public GameEvent<ProfileData> RequestAccessToken { get; } = new();
+    public GameEvent<string, bool> RequestUpdateChallengeData { get; } = new();
+    public GameEvent<string> SetAuthenticationData { get; } = new();
+    public GameEvent RequestTokenConfig { get; } = new();
+    public GameEvent RequestUserInfor { get; } = new();
+    public GameEvent RequestLeaderboardData { get; } = new();
+    public GameEvent RequestRewardInvitation { get; } = new();
+    public GameEvent<int, string, bool> SendTrackingEvent { get; } = new();
+    public GameEvent<string, bool> UpdateUserInfor { get; } = new();
+    public GameEvent<bool> ShowCoinDetailButton { get; } = new();
+    public GameEvent<Action, Action> ShowRewardVideo { get; } = new();
+    public GameEvent RequestFlrPrice { get; } = new();
+    public GameEvent<float> OnRequestPriceFLRSuccess { get; } = new();
+    public GameEvent<string> OnRequestPriceFLRFailed { get; } = new();
+    public GameEvent<string> OnRequestAccessTokenSuccess { get; } = new();
+    public GameEvent<string> OnRequestAccessTokenFailed { get; } = new();
+    public GameEvent<RequestUserInfor> OnRequestUserInforSuccess { get; } = new();
+    public GameEvent<string> OnRequestUserInforFailed { get; } = new();
+    public GameEvent<TokenSpawnConfig> OnRequestTokenConfigSuccess { get; } = new();
+    public GameEvent<string> OnRequestTokenConfigFailed { get; } = new();
+    public GameEvent<UserInfor> OnUpdateUserInforSuccess { get; } = new();
+    public GameEvent<string> OnUpdateUserInforFailed { get; } = new();
+    public GameEvent<ChallengeData> OnUpdateChallengeDataSuccess { get; } = new();
+    public GameEvent<string> OnUpdateChallengeDataFailed { get; } = new();
+    public GameEvent OnUpdateTierSuccess { get; } = new();
+    public GameEvent<string> OnUpdateTierFailed { get; } = new();
+    public GameEvent<string> OnPostTokenSuccess { get; } = new();
+    public GameEvent<string> OnPostTokenFailed { get; } = new();
+    public GameEvent<string> OnRequestLeaderboardDataSuccess { get; } = new();
+    public GameEvent<string> OnRequestLeaderboardDataFailed { get; } = new();
+    public GameEvent<int> OnRequestRewardByInvitationSuccess { get; } = new();
+    public GameEvent<string> OnRequestRewardByInvitationFailed { get; } = new();
+    public GameEvent OnRewardVideoCompleted { get; } = new();
+    public GameEvent OnRewardVideoFailed { get; } = new();
+    public GameEvent OnInviteFriendSuccess { get; } = new();
+    public GameEvent OnInviteFriendFailed { get; } = new();
+    public GameEvent<string> OnSendTrackingSuccess { get; } = new();
+    public GameEvent<string> OnSendTrackingFailed { get; } = new();
+    public GameEvent OnRequestAuthencationDataSuccess { get; } = new();
 }

@@ -10,6 +10,7 @@ using Engine.Timing;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.World;
 
 namespace Game.Persistence;
@@ -20,11 +21,10 @@ namespace Game.Persistence;
 /// the backend inside a throttled upload together with the changes since the last one. Saves are requested
 /// by any change and done once after the frame, so many changes in one frame cost one serialisation.
 /// </summary>
-public sealed class SaveGameManager : IDisposable
+public sealed class SaveGameManager : ISaveGame, IDisposable
 {
     public const string PLAYER_TOKEN_KEY = "Player's Token";
     public const string PLAYER_HEART_KEY = "Player's Heart";
-    public const string LAST_SESSION_SCORE_KEY = "LastSessionScore";
     public const string SAVE_FILE_NAME = "playerSave.json";
     public const int GUEST_START_TOKEN = 10000;
     public const string GUEST_USER_ID = "Local User";
@@ -85,12 +85,12 @@ public sealed class SaveGameManager : IDisposable
 
         _gameEvents = gameEvents;
         _gameD = gameD;
-        gameEvents.OnRequestUserInforSuccess += OnRequestUserInforSuccess;
-        gameEvents.OnRequestUserInforFailed += OnRequestUserInforFailed;
-        gameEvents.OnUpdateUserInforSuccess += OnUpdateUserInforSuccess;
-        gameEvents.OnUpdateUserInforFailed += OnUpdateUserInforFailed;
-        gameEvents.OnUpdateChallengeDataSuccess += OnUpdateChallengeDataSuccess;
-        gameEvents.OnUpdateChallengeDataFailed += OnUpdateChallengeDataFailed;
+        gameEvents.OnRequestUserInforSuccess.Add(OnRequestUserInforSuccess);
+        gameEvents.OnRequestUserInforFailed.Add(OnRequestUserInforFailed);
+        gameEvents.OnUpdateUserInforSuccess.Add(OnUpdateUserInforSuccess);
+        gameEvents.OnUpdateUserInforFailed.Add(OnUpdateUserInforFailed);
+        gameEvents.OnUpdateChallengeDataSuccess.Add(OnUpdateChallengeDataSuccess);
+        gameEvents.OnUpdateChallengeDataFailed.Add(OnUpdateChallengeDataFailed);
     }
 
     /// <summary>Removes the event hub subscriptions; the hub keeps the manager for the application's life.</summary>
@@ -106,12 +106,12 @@ public sealed class SaveGameManager : IDisposable
             return;
         }
 
-        gameEvents.OnRequestUserInforSuccess -= OnRequestUserInforSuccess;
-        gameEvents.OnRequestUserInforFailed -= OnRequestUserInforFailed;
-        gameEvents.OnUpdateUserInforSuccess -= OnUpdateUserInforSuccess;
-        gameEvents.OnUpdateUserInforFailed -= OnUpdateUserInforFailed;
-        gameEvents.OnUpdateChallengeDataSuccess -= OnUpdateChallengeDataSuccess;
-        gameEvents.OnUpdateChallengeDataFailed -= OnUpdateChallengeDataFailed;
+        gameEvents.OnRequestUserInforSuccess.Remove(OnRequestUserInforSuccess);
+        gameEvents.OnRequestUserInforFailed.Remove(OnRequestUserInforFailed);
+        gameEvents.OnUpdateUserInforSuccess.Remove(OnUpdateUserInforSuccess);
+        gameEvents.OnUpdateUserInforFailed.Remove(OnUpdateUserInforFailed);
+        gameEvents.OnUpdateChallengeDataSuccess.Remove(OnUpdateChallengeDataSuccess);
+        gameEvents.OnUpdateChallengeDataFailed.Remove(OnUpdateChallengeDataFailed);
     }
 
     /// <summary>
@@ -123,18 +123,18 @@ public sealed class SaveGameManager : IDisposable
         GameEvents events = Events;
         if (!LoginService.IsGuestUser())
         {
-            events.RequestUserInfor?.Invoke();
+            events.RequestUserInfor.Invoke();
             return;
         }
 
-        if (events.OnRequestUserInforSuccess is { } onSuccess)
+        if (events.OnRequestUserInforSuccess.HasHandlers)
         {
             var infor = new RequestUserInfor(
                 GUEST_USER_ID,
                 PlayerPrefs.GetInt(PLAYER_TOKEN_KEY, GUEST_START_TOKEN),
                 PlayerPrefs.GetInt(PLAYER_HEART_KEY, Constants.MaxHeart),
                 null);
-            onSuccess(infor);
+            events.OnRequestUserInforSuccess.Invoke(infor);
         }
     }
 
@@ -290,7 +290,7 @@ public sealed class SaveGameManager : IDisposable
         user.LevelGetToken = 0;
         user.IsJobActive = false;
         gameD.DifYellowToken = 0;
-        Events.UpdateUserInfor?.Invoke(JsonUtility.ToJson(infor), false);
+        Events.UpdateUserInfor.Invoke(JsonUtility.ToJson(infor), false);
     }
 
     private void OnRequestUserInforSuccess(RequestUserInfor infor)
@@ -332,7 +332,7 @@ public sealed class SaveGameManager : IDisposable
         Constants.TimeToNextLife = infor.TimeToNextLife > 0 ? infor.TimeToNextLife : Constants.DefaultTimeToNextLife;
         Constants.MaxHeart = infor.MaxHeart > 0 ? infor.MaxHeart : Constants.DefaultMaxHeart;
 
-        Events.ActiveAds?.Invoke(_userData.SupporterLevel < APIConstant.TIER_CASUAL);
+        Events.ActiveAds.Invoke(_userData.SupporterLevel < APIConstant.TIER_CASUAL);
 
         _savedPack = LoadPack(infor, isGuest);
 
@@ -341,7 +341,7 @@ public sealed class SaveGameManager : IDisposable
         // The reminder service is created here with this manager once it lands.
         // The lives system's countdown is synchronised here once it lands.
         // The token bar shows the token balance here once it lands.
-        Events.ShowCoinDetailButton?.Invoke(!isGuest);
+        Events.ShowCoinDetailButton.Invoke(!isGuest);
 
         if (isGuest)
         {

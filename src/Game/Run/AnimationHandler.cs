@@ -1,7 +1,6 @@
 using System;
 using Engine.Animation;
 using Engine.Objects;
-using Game.Art;
 using Game.Core;
 
 namespace Game.Run;
@@ -37,34 +36,34 @@ public sealed class AnimationHandler : Behaviour, IRunAnimation
             turn.Enabled = true;
         }
 
-        animator.SetTrigger(RunnerAnimations.RUN);
+        animator.SetTrigger(RunnerStates.RUN);
     }
 
     public void Jump()
     {
         Animator animator = RequireAnimator();
-        if (!IsCurrentState(RunnerAnimations.JUMP))
+        if (!IsCurrentState(RunnerStates.JUMP))
         {
-            animator.SetTrigger(RunnerAnimations.JUMP);
+            animator.SetTrigger(RunnerStates.JUMP);
             return;
         }
 
         // A hop during a hop restarts it a little way in, so the two read as one bounce.
-        animator.Play(RunnerAnimations.JUMP, 0, 0.1f);
-        animator.ResetTrigger(RunnerAnimations.JUMP);
+        animator.Play(RunnerStates.JUMP, 0, 0.1f);
+        animator.ResetTrigger(RunnerStates.JUMP);
     }
 
-    public void Fall() => RequireAnimator().SetTrigger(RunnerAnimations.FALL);
+    public void Fall() => RequireAnimator().SetTrigger(RunnerStates.FALL);
 
     public void Run()
     {
         Animator animator = RequireAnimator();
-        if (IsCurrentState(RunnerAnimations.FALL))
+        if (IsCurrentState(RunnerStates.FALL))
         {
-            animator.SetTrigger(RunnerAnimations.TUMBLE);
+            animator.SetTrigger(RunnerStates.TUMBLE);
         }
 
-        animator.SetTrigger(RunnerAnimations.RUN);
+        animator.SetTrigger(RunnerStates.RUN);
     }
 
     public void PlayState(string stateName) => RequireAnimator().Play(stateName, 0);
@@ -106,9 +105,9 @@ public sealed class AnimationHandler : Behaviour, IRunAnimation
         }
 
         model = animator.Transform;
-        animator.SetFloat(RunnerAnimations.RUN_SPEED, settings.runAnimSpeed);
-        animator.SetFloat(RunnerAnimations.JUMP_SPEED, settings.jumpAnimSpeed);
-        animator.SetFloat(RunnerAnimations.TUMBLE_SPEED, settings.tumbleAnimSpeed);
+        animator.SetFloat(RunnerStates.RUN_SPEED, settings.runAnimSpeed);
+        animator.SetFloat(RunnerStates.JUMP_SPEED, settings.jumpAnimSpeed);
+        animator.SetFloat(RunnerStates.TUMBLE_SPEED, settings.tumbleAnimSpeed);
     }
 
     protected override void OnDestroy()

@@ -7,7 +7,6 @@ using Engine.Physics;
 using Engine.SceneManagement;
 using Engine.Timing;
 using Game.Core;
-using Game.World;
 
 namespace Game.Run;
 
@@ -64,6 +63,8 @@ public sealed class AutoPilot : Behaviour
     private const string OBSTACLE_LAYER = "Obstacle";
 
     private const string PICKUP_LAYER = "Pickup";
+
+    private const string PLAYER_TAG = "Player";
 
     private static readonly string[] _hazardTags = { DEATH_TAG, CHICKEN_DEATH_TAG, "SpikePit", "StickyTrap" };
     private static readonly string[] _pickupTags = { "Shoes", "Magnet", "Ghost", "Coin" };
@@ -163,7 +164,7 @@ public sealed class AutoPilot : Behaviour
         if (!IsAlive(_movement))
         {
             // Looked up once a run: the search allocates, and the runner stays until the scene goes.
-            _movement = GameObject.FindWithTag(ChunkObject.PLAYER_TAG)?.GetComponent<MovementHandler>();
+            _movement = GameObject.FindWithTag(PLAYER_TAG)?.GetComponent<MovementHandler>();
             _lastThreat = null;
             _overlooked = false;
             _hazardMask = MaskOf(OBSTACLE_LAYER);

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using Engine.Mathematics;
@@ -10,9 +11,8 @@ using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Accounts;
-using Game.Backend;
 using Game.Core;
-using Game.World;
+using Game.Core.Records;
 
 namespace Game.Run;
 
@@ -70,8 +70,9 @@ public sealed class BehaviourHandler : Behaviour
 
     public RagdollHandler? ragdollHandler;
     public MovementHandler? movementHandler;
-    public ChunkManager? chunkManager;
-    public EnvironmentHandler? environmentHandler;
+
+    /// <summary>The track and scenery streams the runner's death stops; found in the scene at the first frame when none are set.</summary>
+    public List<IWorldStream> worldStreams = new();
 
     /// <summary>The volume of the last matched contact; death pushes the body away from it.</summary>
     public Collider? other;
@@ -192,8 +193,10 @@ public sealed class BehaviourHandler : Behaviour
     {
         ragdollHandler ??= GetComponent<RagdollHandler>();
         movementHandler ??= GetComponent<MovementHandler>();
-        chunkManager ??= FindObjectOfType<ChunkManager>();
-        environmentHandler ??= FindObjectOfType<EnvironmentHandler>();
+        if (worldStreams.Count == 0)
+        {
+            worldStreams.AddRange(FindObjectsOfType<IWorldStream>());
+        }
         RequireSettings().jumpHeight = NORMAL_JUMP_HEIGHT;
         magnetPowerUp = false;
         GhostPowerUp = false;
@@ -210,14 +213,14 @@ public sealed class BehaviourHandler : Behaviour
 
         CollisionOn(contact, VERTICAL_HELPER_TAG, _ignoreGravity!);
 
-        if (contact.CompareTag(STICKY_TRAP_TAG) && !_ghostPowerUp && !_isInStickyTrap && contact.GetComponent<StickyTrap>() is { } trap)
+        if (contact.CompareTag(STICKY_TRAP_TAG) && !_ghostPowerUp && !_isInStickyTrap && contact.GetComponent<IRunnerTrap>() is { } trap)
         {
             other = contact;
             trap.BeSteppedOn(this);
             StartCoroutine(StickySlowDown());
         }
 
-        if (contact.CompareTag(SPIKE_PIT_TAG) && !_ghostPowerUp && !_isInSpikePit && contact.GetComponent<SpikePit>() is { } pit)
+        if (contact.CompareTag(SPIKE_PIT_TAG) && !_ghostPowerUp && !_isInSpikePit && contact.GetComponent<IRunnerTrap>() is { } pit)
         {
             other = contact;
             pit.BeSteppedOn(this);
@@ -339,12 +342,11 @@ public sealed class BehaviourHandler : Behaviour
         activeShoesPowerUp?.SetActive(false);
         ragdollHandler?.DoRagdoll(direction, DEATH_PUSH);
 
-        if (chunkManager is not null)
+        foreach (IWorldStream stream in worldStreams)
         {
-            chunkManager.isMoving = false;
+            stream.StopMove();
         }
 
-        environmentHandler?.StopMove();
         MyGameManager.Instance?.Fail();
     }
 
@@ -510,7 +512,7 @@ public sealed class BehaviourHandler : Behaviour
         Global? hub = Global.HasInstance ? Global.Instance : null;
         int score = hub?.SaveGameMgr.SavedPack is not null ? hub.GameD.SessionScore : 0;
         string value = score.ToString(CultureInfo.InvariantCulture);
-        hub?.GameE.SendTrackingEvent?.Invoke(END_ROUND_EVENT, "{\"Level\":" + value + ",\"Token\":" + value + "}", false);
+        hub?.GameE.SendTrackingEvent.Invoke(END_ROUND_EVENT, "{\"Level\":" + value + ",\"Token\":" + value + "}", false);
     }
 
     private void FadeOutInform()

@@ -9,7 +9,7 @@ using Engine.UI;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
-using Game.Persistence;
+using Game.Core.Records;
 
 namespace Game.Run;
 
@@ -22,6 +22,9 @@ public sealed class Highscore : Behaviour
     public const string SCORE_PREFIX = "Score : ";
     public const string HIGHSCORE_PREFIX = "Highscore : ";
     public const string RESTART_OUTLINE = "Restart_OutLine";
+
+    /// <summary>Preference key of a guest's session score, carried over to the next run.</summary>
+    public const string LAST_SESSION_SCORE_KEY = "LastSessionScore";
 
     private const float SCORE_RATE = 0.5f;
     private const float CHALLENGE_INTERVAL = 15f;
@@ -50,7 +53,7 @@ public sealed class Highscore : Behaviour
     private float _scoreMultiplier = 1f;
     private MyGameManager? _manager;
     private GameData? _gameData;
-    private SaveGameManager? _saveGame;
+    private ISaveGame? _saveGame;
     private GameEvents? _events;
     private int _shownScore = -1;
     private int _shownBest = -1;
@@ -180,7 +183,7 @@ public sealed class Highscore : Behaviour
         _gameData.YellowToken += whole - old;
         if (LoginService.IsGuestUser() && whole >= CompetitionLastSessionScore())
         {
-            PlayerPrefs.SetInt(SaveGameManager.LAST_SESSION_SCORE_KEY, whole);
+            PlayerPrefs.SetInt(LAST_SESSION_SCORE_KEY, whole);
         }
     }
 
@@ -224,13 +227,13 @@ public sealed class Highscore : Behaviour
     /// </summary>
     private static int CompetitionLastSessionScore()
     {
-        return LoginService.IsGuestUser() ? PlayerPrefs.GetInt(SaveGameManager.LAST_SESSION_SCORE_KEY, 0) : 0;
+        return LoginService.IsGuestUser() ? PlayerPrefs.GetInt(LAST_SESSION_SCORE_KEY, 0) : 0;
     }
 
     private void ReportNoDie(int data)
     {
         var challenge = new ChallengeData { Type = ChallengeType.NO_DIE, Data = data };
-        _events?.RequestUpdateChallengeData?.Invoke(JsonUtility.ToJson(challenge), false);
+        _events?.RequestUpdateChallengeData.Invoke(JsonUtility.ToJson(challenge), false);
     }
 
     private void ShowRestartHint()

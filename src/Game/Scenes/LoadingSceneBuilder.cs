@@ -5,6 +5,7 @@ using Engine.SceneManagement;
 using Engine.UI;
 using Game.Art;
 using Game.Boot;
+using Game.Composition;
 using Game.Core;
 using Game.UI;
 
@@ -29,7 +30,7 @@ internal static class LoadingSceneBuilder
     {
         var hubObject = new GameObject("Global");
         hubObject.SetActive(false);
-        Global hub = hubObject.AddComponent<Global>();
+        ServiceHub hub = hubObject.AddComponent<ServiceHub>();
         hubObject.AddComponent<EventSystem>();
 
         GameObject overlay = hubObject.CreateChild("OverlayCanvas");

@@ -3,6 +3,7 @@ using Engine.Objects;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Core;
+using Game.Core.Records;
 
 namespace Game.UI;
 
@@ -23,7 +24,7 @@ public abstract class BasePanel : Behaviour
 
     private bool _isOpen;
     private bool _isInit;
-    private ShareUI? _shareUi;
+    private ITopBar? _shareUi;
     private bool _cacheShareUi;
 
     public PanelType Type => type;
@@ -32,7 +33,7 @@ public abstract class BasePanel : Behaviour
 
     protected bool IsInit => _isInit;
 
-    protected ShareUI? ShareUi => _shareUi;
+    protected ITopBar? ShareUi => _shareUi;
 
     /// <summary>For panels that open and close without the share bar (the loading overlay).</summary>
     protected void SetOpenFlag(bool isOpen) => _isOpen = isOpen;
@@ -62,7 +63,7 @@ public abstract class BasePanel : Behaviour
         }
 
         _isOpen = true;
-        if (IsAlive(_shareUi))
+        if (IsBarAlive())
         {
             _cacheShareUi = _shareUi!.IsActive;
             _shareUi.SetActive(IsActiveShareUI);
@@ -91,7 +92,7 @@ public abstract class BasePanel : Behaviour
         }
 
         _isOpen = false;
-        if (IsAlive(_shareUi))
+        if (IsBarAlive())
         {
             _shareUi!.SetActive(_cacheShareUi);
         }
@@ -147,4 +148,7 @@ public abstract class BasePanel : Behaviour
             GameObject.SetActive(false);
         }
     }
+
+    /// <summary>The bar is a scene object; one destroyed with its scene is no longer shown or hidden.</summary>
+    private bool IsBarAlive() => _shareUi is not null && (_shareUi is not EngineObject bar || IsAlive(bar));
 }

@@ -38,7 +38,7 @@ public sealed class MainMenuScreen : Behaviour
         }
 
         _starting = true;
-        Global.Instance?.GameE.PlayButtonSFX?.Invoke();
+        Global.Instance?.GameE.PlayButtonSFX.Invoke();
         if (playButton is not null)
         {
             playButton.Interactable = false;

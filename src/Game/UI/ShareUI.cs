@@ -8,7 +8,7 @@ namespace Game.UI;
 /// The top bar that stays across screens: hearts, tokens, the competition clock and the player's name. Panels
 /// show or hide it while they are open.
 /// </summary>
-public sealed class ShareUI : Behaviour
+public sealed class ShareUI : Behaviour, ITopBar
 {
     public Text? nameTxt;
 

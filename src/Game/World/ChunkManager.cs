@@ -12,7 +12,7 @@ namespace Game.World;
 /// The track stream. The player never moves forward: the pieces sit end to end under one parent, which slides
 /// toward the player, and each piece asks for a new one at the far end when the player enters it.
 /// </summary>
-public sealed class ChunkManager : Behaviour
+public sealed class ChunkManager : Behaviour, IWorldStream
 {
     /// <summary>Pieces laid at the first frame: the one under the player and two ahead.</summary>
     public const int FIRST_CHUNK_COUNT = 3;

@@ -14,7 +14,7 @@ namespace Game.World;
 /// city pieces fill the rest. Each piece is placed after the one created last, at a distance that depends on
 /// both styles because the pieces differ in length.
 /// </summary>
-public sealed class EnvironmentHandler : Behaviour
+public sealed class EnvironmentHandler : Behaviour, IWorldStream
 {
     /// <summary>Draws above this (of 0..99) give a city piece.</summary>
     private const int LAST_OTHER_STYLE_ROLL = 44;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
-using Game.Backend;
+using Game.Core.Records;
 using Game.Run;
 
 namespace Game.World;

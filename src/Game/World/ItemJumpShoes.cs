@@ -1,4 +1,5 @@
-using Game.Backend;
+using Game.Core.Records;
+using Game.Run;
 
 namespace Game.World;
 

@@ -3,14 +3,14 @@ using System.Collections;
 using System.Globalization;
 using Engine.Objects;
 using Engine.Timing;
-using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Run;
 
 namespace Game.World;
 
 /// <summary>A pit that costs the runner points: a hit effect, two sounds, the point loss shown over the runner, and a coin penalty on the challenge.</summary>
-public sealed class SpikePit : Behaviour
+public sealed class SpikePit : Behaviour, IRunnerTrap
 {
     public const string SPIKE_SOUND = "SpikePit";
     public const string COIN_LOST_SOUND = "CoinLost";

@@ -9,7 +9,7 @@ using Game.Run;
 namespace Game.World;
 
 /// <summary>A trap that holds the runner for a moment: sticky strands stretch from the trap to the runner's body, with a splash as it starts and ends.</summary>
-public sealed class StickyTrap : Behaviour
+public sealed class StickyTrap : Behaviour, IRunnerTrap
 {
     public const float STICK_SECONDS = 1f;
     public const float SPLASH_END_SECONDS = 1f;

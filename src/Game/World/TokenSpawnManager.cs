@@ -5,6 +5,7 @@ using Engine.Mathematics;
 using Engine.Timing;
 using Game.Accounts;
 using Game.Core;
+using Game.Core.Records;
 
 namespace Game.World;
 
@@ -47,9 +48,9 @@ public sealed class TokenSpawnManager : IDisposable
         _onSuccess = OnRequestTokenConfigSucess;
         _onFailed = OnRequestTokenConfigFailed;
 
-        // Assigned, not added: a new spawner silently takes the answers over from the previous one.
-        _gameEvents.OnRequestTokenConfigSuccess = _onSuccess;
-        _gameEvents.OnRequestTokenConfigFailed = _onFailed;
+        // Assigned, not added: a new spawner takes the answers over from the previous one.
+        _gameEvents.OnRequestTokenConfigSuccess.Assign(_onSuccess);
+        _gameEvents.OnRequestTokenConfigFailed.Assign(_onFailed);
     }
 
     /// <summary>The spawner built last; null before the first user information.</summary>
@@ -96,7 +97,7 @@ public sealed class TokenSpawnManager : IDisposable
         if (_timeCount <= 0f)
         {
             _timeCount = TIME_GET_TOKEN_CONFIG;
-            _gameEvents.RequestTokenConfig?.Invoke();
+            _gameEvents.RequestTokenConfig.Invoke();
         }
     }
 
@@ -119,15 +120,8 @@ public sealed class TokenSpawnManager : IDisposable
     /// <summary>Lets go of the hub's answers if they are still this spawner's, and of <see cref="Instance"/> if it is this one.</summary>
     public void Dispose()
     {
-        if (_gameEvents.OnRequestTokenConfigSuccess == _onSuccess)
-        {
-            _gameEvents.OnRequestTokenConfigSuccess = null;
-        }
-
-        if (_gameEvents.OnRequestTokenConfigFailed == _onFailed)
-        {
-            _gameEvents.OnRequestTokenConfigFailed = null;
-        }
+        _gameEvents.OnRequestTokenConfigSuccess.Remove(_onSuccess);
+        _gameEvents.OnRequestTokenConfigFailed.Remove(_onFailed);
 
         _instance.Release(this);
     }

@@ -6,6 +6,7 @@ using Engine.Hosting;
 using Engine.Networking;
 using Engine.Timing;
 using Game.Backend;
+using Game.Composition;
 using Game.Core;
 using Game.Scenes;
 using Xunit;
@@ -28,7 +29,7 @@ internal sealed class GameSession : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public Global Hub => Global.Instance ?? throw new InvalidOperationException("The loading scene has not built the hub yet.");
+    public ServiceHub Hub => Global.Instance as ServiceHub ?? throw new InvalidOperationException("The loading scene has not built the hub yet.");
 
     public double Now => Host.Clock.Now;
 

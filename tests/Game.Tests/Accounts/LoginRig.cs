@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Game.Core.Records;
 using Platform;
 using Engine.Storage;
 using Game.Accounts;

@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using Game.Core.Records;
 using Platform;
 using Engine.SceneManagement;
 using Engine.Storage;
@@ -20,7 +21,7 @@ public sealed class LoginServiceTests
         using LoginRig rig = LoginRig.Start();
         Assert.Equal("(none)", rig.StoredLogin);
 
-        LoginData data = rig.Events.GetLoginData!();
+        LoginData data = rig.Events.GetLoginData.Invoke();
 
         Assert.Equal(("Guest", LoginServiceType.GUEST, ""), (data.Username, data.LoginType, data.AccessToken));
         Assert.Equal(GUEST_JSON, rig.StoredLogin);
@@ -39,7 +40,7 @@ public sealed class LoginServiceTests
 
         using LoginRig second = LoginRig.Start(first.Game.DataPath);
         Assert.True(LoginService.IsGuestUser());
-        LoginData data = second.Events.GetLoginData!();
+        LoginData data = second.Events.GetLoginData.Invoke();
         Assert.Equal(("ann", LoginServiceType.EMAIL, "token-1"), (data.Username, data.LoginType, data.AccessToken));
         Assert.Equal(LoginServiceType.EMAIL, LoginService.CurLoginServiceType);
     }
@@ -302,11 +303,11 @@ public sealed class LoginServiceTests
         using GameHost game = GameHost.Start();
         var events = new GameEvents();
         var service = new LoginService(events);
-        Assert.NotNull(events.GetLoginData);
+        Assert.True(events.GetLoginData.HasHandlers);
 
         service.Dispose();
 
-        Assert.Null(events.GetLoginData);
+        Assert.False(events.GetLoginData.HasHandlers);
     }
 
     private static bool SessionOpen(LoginServiceType type) => type switch

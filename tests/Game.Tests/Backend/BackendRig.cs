@@ -7,6 +7,7 @@ using Engine.Objects;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Persistence;
 using Game.Tests.Support;
 using Xunit;
@@ -104,28 +105,28 @@ internal sealed class BackendRig : IDisposable
 
     private void Record()
     {
-        Events.OnRequestUserInforSuccess += r => Raised.Add("OnRequestUserInforSuccess:" + r.UserID);
-        Events.OnRequestUserInforFailed += m => Raised.Add("OnRequestUserInforFailed:" + m);
-        Events.OnUpdateUserInforSuccess += r => Raised.Add("OnUpdateUserInforSuccess:" + r.UserID);
-        Events.OnUpdateUserInforFailed += m => Raised.Add("OnUpdateUserInforFailed:" + m);
-        Events.OnUpdateChallengeDataSuccess += r => Raised.Add($"OnUpdateChallengeDataSuccess:{r.Type}={r.Data}");
-        Events.OnUpdateChallengeDataFailed += m => Raised.Add("OnUpdateChallengeDataFailed:" + m);
-        Events.OnRequestTokenConfigSuccess += r => Raised.Add($"OnRequestTokenConfigSuccess:{r.percent_appear_yellow_token}/{r.percent_appear_purple_token}");
-        Events.OnRequestTokenConfigFailed += m => Raised.Add("OnRequestTokenConfigFailed:" + m);
-        Events.OnRequestActionSessionSuccess += (end, minutes) => Raised.Add($"OnRequestActionSessionSuccess:{end}/{minutes}");
-        Events.OnRequestActionSessionFailed += m => Raised.Add("OnRequestActionSessionFailed:" + m);
-        Events.OnRequestLeaderboardDataSuccess += m => Raised.Add("OnRequestLeaderboardDataSuccess:" + m);
-        Events.OnRequestLeaderboardDataFailed += m => Raised.Add("OnRequestLeaderboardDataFailed:" + m);
-        Events.OnRequestRewardByInvitationSuccess += h => Raised.Add("OnRequestRewardByInvitationSuccess:" + h);
-        Events.OnRequestRewardByInvitationFailed += m => Raised.Add("OnRequestRewardByInvitationFailed:" + m);
-        Events.OnRequestAccessTokenSuccess += m => Raised.Add("OnRequestAccessTokenSuccess:" + m);
-        Events.OnRequestAccessTokenFailed += m => Raised.Add("OnRequestAccessTokenFailed:" + m);
-        Events.OnSendTrackingSuccess += m => Raised.Add("OnSendTrackingSuccess:" + m);
-        Events.OnSendTrackingFailed += m => Raised.Add("OnSendTrackingFailed:" + m);
-        Events.ActiveLoading += on => Raised.Add("ActiveLoading:" + on);
-        Events.ActiveLoadingWithMessage += (on, text) => Raised.Add($"ActiveLoadingWithMessage:{on}:{text}");
-        Events.OpenPanel += type => Raised.Add("OpenPanel:" + type);
-        Events.OnLogout += () => Raised.Add("OnLogout");
+        Events.OnRequestUserInforSuccess.Add(r => Raised.Add("OnRequestUserInforSuccess:" + r.UserID));
+        Events.OnRequestUserInforFailed.Add(m => Raised.Add("OnRequestUserInforFailed:" + m));
+        Events.OnUpdateUserInforSuccess.Add(r => Raised.Add("OnUpdateUserInforSuccess:" + r.UserID));
+        Events.OnUpdateUserInforFailed.Add(m => Raised.Add("OnUpdateUserInforFailed:" + m));
+        Events.OnUpdateChallengeDataSuccess.Add(r => Raised.Add($"OnUpdateChallengeDataSuccess:{r.Type}={r.Data}"));
+        Events.OnUpdateChallengeDataFailed.Add(m => Raised.Add("OnUpdateChallengeDataFailed:" + m));
+        Events.OnRequestTokenConfigSuccess.Add(r => Raised.Add($"OnRequestTokenConfigSuccess:{r.percent_appear_yellow_token}/{r.percent_appear_purple_token}"));
+        Events.OnRequestTokenConfigFailed.Add(m => Raised.Add("OnRequestTokenConfigFailed:" + m));
+        Events.OnRequestActionSessionSuccess.Add((end, minutes) => Raised.Add($"OnRequestActionSessionSuccess:{end}/{minutes}"));
+        Events.OnRequestActionSessionFailed.Add(m => Raised.Add("OnRequestActionSessionFailed:" + m));
+        Events.OnRequestLeaderboardDataSuccess.Add(m => Raised.Add("OnRequestLeaderboardDataSuccess:" + m));
+        Events.OnRequestLeaderboardDataFailed.Add(m => Raised.Add("OnRequestLeaderboardDataFailed:" + m));
+        Events.OnRequestRewardByInvitationSuccess.Add(h => Raised.Add("OnRequestRewardByInvitationSuccess:" + h));
+        Events.OnRequestRewardByInvitationFailed.Add(m => Raised.Add("OnRequestRewardByInvitationFailed:" + m));
+        Events.OnRequestAccessTokenSuccess.Add(m => Raised.Add("OnRequestAccessTokenSuccess:" + m));
+        Events.OnRequestAccessTokenFailed.Add(m => Raised.Add("OnRequestAccessTokenFailed:" + m));
+        Events.OnSendTrackingSuccess.Add(m => Raised.Add("OnSendTrackingSuccess:" + m));
+        Events.OnSendTrackingFailed.Add(m => Raised.Add("OnSendTrackingFailed:" + m));
+        Events.ActiveLoading.Add(on => Raised.Add("ActiveLoading:" + on));
+        Events.ActiveLoadingWithMessage.Add((on, text) => Raised.Add($"ActiveLoadingWithMessage:{on}:{text}"));
+        Events.OpenPanel.Add(type => Raised.Add("OpenPanel:" + type));
+        Events.OnLogout.Add(() => Raised.Add("OnLogout"));
     }
 
     private sealed class HostBehaviour : Behaviour

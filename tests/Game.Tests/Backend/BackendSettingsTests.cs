@@ -145,7 +145,7 @@ public sealed class BackendSettingsTests : IDisposable
 
         Assert.True(BackendSettings.TryLoad(url, null, settingsFile, environmentKey, DevelopmentKeyFile, out BackendSettings settings, out string? error), error);
 
-        Assert.Equal(expected, Game.Persistence.BitShifting.UnShiftString(settings.EnvelopeKeyShifted));
+        Assert.Equal(expected, Game.Core.Records.BitShifting.UnShiftString(settings.EnvelopeKeyShifted));
     }
 
     [Theory]
@@ -170,7 +170,7 @@ public sealed class BackendSettingsTests : IDisposable
         Assert.Null(settings.EnvelopeKeyShifted);
     }
 
-    private static string Shifted(string key) => string.Join(",", Game.Persistence.BitShifting.ShiftString(key));
+    private static string Shifted(string key) => string.Join(",", Game.Core.Records.BitShifting.ShiftString(key));
 
     private string WriteSettings(string json)
     {

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Text;
 using Engine.Networking;
 using Engine.Serialization;
-using Game.Backend;
+using Game.Core.Records;
 using Game.Tests.Support;
 using UWebRequest;
 using Xunit;

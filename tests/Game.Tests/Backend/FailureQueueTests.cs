@@ -22,7 +22,7 @@ public sealed class FailureQueueTests
         var backend = new SwitchableBackend();
         using var rig = LoggedIn(backend);
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
         double failedAt = Time.RealtimeSinceStartupAsDouble;
 
@@ -51,7 +51,7 @@ public sealed class FailureQueueTests
         var backend = new SwitchableBackend();
         using var rig = LoggedIn(backend);
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
         rig.Game.StepSeconds(2.05);
         Assert.Equal(1f, Time.TimeScale);
@@ -69,7 +69,7 @@ public sealed class FailureQueueTests
         using var rig = LoggedIn(backend);
         GameTime.Hold(TimeHold.Player);
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
         Assert.True(GameTime.IsHeld(TimeHold.Connection));
         backend.Up = true;
@@ -90,11 +90,11 @@ public sealed class FailureQueueTests
         var backend = new SwitchableBackend { ReplyDelay = TimeSpan.FromMilliseconds(replyMilliseconds) };
         using var rig = LoggedIn(backend);
 
-        rig.Events.SendTrackingEvent!(3, "{\"a\":\"1\"}", false);
+        rig.Events.SendTrackingEvent.Invoke(3, "{\"a\":\"1\"}", false);
         rig.StepUntilRaised("OnSendTrackingFailed");
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
-        rig.Events.RequestUpdateChallengeData!("{\"Type\":2,\"Data\":1}", false);
+        rig.Events.RequestUpdateChallengeData.Invoke("{\"Type\":2,\"Data\":1}", false);
         rig.StepUntilRaised("OnUpdateChallengeDataFailed");
         Assert.Equal(3, rig.Api.GetNumberRequestInQueue());
         byte[][] firstSends = rig.Server.Requests.Select(r => r.Body).ToArray();
@@ -116,7 +116,7 @@ public sealed class FailureQueueTests
     {
         using var rig = LoggedIn(new SwitchableBackend { Answer = LocalHttpServer.Ok("{\"message\":\"stale\",\"data\":{\"error_type\":4}}") with { StatusCode = 202 } });
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
         rig.Game.StepSeconds(10);
 
@@ -136,9 +136,9 @@ public sealed class FailureQueueTests
         {
             BackendRig.LogIn();
             first.Api.SetAuthenticationData(BackendRig.TOKEN);
-            first.Events.UpdateUserInfor!(UPLOAD, false);
+            first.Events.UpdateUserInfor.Invoke(UPLOAD, false);
             first.StepUntilRaised("OnUpdateUserInforFailed");
-            first.Events.UpdateUserInfor!("{\"UserID\":\"u-7\",\"Token\":9}", false);
+            first.Events.UpdateUserInfor.Invoke("{\"UserID\":\"u-7\",\"Token\":9}", false);
             first.StepUntilRequests(2);
             firstSends = first.Server.Requests.Select(r => r.Body).ToArray();
             Assert.True(File.Exists(first.Api.PendingFilePath));
@@ -147,7 +147,7 @@ public sealed class FailureQueueTests
         var backend = new SwitchableBackend { Up = true };
         using var second = new BackendRig(backend.Handle, dataPath);
         BackendRig.LogIn();
-        second.Events.OnRequestAuthencationDataSuccess += second.Events.RequestUserInfor;
+        second.Events.OnRequestAuthencationDataSuccess.Add(second.Events.RequestUserInfor.Invoke);
         second.Api.SetAuthenticationData(BackendRig.TOKEN);
         second.StepUntilRequests(3);
         second.Game.StepSeconds(1);
@@ -165,7 +165,7 @@ public sealed class FailureQueueTests
         using var rig = LoggedIn(new SwitchableBackend());
         BackendSettings.Current = BackendSettings.None;
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.Game.StepSeconds(5);
 
         Assert.Equal(new[] { "OnUpdateUserInforFailed:" }, rig.Raised);
@@ -179,7 +179,7 @@ public sealed class FailureQueueTests
     {
         using var rig = LoggedIn(new SwitchableBackend());
 
-        rig.Events.UpdateUserInfor!(UPLOAD, false);
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
         rig.StepUntilRaised("OnUpdateUserInforFailed");
         rig.Api.SetAuthenticationData(BackendRig.TOKEN);
 
@@ -194,7 +194,7 @@ public sealed class FailureQueueTests
         {
             BackendRig.LogIn();
             first.Api.SetAuthenticationData(BackendRig.TOKEN);
-            first.Events.UpdateUserInfor!(UPLOAD, false);
+            first.Events.UpdateUserInfor.Invoke(UPLOAD, false);
             first.StepUntilRaised("OnUpdateUserInforFailed");
         }
 

@@ -4,9 +4,9 @@ using System.Text;
 using System.Text.Json;
 using Engine.Serialization;
 using Engine.Timing;
-using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Tests.Support;
 using Xunit;
 
@@ -24,27 +24,27 @@ public sealed class OperationTests
 
     private static readonly Dictionary<string, Operation> _operations = new()
     {
-        ["user info"] = new(e => e.RequestUserInfor!(), true, "/api/game/kestrel-run", "GetUserMobile", true, "-1", "{\"GameVersion\":\"0.1.0\"}", 75,
+        ["user info"] = new(e => e.RequestUserInfor.Invoke(), true, "/api/game/kestrel-run", "GetUserMobile", true, "-1", "{\"GameVersion\":\"0.1.0\"}", 75,
             200, () => ServerEnvelope.Seal(USER_INFOR_ANSWER), "OnRequestUserInforSuccess:u-7", "OnRequestUserInforFailed:"),
-        ["upload"] = new(e => e.UpdateUserInfor!("{\"UserID\":\"u-7\",\"Token\":5}", false), true, "/api/game/kestrel-run", "UpdateUser", true, "-1", "{\"UserID\":\"u-7\",\"Token\":5}", 15,
+        ["upload"] = new(e => e.UpdateUserInfor.Invoke("{\"UserID\":\"u-7\",\"Token\":5}", false), true, "/api/game/kestrel-run", "UpdateUser", true, "-1", "{\"UserID\":\"u-7\",\"Token\":5}", 15,
             201, () => "{\"UserID\":\"u-7\",\"Token\":5}", "OnUpdateUserInforSuccess:u-7", "OnUpdateUserInforFailed:"),
-        ["challenge"] = new(e => e.RequestUpdateChallengeData!("{\"Type\":2,\"Data\":1}", false), true, "/api/game/kestrel-run", "UpdateChallengeData", true, "-1", "{\"Type\":2,\"Data\":1}", 45,
+        ["challenge"] = new(e => e.RequestUpdateChallengeData.Invoke("{\"Type\":2,\"Data\":1}", false), true, "/api/game/kestrel-run", "UpdateChallengeData", true, "-1", "{\"Type\":2,\"Data\":1}", 45,
             200, () => ServerEnvelope.Seal("{\"Type\":2,\"Data\":12}"), "OnUpdateChallengeDataSuccess:COLLECT_COIN=12", "OnUpdateChallengeDataFailed:"),
-        ["token config"] = new(e => e.RequestTokenConfig!(), true, "/api/game/kestrel-run", "GetTokenConfig", true, "-1", "", 75,
+        ["token config"] = new(e => e.RequestTokenConfig.Invoke(), true, "/api/game/kestrel-run", "GetTokenConfig", true, "-1", "", 75,
             200, () => ServerEnvelope.Seal("{\"TokenConfig\":{\"percent_appear_yellow_token\":30,\"percent_appear_purple_token\":2.5}}"), "OnRequestTokenConfigSuccess:30/2.5", "OnRequestTokenConfigFailed:"),
-        ["competition session"] = new(e => e.RequestActionSession!(), true, "/api/game/kestrel-run", "ActiveSession", true, "-1", "", 75,
+        ["competition session"] = new(e => e.RequestActionSession.Invoke(), true, "/api/game/kestrel-run", "ActiveSession", true, "-1", "", 75,
             200, () => ServerEnvelope.Seal("{\"EndTime\":\"1767225600\",\"TimePlay\":15}"), "OnRequestActionSessionSuccess:1767225600/15", "OnRequestActionSessionFailed:"),
-        ["leaderboard"] = new(e => e.RequestLeaderboardData!(), true, "/api/game/kestrel-run", "GetLeaderboard", true, "-1", "", 75,
+        ["leaderboard"] = new(e => e.RequestLeaderboardData.Invoke(), true, "/api/game/kestrel-run", "GetLeaderboard", true, "-1", "", 75,
             200, () => "{\"status\":\"ok\"}", "OnRequestLeaderboardDataSuccess:{\"status\":\"ok\"}", "OnRequestLeaderboardDataFailed:"),
-        ["guest leaderboard"] = new(e => e.RequestLeaderboardData!(), false, "/api/game/kestrel-run-guest", "GetLeaderboard", false, "0", "", 75,
+        ["guest leaderboard"] = new(e => e.RequestLeaderboardData.Invoke(), false, "/api/game/kestrel-run-guest", "GetLeaderboard", false, "0", "", 75,
             200, () => "{\"status\":\"ok\"}", "OnRequestLeaderboardDataSuccess:{\"status\":\"ok\"}", "OnRequestLeaderboardDataFailed:"),
-        ["invitation reward"] = new(e => e.RequestRewardInvitation!(), true, "/api/game/kestrel-run", "GetInviteReward", true, "-1", "", 75,
+        ["invitation reward"] = new(e => e.RequestRewardInvitation.Invoke(), true, "/api/game/kestrel-run", "GetInviteReward", true, "-1", "", 75,
             201, () => ServerEnvelope.Seal("{\"Heart\":2}"), "OnRequestRewardByInvitationSuccess:2", "OnRequestRewardByInvitationFailed:"),
-        ["e-mail login"] = new(e => e.RequestAccessToken!(Profile(LoginServiceType.EMAIL)), false, "/api/auth/kestrel-run", "EmailLogin", false, "", ProfileJson(LoginServiceType.EMAIL), 75,
+        ["e-mail login"] = new(e => e.RequestAccessToken.Invoke(Profile(LoginServiceType.EMAIL)), false, "/api/auth/kestrel-run", "EmailLogin", false, "", ProfileJson(LoginServiceType.EMAIL), 75,
             200, () => "{\"status\":\"success\"}", "OnRequestAccessTokenSuccess:{\"status\":\"success\"}", "OnRequestAccessTokenFailed:"),
-        ["social login"] = new(e => e.RequestAccessToken!(Profile(LoginServiceType.APPLE)), false, "/api/auth/kestrel-run", "SocialLogin", false, "", ProfileJson(LoginServiceType.APPLE), 75,
+        ["social login"] = new(e => e.RequestAccessToken.Invoke(Profile(LoginServiceType.APPLE)), false, "/api/auth/kestrel-run", "SocialLogin", false, "", ProfileJson(LoginServiceType.APPLE), 75,
             200, () => "{\"status\":\"success\"}", "OnRequestAccessTokenSuccess:{\"status\":\"success\"}", "OnRequestAccessTokenFailed:"),
-        ["analytics"] = new(e => e.SendTrackingEvent!(12, "{\"level\":\"3\"}", false), true, "/api/game/kestrel-run", "GameBattlePassAnalytics", true, "-1", "{\"level\":\"3\"}", 15,
+        ["analytics"] = new(e => e.SendTrackingEvent.Invoke(12, "{\"level\":\"3\"}", false), true, "/api/game/kestrel-run", "GameBattlePassAnalytics", true, "-1", "{\"level\":\"3\"}", 15,
             201, () => "stored", "OnSendTrackingSuccess:Send Traking: stored", "OnSendTrackingFailed:"),
     };
 
@@ -102,7 +102,7 @@ public sealed class OperationTests
     {
         using var rig = Start(_operations["token config"], _ => Reply(500, ""));
 
-        rig.Events.RequestTokenConfig!();
+        rig.Events.RequestTokenConfig.Invoke();
         rig.StepUntilRaised("OnRequestTokenConfigFailed");
 
         string plain = ServerEnvelope.Open(Encoding.ASCII.GetString(DataBytes(rig.Server.Requests[0].Body)));
@@ -189,9 +189,9 @@ public sealed class OperationTests
             ? Reply(200, ServerEnvelope.Seal(USER_INFOR_ANSWER))
             : Reply(200, ServerEnvelope.Seal("{\"Heart\":1}")));
 
-        rig.Events.RequestUserInfor!();
+        rig.Events.RequestUserInfor.Invoke();
         rig.StepUntilRaised("OnRequestUserInforSuccess");
-        rig.Events.RequestTokenConfig!();
+        rig.Events.RequestTokenConfig.Invoke();
         rig.StepUntilRequests(2);
 
         Assert.Equal("s-9", ServerEnvelope.OpenRequest(rig.Server.Requests[1].Body).GetProperty("GameSessionId").GetString());

@@ -44,7 +44,7 @@ public sealed class PendingRequestFileTests
         });
         string path = WriteQueueFile(content);
         BackendRig.LogIn();
-        rig.Events.OnRequestAuthencationDataSuccess += rig.Events.RequestUserInfor;
+        rig.Events.OnRequestAuthencationDataSuccess.Add(rig.Events.RequestUserInfor.Invoke);
 
         rig.Api.SetAuthenticationData(BackendRig.TOKEN);
         rig.StepUntilRaised("OnRequestUserInforSuccess");

@@ -1,4 +1,4 @@
-using Game.Accounts;
+using Game.Core.Records;
 using Game.Tests.Support;
 using Xunit;
 
@@ -14,7 +14,7 @@ public sealed class SessionCheckTests
     {
         using var rig = LoggedIn(status, body);
 
-        rig.Events.RequestTokenConfig!();
+        rig.Events.RequestTokenConfig.Invoke();
         rig.StepUntil(() => rig.Raised.Count > 0);
 
         Assert.Equal(new[] { expected }, rig.Raised);
@@ -26,7 +26,7 @@ public sealed class SessionCheckTests
         const string BODY = "{\"status\":\"error\",\"message\":\"Your session has ended\",\"data\":{\"error_type\":4,\"message\":\"stale\"}}";
         using var rig = LoggedIn(202, BODY);
 
-        rig.Events.RequestTokenConfig!();
+        rig.Events.RequestTokenConfig.Invoke();
         rig.StepUntil(() => rig.Raised.Count > 0);
         double answeredAt = Engine.Timing.Time.RealtimeSinceStartupAsDouble;
         Assert.Equal(new[] { "ActiveLoading:True", "OnRequestTokenConfigFailed:" + BODY }, rig.Raised);
@@ -44,7 +44,7 @@ public sealed class SessionCheckTests
     {
         using var rig = LoggedIn(202, "{\"status\":\"error\",\"message\":\"update\",\"data\":{\"error_type\":5,\"message\":\"old\"}}");
 
-        rig.Events.RequestActionSession!();
+        rig.Events.RequestActionSession.Invoke();
         rig.StepUntil(() => rig.Raised.Count > 0);
         rig.Game.StepSeconds(1);
 
@@ -68,7 +68,7 @@ public sealed class SessionCheckTests
         string body = "{\"status\":\"error\",\"message\":\"No such account\",\"data\":{\"error_type\":" + errorType + ",\"message\":\"detail\"}}";
         using var rig = new BackendRig(_ => LocalHttpServer.Ok(body) with { StatusCode = 202 });
 
-        rig.Events.RequestAccessToken!(new ProfileData { ProfileType = kind });
+        rig.Events.RequestAccessToken.Invoke(new ProfileData { ProfileType = kind });
         rig.StepUntil(() => rig.Raised.Count > 0);
 
         Assert.Equal(new[] { expected }, rig.Raised);
@@ -80,7 +80,7 @@ public sealed class SessionCheckTests
     {
         using var rig = new BackendRig(_ => LocalHttpServer.Ok("Accepted") with { StatusCode = 202 });
 
-        rig.Events.RequestAccessToken!(new ProfileData { ProfileType = LoginServiceType.GG });
+        rig.Events.RequestAccessToken.Invoke(new ProfileData { ProfileType = LoginServiceType.GG });
         rig.StepUntil(() => rig.Raised.Count > 0);
 
         Assert.Equal(new[] { "OnRequestAccessTokenFailed:Something went wrong" }, rig.Raised);

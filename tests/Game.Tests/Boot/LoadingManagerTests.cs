@@ -7,6 +7,7 @@ using Game.Accounts;
 using Game.Backend;
 using Game.Boot;
 using Game.Core;
+using Game.Core.Records;
 using Game.Tests.Support;
 using Xunit;
 
@@ -83,7 +84,7 @@ public sealed class LoadingManagerTests
         StoreEmailLogin("Robin", "token-123");
         int userInfoRequests = 0;
         game.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
-        Global.Instance!.GameE.RequestUserInfor += () => userInfoRequests++;
+        Global.Instance!.GameE.RequestUserInfor.Add(() => userInfoRequests++);
 
         LocalHttpServer.StepUntil(game.Host, () => userInfoRequests > 0);
 
@@ -104,7 +105,7 @@ public sealed class LoadingManagerTests
         DateTime now = Global.Instance.GameD.UTCNow;
         Assert.InRange(now, new DateTime(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc), new DateTime(1994, 11, 15, 8, 12, 36, DateTimeKind.Utc));
         Assert.Equal("Robin", Global.Instance.GameD.NickName);
-        Assert.Equal("token-123", Global.Instance.GameE.GetAuthToken!());
+        Assert.Equal("token-123", Global.Instance.GameE.GetAuthToken.Invoke());
     }
 
     [Fact]
@@ -118,17 +119,17 @@ public sealed class LoadingManagerTests
         var attemptsAt = new List<float>();
         game.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
         Global hub = Global.Instance!;
-        hub.GameE.RequestUserInfor += () =>
+        hub.GameE.RequestUserInfor.Add(() =>
         {
             attemptsAt.Add(Time.RealtimeSinceStartup);
-            hub.GameE.OnRequestUserInforFailed!("Something went wrong");
-        };
+            hub.GameE.OnRequestUserInforFailed.Invoke("Something went wrong");
+        });
         bool loggedOut = false;
-        hub.GameE.OnLogout += () =>
+        hub.GameE.OnLogout.Add(() =>
         {
             loggedOut = true;
             login.ClearData();
-        };
+        });
 
         LocalHttpServer.StepUntil(game.Host, () => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME);
 

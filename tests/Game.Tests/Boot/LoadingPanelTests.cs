@@ -30,9 +30,9 @@ public sealed class LoadingPanelTests
     {
         using GameHost game = GameHost.Start();
         (Global hub, LoadingPanel overlay) = Build();
-        hub.GameE.ActiveLoading!(true);
-        hub.GameE.ActiveLoading(true);
-        hub.GameE.ActiveLoading(false);
+        hub.GameE.ActiveLoading.Invoke(true);
+        hub.GameE.ActiveLoading.Invoke(true);
+        hub.GameE.ActiveLoading.Invoke(false);
         Assert.False(overlay.IsOpen);
         game.StepSeconds(0.5);
         Assert.False(overlay.GameObject.ActiveSelf);
@@ -43,12 +43,12 @@ public sealed class LoadingPanelTests
     {
         using GameHost game = GameHost.Start();
         (Global hub, LoadingPanel overlay) = Build();
-        hub.GameE.ActiveLoadingWithMessage!(true, "Reconnecting");
+        hub.GameE.ActiveLoadingWithMessage.Invoke(true, "Reconnecting");
         Assert.True(overlay.IsOpen);
         Assert.True(overlay.message!.GameObject.ActiveSelf);
         Assert.Equal("Reconnecting", overlay.message.Content);
 
-        hub.GameE.ActiveLoadingWithMessage(false, "ignored");
+        hub.GameE.ActiveLoadingWithMessage.Invoke(false, "ignored");
         Assert.False(overlay.IsOpen);
         Assert.Equal("Reconnecting", overlay.message.Content);
         Assert.True(overlay.message.GameObject.ActiveSelf);
@@ -60,11 +60,11 @@ public sealed class LoadingPanelTests
         using GameHost game = GameHost.Start();
         (Global hub, LoadingPanel overlay) = Build();
         Time.TimeScale = 0f;
-        hub.GameE.ActiveLoading!(true);
+        hub.GameE.ActiveLoading.Invoke(true);
         game.Step(3);
-        hub.GameE.ActiveLoading(false);
+        hub.GameE.ActiveLoading.Invoke(false);
         game.Step(3);
-        hub.GameE.ActiveLoading(true);
+        hub.GameE.ActiveLoading.Invoke(true);
         game.StepSeconds(1);
         Assert.True(overlay.IsOpen);
         Assert.True(overlay.GameObject.ActiveSelf);

@@ -1,7 +1,5 @@
 using System;
-using Game.Accounts;
-using Game.Backend;
-using Game.Persistence;
+using Game.Core.Records;
 using Game.Tests.Persistence;
 using Xunit;
 
@@ -74,7 +72,7 @@ public sealed class GameDataTests
     {
         using SaveGameRig rig = Loaded();
         int coinShown = 0;
-        rig.Events.SetCoin += tokens => coinShown = tokens;
+        rig.Events.SetCoin.Add(tokens => coinShown = tokens);
 
         rig.Data.Token = 530;
         rig.Data.Token = 520;

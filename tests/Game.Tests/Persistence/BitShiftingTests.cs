@@ -1,4 +1,4 @@
-using Game.Persistence;
+using Game.Core.Records;
 using Xunit;
 
 namespace Game.Tests.Persistence;

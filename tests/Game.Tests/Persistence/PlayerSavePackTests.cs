@@ -1,5 +1,5 @@
 using Engine.Serialization;
-using Game.Persistence;
+using Game.Core.Records;
 using Xunit;
 
 namespace Game.Tests.Persistence;

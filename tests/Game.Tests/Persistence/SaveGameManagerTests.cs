@@ -3,9 +3,9 @@ using System.Text;
 using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
-using Game.Accounts;
 using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Persistence;
 using Xunit;
 
@@ -255,7 +255,7 @@ public sealed class SaveGameManagerTests
     {
         using var rig = SaveGameRig.Start(login);
         bool? adsActive = null;
-        rig.Events.ActiveAds += active => adsActive = active;
+        rig.Events.ActiveAds.Add(active => adsActive = active);
         RequestUserInfor answer = SaveGameRig.Answer();
         answer.GameConfig.time_show_ads = timeShowAds;
         answer.GameConfig.token_per_ads = tokenPerAds;
@@ -275,7 +275,7 @@ public sealed class SaveGameManagerTests
         using var rig = SaveGameRig.Start(LoginServiceType.EMAIL);
         rig.Load(SaveGameRig.Answer(new PlayerSavePack()));
 
-        rig.Events.OnUpdateChallengeDataSuccess!(new ChallengeData { Type = type, Data = 12 });
+        rig.Events.OnUpdateChallengeDataSuccess.Invoke(new ChallengeData { Type = type, Data = 12 });
         rig.Game.Step();
 
         Assert.Equal((expectedCoins, expectedJumps), (rig.Pack.SaveData.CoinCollected, rig.Pack.SaveData.TimeJumpOverChicken));

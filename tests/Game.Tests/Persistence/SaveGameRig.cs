@@ -6,8 +6,8 @@ using Engine.Diagnostics;
 using Engine.Objects;
 using Engine.Serialization;
 using Game.Accounts;
-using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Persistence;
 using Game.Tests.Support;
 
@@ -27,8 +27,8 @@ internal sealed class SaveGameRig : IDisposable
         Manager = new SaveGameManager(useThreadSave: false);
         Data = new GameData(Manager, Events);
         Manager.Init(Events, Data);
-        Events.UpdateUserInfor += (json, isResend) => Uploads.Add(JsonUtility.FromJson<UserInfor>(json));
-        Events.SetHeart += hearts => HeartEvents.Add(hearts);
+        Events.UpdateUserInfor.Add((json, isResend) => Uploads.Add(JsonUtility.FromJson<UserInfor>(json)));
+        Events.SetHeart.Add(hearts => HeartEvents.Add(hearts));
         game.Context.Log.AddListener(entry =>
         {
             if (entry.Level == LogLevel.Error)
@@ -70,7 +70,7 @@ internal sealed class SaveGameRig : IDisposable
     {
         if (infor is not null)
         {
-            Events.RequestUserInfor += () => Events.OnRequestUserInforSuccess!(infor);
+            Events.RequestUserInfor.Add(() => Events.OnRequestUserInforSuccess.Invoke(infor));
         }
 
         Manager.DoLoadSavedGame();

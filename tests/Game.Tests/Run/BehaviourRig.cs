@@ -52,9 +52,9 @@ internal sealed class BehaviourRig
         body.UseGravity = false;
         Handler = Player.AddComponent<BehaviourHandler>();
         Handler.gameSettings = Run.Settings;
-        Handler.chunkManager = Track;
-        Handler.environmentHandler = Scenery;
         Handler.movementHandler = Movement;
+        Handler.worldStreams.Add(Track);
+        Handler.worldStreams.Add(Scenery);
         Handler.activeMagnetPowerUp = new GameObject("MagnetIndicator");
         Handler.activeShoesPowerUp = new GameObject("ShoesIndicator");
         Handler.activeGhostPowerUp = new GameObject("GhostIndicator");
@@ -100,7 +100,7 @@ internal sealed class BehaviourRig
     /// <summary>First frame for everything, then the run starts.</summary>
     public void Begin()
     {
-        Run.Hub.GameE.RequestUpdateChallengeData += (json, isResend) => Challenges.Add(json);
+        Run.Hub.GameE.RequestUpdateChallengeData.Add((json, isResend) => Challenges.Add(json));
         Game.Step();
         Run.Manager.StartGame();
         Game.Step();

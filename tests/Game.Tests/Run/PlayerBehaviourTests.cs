@@ -6,7 +6,7 @@ using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
 using Game.Accounts;
-using Game.Backend;
+using Game.Core.Records;
 using Game.Run;
 using Game.Tests.Support;
 using Game.World;
@@ -213,7 +213,7 @@ public sealed class PlayerBehaviourTests
         rig.Run.Hub.GameD.SessionScore = 42;
         rig.Touch(BehaviourHandler.MAGNET_TAG);
         var tracked = new List<(int Id, string Json, bool WorldMoving, bool Failed)>();
-        rig.Run.Hub.GameE.SendTrackingEvent += (id, json, resend) => tracked.Add((id, json, rig.Track.isMoving, rig.Run.Manager.failed));
+        rig.Run.Hub.GameE.SendTrackingEvent.Add((id, json, resend) => tracked.Add((id, json, rig.Track.isMoving, rig.Run.Manager.failed)));
         bool worldStoppedBeforeFail = false;
         rig.Run.Manager.OnGameFail += () => worldStoppedBeforeFail = !rig.Track.isMoving && !rig.Scenery.isMoving && !rig.Handler.activeMagnetPowerUp!.ActiveSelf;
 
@@ -250,7 +250,7 @@ public sealed class PlayerBehaviourTests
         var rig = new BehaviourRig(game);
         rig.Begin();
         int sent = 0;
-        rig.Run.Hub.GameE.SendTrackingEvent += (id, json, resend) => sent++;
+        rig.Run.Hub.GameE.SendTrackingEvent.Add((id, json, resend) => sent++);
         rig.Touch(BehaviourHandler.DEATH_TAG);
         Assert.Equal(1, rig.Fails);
         Assert.Equal(0, sent);

@@ -28,8 +28,6 @@ public sealed class RunSceneBehaviourTests
         BehaviourHandler runner = EngineObject.FindObjectOfType<BehaviourHandler>()!;
         ChunkManager track = EngineObject.FindObjectOfType<ChunkManager>()!;
         EnvironmentHandler scenery = EngineObject.FindObjectOfType<EnvironmentHandler>()!;
-        Assert.Same(track, runner.chunkManager);
-        Assert.Same(scenery, runner.environmentHandler);
         Assert.True(track.isMoving && scenery.isMoving);
         Material body = runner.CharacterMaterial!;
         Assert.NotNull(body);

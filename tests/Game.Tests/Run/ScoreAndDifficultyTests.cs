@@ -4,7 +4,7 @@ using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
 using Game.Accounts;
-using Game.Backend;
+using Game.Core.Records;
 using Game.Run;
 using Game.Tests.Support;
 using Xunit;
@@ -148,13 +148,13 @@ public sealed class ScoreAndDifficultyTests
         using GameHost game = GameHost.Start();
         var rig = new RunRig();
         var reports = new List<int>();
-        rig.Hub.GameE.RequestUpdateChallengeData += (json, resend) =>
+        rig.Hub.GameE.RequestUpdateChallengeData.Add((json, resend) =>
         {
             Assert.False(resend);
             ChallengeData data = JsonUtility.FromJson<ChallengeData>(json);
             Assert.Equal(ChallengeType.NO_DIE, data.Type);
             reports.Add(data.Data);
-        };
+        });
         LoginService.CurLoginServiceType = guest ? LoginServiceType.GUEST : LoginServiceType.EMAIL;
         game.Step();
         rig.Manager.StartGame();

@@ -1,7 +1,8 @@
 using System;
 using Engine.Objects;
 using Game.Boot;
-using Game.Core;
+using Game.Composition;
+using Game.Core.Records;
 using Game.UI;
 
 namespace Game.Tests.Support;
@@ -9,11 +10,11 @@ namespace Game.Tests.Support;
 /// <summary>Builds a service hub the way a scene would: inactive, settings in place, then woken.</summary>
 internal static class HubFixture
 {
-    public static Global Build(Action<Global, GameObject>? configure = null)
+    public static ServiceHub Build(Action<ServiceHub, GameObject>? configure = null)
     {
         var hubObject = new GameObject("Global");
         hubObject.SetActive(false);
-        Global hub = hubObject.AddComponent<Global>();
+        ServiceHub hub = hubObject.AddComponent<ServiceHub>();
         configure?.Invoke(hub, hubObject);
         hubObject.SetActive(true);
         return hub;

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Engine.Timing;
 using Game.Core;
+using Game.Core.Records;
 using Game.Tests.Support;
 using Game.UI;
 using Xunit;
@@ -26,11 +27,11 @@ public sealed class PanelLifeTests
         });
 
         Assert.Equal(new[] { "Init" }, a!.Journal);
-        hub.GameE.OpenPanel!(PanelType.LIFE_SHOP);
+        hub.GameE.OpenPanel.Invoke(PanelType.LIFE_SHOP);
         Assert.True(a.IsOpen && b!.IsOpen);
         Assert.False(other!.IsOpen);
 
-        hub.GameE.OpenPanel(PanelType.INVENTORY);
+        hub.GameE.OpenPanel.Invoke(PanelType.INVENTORY);
         Assert.False(other.IsOpen);
     }
 
@@ -90,7 +91,7 @@ public sealed class PanelLifeTests
         HubFixture.Build((h, go) =>
         {
             bar = HubFixture.ShareBar(go);
-            h.ShareUI = bar;
+            h.shareBar = bar;
             hider = HubFixture.Panel<ProbePanel>(go, "Hider", PanelType.LOGIN);
             hider.IsActiveShareUI = false;
             h.panels = new BasePanel[] { hider };
@@ -121,7 +122,7 @@ public sealed class PanelLifeTests
         });
         panel!.Journal.Clear();
 
-        hub.GameE.OpenPanelWithData!(PanelType.EVENT_TIMEOUT, new object[] { 1234 });
+        hub.GameE.OpenPanelWithData.Invoke(PanelType.EVENT_TIMEOUT, new object[] { 1234 });
         Assert.Equal(new[] { "SetData 1234", "AfterOpen" }, panel.Journal);
     }
 

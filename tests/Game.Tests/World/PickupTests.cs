@@ -4,7 +4,7 @@ using Engine.Objects;
 using Engine.Serialization;
 using Engine.Storage;
 using Game.Accounts;
-using Game.Backend;
+using Game.Core.Records;
 using Game.Run;
 using Game.Tests.Run;
 using Game.Tests.Support;

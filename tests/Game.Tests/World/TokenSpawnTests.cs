@@ -1,7 +1,7 @@
 using Engine.Objects;
 using Game.Accounts;
-using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 using Game.Tests.Persistence;
 using Game.Tests.Support;
 using Game.World;
@@ -63,7 +63,7 @@ public sealed class TokenSpawnTests
         Assert.Equal(0f, spawner.PercentSpawnPurpleToken);
         Assert.Equal(-2f, spawner.PercentSpawnYellowToken);
 
-        events.OnRequestTokenConfigSuccess!(new TokenSpawnConfig { percent_appear_purple_token = -3f, percent_appear_yellow_token = 7f });
+        events.OnRequestTokenConfigSuccess.Invoke(new TokenSpawnConfig { percent_appear_purple_token = -3f, percent_appear_yellow_token = 7f });
         Assert.Equal(-3f, spawner.PercentSpawnPurpleToken);
         Assert.Equal(4f, spawner.GetTotalSpawnToken());
     }
@@ -74,9 +74,9 @@ public sealed class TokenSpawnTests
         using GameHost game = GameHost.Start();
         var events = new GameEvents();
         var spawner = new TokenSpawnManager(5f, 0f, events);
-        events.OnRequestTokenConfigFailed!("timeout");
+        events.OnRequestTokenConfigFailed.Invoke("timeout");
         Assert.False(spawner.CanSpawnToken());
-        events.OnRequestTokenConfigSuccess!(new TokenSpawnConfig { percent_appear_purple_token = 3f });
+        events.OnRequestTokenConfigSuccess.Invoke(new TokenSpawnConfig { percent_appear_purple_token = 3f });
         Assert.True(spawner.CanSpawnToken());
     }
 
@@ -89,16 +89,16 @@ public sealed class TokenSpawnTests
         var second = new TokenSpawnManager(6f, 0f, events);
         Assert.Same(second, TokenSpawnManager.Instance);
 
-        events.OnRequestTokenConfigSuccess!(new TokenSpawnConfig { percent_appear_purple_token = 9f });
+        events.OnRequestTokenConfigSuccess.Invoke(new TokenSpawnConfig { percent_appear_purple_token = 9f });
         Assert.Equal(5f, first.PercentSpawnPurpleToken);
         Assert.Equal(9f, second.PercentSpawnPurpleToken);
 
         first.Dispose();
-        Assert.NotNull(events.OnRequestTokenConfigSuccess);
+        Assert.True(events.OnRequestTokenConfigSuccess.HasHandlers);
         Assert.Same(second, TokenSpawnManager.Instance);
         second.Dispose();
-        Assert.Null(events.OnRequestTokenConfigSuccess);
-        Assert.Null(events.OnRequestTokenConfigFailed);
+        Assert.False(events.OnRequestTokenConfigSuccess.HasHandlers);
+        Assert.False(events.OnRequestTokenConfigFailed.HasHandlers);
         Assert.Null(TokenSpawnManager.Instance);
     }
 
@@ -111,7 +111,7 @@ public sealed class TokenSpawnTests
         LoginService.CurLoginServiceType = login;
         var events = new GameEvents();
         int requests = 0;
-        events.RequestTokenConfig += () => requests++;
+        events.RequestTokenConfig.Add(() => requests++);
         var spawner = new TokenSpawnManager(5f, 0f, events);
         new GameObject("Owner").AddComponent<SpawnerDriver>().Spawner = spawner;
 
@@ -140,7 +140,7 @@ public sealed class TokenSpawnTests
 
         TokenSpawnManager spawner = Assert.IsType<TokenSpawnManager>(TokenSpawnManager.Instance);
         Assert.Equal((purple, yellow), (spawner.PercentSpawnPurpleToken, spawner.PercentSpawnYellowToken));
-        Assert.NotNull(rig.Events.OnRequestTokenConfigSuccess);
+        Assert.True(rig.Events.OnRequestTokenConfigSuccess.HasHandlers);
     }
 
     private sealed class SpawnerDriver : Behaviour

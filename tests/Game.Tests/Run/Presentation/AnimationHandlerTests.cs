@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Engine.Mathematics;
 using Game.Art;
+using Game.Run;
 using Game.Tests.Support;
 using Xunit;
 
@@ -16,11 +17,11 @@ public sealed class AnimationHandlerTests
         var runner = new RunnerFixture(game);
         game.StepSeconds(1);
 
-        Assert.True(runner.State.IsName(RunnerAnimations.IDLE));
+        Assert.True(runner.State.IsName(RunnerStates.IDLE));
         Assert.Equal(180f, MathUtil.ToEulerDegrees(runner.Rig.Model.Transform.LocalRotation).Y, 1);
-        Assert.Equal(runner.Settings.runAnimSpeed, runner.Animator.GetFloat(RunnerAnimations.RUN_SPEED));
-        Assert.Equal(runner.Settings.jumpAnimSpeed, runner.Animator.GetFloat(RunnerAnimations.JUMP_SPEED));
-        Assert.Equal(runner.Settings.tumbleAnimSpeed, runner.Animator.GetFloat(RunnerAnimations.TUMBLE_SPEED));
+        Assert.Equal(runner.Settings.runAnimSpeed, runner.Animator.GetFloat(RunnerStates.RUN_SPEED));
+        Assert.Equal(runner.Settings.jumpAnimSpeed, runner.Animator.GetFloat(RunnerStates.JUMP_SPEED));
+        Assert.Equal(runner.Settings.tumbleAnimSpeed, runner.Animator.GetFloat(RunnerStates.TUMBLE_SPEED));
 
         runner.BeginRunning();
 
@@ -38,12 +39,12 @@ public sealed class AnimationHandlerTests
 
         runner.Animation.Jump();
         runner.Animation.Fall();
-        runner.StepUntilIn(reachFall ? RunnerAnimations.FALL : RunnerAnimations.JUMP);
+        runner.StepUntilIn(reachFall ? RunnerStates.FALL : RunnerStates.JUMP);
         runner.Animation.Run();
         List<string> seen = Record(runner, seconds: 2);
 
         Assert.Equal(expected, seen);
-        Assert.True(runner.State.IsName(RunnerAnimations.RUN));
+        Assert.True(runner.State.IsName(RunnerStates.RUN));
     }
 
     [Fact]
@@ -54,13 +55,13 @@ public sealed class AnimationHandlerTests
         runner.BeginRunning();
 
         runner.Animation.Jump();
-        runner.StepUntilIn(RunnerAnimations.JUMP);
+        runner.StepUntilIn(RunnerStates.JUMP);
         game.StepSeconds(0.2);
         Assert.True(runner.State.NormalizedTime > 0.3f);
 
         runner.Animation.Jump();
 
-        Assert.True(runner.State.IsName(RunnerAnimations.JUMP));
+        Assert.True(runner.State.IsName(RunnerStates.JUMP));
         Assert.Equal(0.1f, runner.State.NormalizedTime, 4);
         Assert.Equal(new[] { "Jump", "Run" }, Record(runner, seconds: 3));
     }

@@ -1,4 +1,4 @@
-using Game.Art;
+using Game.Run;
 using Game.Tests.Support;
 using Xunit;
 
@@ -7,9 +7,9 @@ namespace Game.Tests.Run.Presentation;
 public sealed class RunnerSteadyStateTests
 {
     [Theory]
-    [InlineData(RunnerAnimations.RUN)]
-    [InlineData(RunnerAnimations.FALL)]
-    [InlineData(RunnerAnimations.SLIDE)]
+    [InlineData(RunnerStates.RUN)]
+    [InlineData(RunnerStates.FALL)]
+    [InlineData(RunnerStates.SLIDE)]
     public void Animating_the_character_allocates_nothing_from_frame_to_frame(string state)
     {
         using GameHost game = GameHost.Start();

@@ -19,7 +19,7 @@ public sealed class SlidePoseTests
         var runner = new RunnerFixture(game);
         runner.BeginRunning();
 
-        runner.Animation.PlayState(RunnerAnimations.SLIDE);
+        runner.Animation.PlayState(RunnerStates.SLIDE);
         if (underBarrier)
         {
             BarrierAhead();
@@ -29,12 +29,12 @@ public sealed class SlidePoseTests
 
         if (!underBarrier)
         {
-            Assert.True(runner.State.IsName(RunnerAnimations.RUN));
+            Assert.True(runner.State.IsName(RunnerStates.RUN));
             Assert.Equal(1f, runner.Animator.Speed);
             return;
         }
 
-        Assert.True(runner.State.IsName(RunnerAnimations.SLIDE));
+        Assert.True(runner.State.IsName(RunnerStates.SLIDE));
         Assert.Equal(0f, runner.Animator.Speed);
         Assert.True(HipHeight(runner) < RunnerArt.HIP_HEIGHT - (RunnerAnimations.SLIDE_HIP_DROP * 0.9f));
     }
@@ -45,7 +45,7 @@ public sealed class SlidePoseTests
         using GameHost game = GameHost.Start();
         var runner = new RunnerFixture(game);
         runner.BeginRunning();
-        runner.Animation.PlayState(RunnerAnimations.SLIDE);
+        runner.Animation.PlayState(RunnerStates.SLIDE);
         GameObject barrier = BarrierAhead();
         game.StepSeconds(2);
         Assert.True(runner.Movement.isInsideBarrierRegion);
@@ -54,7 +54,7 @@ public sealed class SlidePoseTests
         barrier.Transform.Position = new Vector3(0f, 1.5f, -30f);
         game.Step(2);
         Assert.False(runner.Movement.isInsideBarrierRegion);
-        runner.StepUntilIn(RunnerAnimations.RUN);
+        runner.StepUntilIn(RunnerStates.RUN);
         game.StepSeconds(0.5);
 
         Assert.True(HipHeight(runner) > RunnerArt.HIP_HEIGHT - 0.1f);

@@ -1,7 +1,6 @@
 using System;
-using Game.World;
 
-namespace Game.Backend;
+namespace Game.Core.Records;
 
 /// <summary>The user information the session starts from: the backend's answer, or a record made on the device for a guest.</summary>
 [Serializable]

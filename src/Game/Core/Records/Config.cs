@@ -1,6 +1,6 @@
 using System;
 
-namespace Game.Backend;
+namespace Game.Core.Records;
 
 /// <summary>The backend's ad pacing: seconds between interstitials and tokens per rewarded ad; zeros mean keep the game's own.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using System;
 
-namespace Game.World;
+namespace Game.Core.Records;
 
 /// <summary>The backend's chances, in percent per draw, that a pickup becomes a yellow point or an FLR token.</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace Game.Backend;
+namespace Game.Core.Records;
 
 /// <summary>The challenge counters the backend keeps; sent as their numbers.</summary>
 public enum ChallengeType

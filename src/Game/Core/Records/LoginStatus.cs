@@ -1,4 +1,4 @@
-namespace Game.Accounts;
+namespace Game.Core.Records;
 
 /// <summary>The outcome of a provider login.</summary>
 public enum LoginStatus

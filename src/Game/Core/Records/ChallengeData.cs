@@ -1,6 +1,6 @@
 using System;
 
-namespace Game.Backend;
+namespace Game.Core.Records;
 
 /// <summary>A challenge update; in the backend's answer, <see cref="Data"/> is the player's new count of that kind.</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace Game.Persistence;
+namespace Game.Core.Records;
 
 /// <summary>
 /// The account values of the session, made from the user information at every start and never written to

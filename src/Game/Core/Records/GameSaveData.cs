@@ -1,6 +1,6 @@
 using System;
 
-namespace Game.Persistence;
+namespace Game.Core.Records;
 
 /// <summary>The run records of the save pack; the two challenge counts are the backend's, copied here when it confirms them.</summary>
 [Serializable]

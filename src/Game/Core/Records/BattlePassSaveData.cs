@@ -1,7 +1,7 @@
 using System;
 using Engine.Objects;
 
-namespace Game.Persistence;
+namespace Game.Core.Records;
 
 /// <summary>The competition-mode state of the save pack.</summary>
 [Serializable]

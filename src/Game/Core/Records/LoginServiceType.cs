@@ -1,4 +1,4 @@
-namespace Game.Accounts;
+namespace Game.Core.Records;
 
 /// <summary>How the player is logged in; the values travel in the login record and the stored login.</summary>
 public enum LoginServiceType

@@ -1,6 +1,6 @@
 using System;
 
-namespace Game.Accounts;
+namespace Game.Core.Records;
 
 /// <summary>The login kept in the preference store so that the next start logs in silently.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using System;
 
-namespace Game.Backend;
+namespace Game.Core.Records;
 
 /// <summary>
 /// The progress upload, and the backend's plain answer to it. The amounts are changes since the previous

@@ -1,7 +1,7 @@
 using System;
 using Engine.Hosting;
 
-namespace Game.Persistence;
+namespace Game.Core.Records;
 
 /// <summary>
 /// The player's saved progress as one tree: a guest's save file, and the bytes a logged-in player's upload

@@ -1,7 +1,7 @@
 using System;
 using Engine.Objects;
 
-namespace Game.Persistence;
+namespace Game.Core.Records;
 
 /// <summary>The platform counters and timers of the save pack, held scrambled in memory and in the file.</summary>
 [Serializable]

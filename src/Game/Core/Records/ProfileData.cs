@@ -1,6 +1,6 @@
 using System;
 
-namespace Game.Accounts;
+namespace Game.Core.Records;
 
 /// <summary>
 /// The identity a provider login produced. Its JSON form is the body of the login request, so the field

@@ -1,4 +1,4 @@
-namespace Game.UI;
+namespace Game.Core.Records;
 
 /// <summary>The kinds of panel that can be opened through the event hub; each panel's kind is a setting of its scene object.</summary>
 public enum PanelType

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Game.Persistence;
+namespace Game.Core.Records;
 
 /// <summary>
 /// The one-bit scrambler of saved and account values: enough that a memory scanner or a glance at the save

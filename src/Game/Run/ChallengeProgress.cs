@@ -2,10 +2,10 @@ using System;
 using Engine.Serialization;
 using Engine.Storage;
 using Game.Accounts;
-using Game.Backend;
 using Game.Core;
+using Game.Core.Records;
 
-namespace Game.World;
+namespace Game.Run;
 
 /// <summary>
 /// A step of a challenge counter. Guests keep their counters in the preference store, never below zero; a
@@ -23,6 +23,6 @@ public static class ChallengeProgress
 
         var challenge = new ChallengeData { Type = type, Data = amount };
         GameEvents? events = Global.HasInstance ? Global.Instance!.GameE : null;
-        events?.RequestUpdateChallengeData?.Invoke(JsonUtility.ToJson(challenge), false);
+        events?.RequestUpdateChallengeData.Invoke(JsonUtility.ToJson(challenge), false);
     }
 }

@@ -1,0 +1,7 @@
+namespace Game.Run;
+
+/// <summary>A stream of pieces that moves toward the runner (the track, the scenery); the runner's death stops it.</summary>
+public interface IWorldStream
+{
+    void StopMove();
+}
