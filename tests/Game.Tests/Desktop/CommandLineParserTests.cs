@@ -46,6 +46,10 @@ public sealed class CommandLineParserTests
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames was given twice")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--headless", "--headless" }, "--headless was given twice")]
+    [InlineData(new[] { "--frames", "1", "2" }, "unexpected argument '2'")]
+    [InlineData(new[] { "@more-options.txt" }, "unexpected argument '@more-options.txt'")]
+    [InlineData(new[] { "--version" }, "unknown option '--version'")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string expected)
     {
         ParseResult result = new CommandLineParser().Parse(args);
