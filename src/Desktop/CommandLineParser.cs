@@ -34,6 +34,7 @@ public sealed class CommandLineParser
     private readonly Option<bool> _msaa;
     private readonly Option<bool> _autoplay;
     private readonly Option<bool> _stats;
+    private readonly Option<DateTime?> _startTime;
 
     public CommandLineParser()
     {
@@ -61,6 +62,7 @@ public sealed class CommandLineParser
         _msaa = Flag("--msaa", "Window only: smooth edges with 4x multisampling (slow on software OpenGL).");
         _autoplay = Flag("--autoplay", "A built-in player starts a run from the menu and plays it (lane changes, jumps, slides).");
         _stats = Flag("--stats", "Headless only: print the run's speed, frame cost, allocation, collections and peak memory at the end.");
+        _startTime = Valued("--start-time", "TIME", "Start a guest's game clock at this UTC time, e.g. 2026-01-01T00:00:00Z, instead of the device's clock.", StartTime);
         _listed.Add(_root.Options[0]);
     }
 
@@ -118,6 +120,7 @@ public sealed class CommandLineParser
             Msaa = parsed.GetValue(_msaa),
             Autoplay = parsed.GetValue(_autoplay),
             Statistics = parsed.GetValue(_stats),
+            StartTime = parsed.GetValue(_startTime),
         };
 
         if (options.Headless && options.ScreenshotPath is not null)
@@ -288,6 +291,18 @@ public sealed class CommandLineParser
     private static string? Folder(string value)
     {
         return string.IsNullOrWhiteSpace(value) ? throw new OptionException("--data-dir needs a folder") : value;
+    }
+
+    // A zone is required so that the same command line starts the same clock on every machine.
+    private static DateTime? StartTime(string value)
+    {
+        bool zoned = value.EndsWith('Z') || value.EndsWith('z') || (value.Length > 6 && value[^6] is '+' or '-' && value[^3] == ':');
+        if (!zoned || !DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTimeOffset time))
+        {
+            throw new OptionException($"--start-time needs a date and time with its zone, like 2026-01-01T00:00:00Z, not '{value}'");
+        }
+
+        return time.UtcDateTime;
     }
 
     private static (int Width, int Height)? WindowSize(string value)

@@ -1,3 +1,5 @@
+using System;
+
 namespace Desktop;
 
 /// <summary>What the command line asked for. Null limits mean "no limit".</summary>
@@ -16,6 +18,9 @@ public sealed record LaunchOptions
 
     /// <summary>Print the benchmark figures at the end of a headless run.</summary>
     public bool Statistics { get; init; }
+
+    /// <summary>Where a guest's game clock starts, in UTC; null for the device's clock.</summary>
+    public DateTime? StartTime { get; init; }
 
     public int? Frames { get; init; }
 

@@ -20,7 +20,10 @@ internal static class Program
     private const string APP_FOLDER = "KestrelRun";
     private const double FIXED_STEP = 1.0 / 60.0;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, TimeProvider.System);
+
+    /// <summary>Runs the program as <see cref="Main"/> does, on a device whose calendar clock is <paramref name="deviceTime"/>.</summary>
+    internal static int Run(string[] args, TimeProvider deviceTime)
     {
         var parser = new CommandLineParser();
         ParseResult parsed = parser.Parse(args);
@@ -44,7 +47,7 @@ internal static class Program
 
         try
         {
-            return Launch(parsed.Options!, backend) ? 0 : EXIT_FAILURE;
+            return Launch(parsed.Options!, backend, deviceTime) ? 0 : EXIT_FAILURE;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
@@ -60,7 +63,7 @@ internal static class Program
     }
 
     /// <summary>Runs the game; false when it ran but could not do all that was asked.</summary>
-    private static bool Launch(LaunchOptions launch, BackendSettings backend)
+    private static bool Launch(LaunchOptions launch, BackendSettings backend, TimeProvider deviceTime)
     {
         var frameClock = new ManualClock();
         var options = new EngineOptions
@@ -73,6 +76,8 @@ internal static class Program
             DataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER),
             Scenes = GameScenes.Definitions,
             Seed = launch.Seed,
+            DeviceTime = deviceTime,
+            DeviceClockStart = launch.StartTime,
             Console = Console.Error,
             Version = VersionText(),
 
