@@ -1,5 +1,5 @@
-using System;
 using System.Diagnostics;
+using System.IO;
 using Engine.Hosting;
 
 namespace Desktop;
@@ -10,7 +10,7 @@ namespace Desktop;
 /// </summary>
 internal static class HeadlessRunner
 {
-    public static void Run(HeadlessHost host, int? maxFrames, double? maxSeconds, RunStatistics? statistics = null, RunReport? report = null)
+    public static void Run(HeadlessHost host, int? maxFrames, double? maxSeconds, TextWriter output, RunStatistics? statistics = null, RunReport? report = null)
     {
         double end = maxSeconds is double seconds ? host.Clock.Now + seconds - 1e-9 : double.PositiveInfinity;
         int frames = 0;
@@ -23,7 +23,7 @@ internal static class HeadlessRunner
             frames++;
         }
 
-        report?.Write(Console.Out);
-        statistics?.Report(Console.Out, host.Clock.Now);
+        report?.Write(output);
+        statistics?.Report(output, host.Clock.Now);
     }
 }

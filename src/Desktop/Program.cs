@@ -20,50 +20,82 @@ internal static class Program
     private const string APP_FOLDER = "KestrelRun";
     private const double FIXED_STEP = 1.0 / 60.0;
 
-    public static int Main(string[] args) => Run(args, TimeProvider.System);
+    public static int Main(string[] args) => Run(args, TimeProvider.System, Console.Out, Console.Error);
 
-    /// <summary>Runs the program as <see cref="Main"/> does, on a device whose calendar clock is <paramref name="deviceTime"/>.</summary>
-    internal static int Run(string[] args, TimeProvider deviceTime)
+    /// <summary>
+    /// Runs the program as <see cref="Main"/> does, on a device whose calendar clock is <paramref name="deviceTime"/>,
+    /// writing its reports to <paramref name="output"/> and its complaints and log to <paramref name="errors"/>.
+    /// </summary>
+    internal static int Run(string[] args, TimeProvider deviceTime, TextWriter output, TextWriter errors)
     {
         var parser = new CommandLineParser();
         ParseResult parsed = parser.Parse(args);
         if (parsed.HelpRequested)
         {
-            Console.Out.Write(parser.Usage);
+            output.Write(parser.Usage);
             return 0;
         }
 
         if (parsed.Error is not null)
         {
-            Console.Error.WriteLine($"KestrelRun: {parsed.Error}. Run with --help to see the options.");
+            errors.WriteLine($"KestrelRun: {parsed.Error}. Run with --help to see the options.");
             return EXIT_USAGE;
         }
 
-        if (!BackendSettings.TryLoad(parsed.Options!.ServerUrl, out BackendSettings backend, out string? backendError))
+        LaunchOptions launch = parsed.Options!;
+        if (!BackendSettings.TryLoad(launch.ServerUrl, out BackendSettings backend, out string? backendError))
         {
-            Console.Error.WriteLine($"KestrelRun: {backendError}.");
+            errors.WriteLine($"KestrelRun: {backendError}.");
             return EXIT_USAGE;
+        }
+
+        string dataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER);
+        if (FileInTheWay(dataPath) is string file)
+        {
+            // Given on the command line it is a bad option; found by default it is this computer's set-up.
+            string where = launch.DataDir is null ? "the data folder" : "--data-dir";
+            errors.WriteLine($"KestrelRun: {where} {dataPath} cannot be used: {file} is a file, not a folder.");
+            return launch.DataDir is null ? EXIT_FAILURE : EXIT_USAGE;
         }
 
         try
         {
-            return Launch(parsed.Options!, backend, deviceTime) ? 0 : EXIT_FAILURE;
+            return Launch(launch, backend, dataPath, deviceTime, output, errors) ? 0 : EXIT_FAILURE;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             // Written for the player: no display, fonts missing, a data folder that cannot be written.
-            Console.Error.WriteLine($"KestrelRun failed: {e.Message}");
+            errors.WriteLine($"KestrelRun failed: {e.Message}");
             return EXIT_FAILURE;
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"KestrelRun failed: {e}");
+            errors.WriteLine($"KestrelRun failed: {e}");
             return EXIT_FAILURE;
         }
     }
 
+    /// <summary>The file standing where the data folder or one of the folders above it should be; null when there is none.</summary>
+    private static string? FileInTheWay(string dataPath)
+    {
+        for (string? path = Path.GetFullPath(dataPath); !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path))
+            {
+                return path;
+            }
+
+            if (Directory.Exists(path))
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Runs the game; false when it ran but could not do all that was asked.</summary>
-    private static bool Launch(LaunchOptions launch, BackendSettings backend, TimeProvider deviceTime)
+    private static bool Launch(LaunchOptions launch, BackendSettings backend, string dataPath, TimeProvider deviceTime, TextWriter output, TextWriter errors)
     {
         var frameClock = new ManualClock();
         var options = new EngineOptions
@@ -73,12 +105,12 @@ internal static class Program
             // Saves and preferences are written about once a second of the player's time, even when a simulated
             // run goes far faster than that.
             WriteClock = new SystemClock(),
-            DataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER),
+            DataPath = dataPath,
             Scenes = GameScenes.Definitions,
             Seed = launch.Seed,
             DeviceTime = deviceTime,
             DeviceClockStart = launch.StartTime,
-            Console = Console.Error,
+            Console = errors,
             Version = VersionText(),
 
             // Headless runs are checks and benchmarks: they keep the debug log the shipped game switches off.
@@ -93,7 +125,7 @@ internal static class Program
             host.Context.LoadInitialScene(0);
             StartAutoplay(launch);
             RunReport? report = launch.Autoplay ? RunReport.Attach() : null;
-            HeadlessRunner.Run(host, launch.Frames, launch.Seconds, launch.Statistics ? new RunStatistics() : null, report);
+            HeadlessRunner.Run(host, launch.Frames, launch.Seconds, output, launch.Statistics ? new RunStatistics() : null, report);
             return true;
         }
 
@@ -116,7 +148,7 @@ internal static class Program
         StartAutoplay(launch);
         RunReport? windowReport = launch.Autoplay ? RunReport.Attach() : null;
         window.Run(launch.Frames, launch.Seconds, launch.ScreenshotPath);
-        windowReport?.Write(Console.Out);
+        windowReport?.Write(output);
         if (launch.ScreenshotPath is null)
         {
             return true;
@@ -124,11 +156,11 @@ internal static class Program
 
         if (window.SavedScreenshot is null)
         {
-            Console.Error.WriteLine("KestrelRun: the game quit at the end of a frame that was already shown, so no screenshot was saved.");
+            errors.WriteLine("KestrelRun: the game quit at the end of a frame that was already shown, so no screenshot was saved.");
             return false;
         }
 
-        Console.Out.WriteLine($"Saved the last frame to {window.SavedScreenshot}");
+        output.WriteLine($"Saved the last frame to {window.SavedScreenshot}");
         return true;
     }
 

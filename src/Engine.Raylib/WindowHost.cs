@@ -25,6 +25,7 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly RenderSystem _world;
     private readonly RaylibAudio _audio;
+    private readonly ApplicationPauseTracker _pause;
     private int _appliedFrameRate;
     private bool _disposed;
 
@@ -69,6 +70,7 @@ public sealed class WindowHost : IDisposable
         _input = new RaylibInput(context);
         _world = RenderSystem.Of(context);
         _audio = new RaylibAudio(context);
+        _pause = new ApplicationPauseTracker(context);
         ReadScreen();
     }
 
@@ -92,6 +94,7 @@ public sealed class WindowHost : IDisposable
         {
             ApplyTargetFrameRate();
             ReadScreen();
+            _pause.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
             _input.Feed();
             _context.Loop.Tick();
             _audio.Feed();

@@ -35,7 +35,7 @@ public sealed class RepeatableRunTests
     private static string Play(string dataDir, DateTimeOffset today)
     {
         string[] args = { "--headless", "--autoplay", "--seconds", "40", "--seed", "1", "--start-time", "2026-01-01T00:00:00Z", "--data-dir", dataDir };
-        Assert.Equal(0, Program.Run(args, new FixedDeviceTime(today)));
+        Assert.Equal(0, Program.Run(args, new FixedDeviceTime(today), TextWriter.Null, TextWriter.Null));
         return dataDir;
     }
 
