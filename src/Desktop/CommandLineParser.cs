@@ -34,6 +34,7 @@ public sealed class CommandLineParser
     private readonly Option<bool> _msaa;
     private readonly Option<bool> _autoplay;
     private readonly Option<bool> _stats;
+    private readonly Option<bool> _uncapped;
     private readonly Option<DateTime?> _startTime;
 
     public CommandLineParser()
@@ -61,7 +62,8 @@ public sealed class CommandLineParser
         _fixedStep = Flag("--fixed-step", "Window only: move the game clock 1/60 s per drawn frame instead of by real time, so a seeded --autoplay plays the same run every time (for screenshots at a chosen --seconds).");
         _msaa = Flag("--msaa", "Window only: smooth edges with 4x multisampling (slow on software OpenGL).");
         _autoplay = Flag("--autoplay", "A built-in player starts a run from the menu and plays it (lane changes, jumps, slides).");
-        _stats = Flag("--stats", "Headless only: print the run's speed, frame cost, allocation, collections and peak memory at the end.");
+        _stats = Flag("--stats", "Print the run's frame figures at the end: frame cost, allocation and collections; headless also speed and peak memory, the window also draw calls and triangles.");
+        _uncapped = Flag("--uncapped", "Window only: draw frames as fast as the machine can, without the 60 frames a second cap.");
         _startTime = Valued("--start-time", "TIME", "Start a guest's game clock at this UTC time, e.g. 2026-01-01T00:00:00Z, instead of the device's clock.", StartTime);
         _listed.Add(_root.Options[0]);
     }
@@ -121,6 +123,7 @@ public sealed class CommandLineParser
             Autoplay = parsed.GetValue(_autoplay),
             Statistics = parsed.GetValue(_stats),
             StartTime = parsed.GetValue(_startTime),
+            Uncapped = parsed.GetValue(_uncapped),
         };
 
         if (options.Headless && options.ScreenshotPath is not null)
@@ -133,9 +136,9 @@ public sealed class CommandLineParser
             return ParseResult.Fail("--fixed-step is for the window: headless runs are always on simulated time");
         }
 
-        if (options.Statistics && !options.Headless)
+        if (options.Uncapped && options.Headless)
         {
-            return ParseResult.Fail("--stats needs --headless: a window's frames are paced by the display");
+            return ParseResult.Fail("--uncapped is for the window: headless runs are never held to a frame rate");
         }
 
         return ParseResult.Run(options);

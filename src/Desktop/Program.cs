@@ -139,9 +139,15 @@ internal static class Program
         }
 
         var windowOptions = launch.WindowSize is (int width, int height)
-            ? new WindowHostOptions { Width = width, Height = height, Antialiasing = launch.Msaa }
-            : new WindowHostOptions { Antialiasing = launch.Msaa };
+            ? new WindowHostOptions { Width = width, Height = height, Antialiasing = launch.Msaa, Uncapped = launch.Uncapped }
+            : new WindowHostOptions { Antialiasing = launch.Msaa, Uncapped = launch.Uncapped };
         using var window = new WindowHost(context, windowOptions);
+        WindowStatistics? statistics = launch.Statistics ? new WindowStatistics(() => context.Clock.Now) : null;
+        if (statistics is not null)
+        {
+            window.FrameFinished += statistics.Record;
+        }
+
         ApplySafeArea(launch);
         BackendSettings.Current = backend;
         context.LoadInitialScene(0);
@@ -149,6 +155,7 @@ internal static class Program
         RunReport? windowReport = launch.Autoplay ? RunReport.Attach() : null;
         window.Run(launch.Frames, launch.Seconds, launch.ScreenshotPath);
         windowReport?.Write(output);
+        statistics?.Report(output);
         if (launch.ScreenshotPath is null)
         {
             return true;

@@ -17,6 +17,7 @@ public sealed class CommandLineParserTests
         { new[] { "--headless", "--stats", "--seconds", "600" }, new LaunchOptions { Headless = true, Statistics = true, Seconds = 600 } },
         { new[] { "--start-time", "2026-01-01T00:00:00Z" }, new LaunchOptions { StartTime = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc) } },
         { new[] { "--start-time=2026-06-01T12:30:00+02:00" }, new LaunchOptions { StartTime = new DateTime(2026, 6, 1, 10, 30, 0, DateTimeKind.Utc) } },
+        { new[] { "--stats", "--uncapped" }, new LaunchOptions { Statistics = true, Uncapped = true } },
         { new[] { "--autoplay", "--fixed-step", "--seconds", "5", "--screenshot", "run.png" }, new LaunchOptions { Autoplay = true, FixedStep = true, Seconds = 5, ScreenshotPath = "run.png" } },
     };
 
@@ -43,7 +44,7 @@ public sealed class CommandLineParserTests
     [InlineData(new[] { "--seconds", "1,5" }, "--seconds needs a number of seconds, not '1,5'")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number, not '99999999999'")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot needs a window")]
-    [InlineData(new[] { "--stats" }, "--stats needs --headless: a window's frames are paced by the display")]
+    [InlineData(new[] { "--headless", "--uncapped" }, "--uncapped is for the window: headless runs are never held to a frame rate")]
     [InlineData(new[] { "--headless", "--fixed-step" }, "--fixed-step is for the window: headless runs are always on simulated time")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png, not 'shot.jpg'")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames was given twice")]
