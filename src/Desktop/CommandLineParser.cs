@@ -35,6 +35,7 @@ public sealed class CommandLineParser
     private readonly Option<bool> _autoplay;
     private readonly Option<bool> _stats;
     private readonly Option<bool> _uncapped;
+    private readonly Option<string?> _drive;
     private readonly Option<DateTime?> _startTime;
 
     public CommandLineParser()
@@ -64,6 +65,7 @@ public sealed class CommandLineParser
         _autoplay = Flag("--autoplay", "A built-in player starts a run from the menu and plays it (lane changes, jumps, slides).");
         _stats = Flag("--stats", "Print the run's frame figures at the end: frame cost, allocation and collections; headless also speed and peak memory, the window also draw calls and triangles.");
         _uncapped = Flag("--uncapped", "Window only: draw frames as fast as the machine can, without the 60 frames a second cap.");
+        _drive = Valued<string?>("--drive", "FILE", "Play the script in FILE against the running game (see the README); exit code 3 when a line fails or the run ends first.", ScriptPath);
         _startTime = Valued("--start-time", "TIME", "Start a guest's game clock at this UTC time, e.g. 2026-01-01T00:00:00Z, instead of the device's clock.", StartTime);
         _listed.Add(_root.Options[0]);
     }
@@ -124,6 +126,7 @@ public sealed class CommandLineParser
             Statistics = parsed.GetValue(_stats),
             StartTime = parsed.GetValue(_startTime),
             Uncapped = parsed.GetValue(_uncapped),
+            DriveScript = parsed.GetValue(_drive),
         };
 
         if (options.Headless && options.ScreenshotPath is not null)
@@ -294,6 +297,11 @@ public sealed class CommandLineParser
     private static string? Folder(string value)
     {
         return string.IsNullOrWhiteSpace(value) ? throw new OptionException("--data-dir needs a folder") : value;
+    }
+
+    private static string? ScriptPath(string value)
+    {
+        return string.IsNullOrWhiteSpace(value) ? throw new OptionException("--drive needs a script file") : value;
     }
 
     // A zone is required so that the same command line starts the same clock on every machine.

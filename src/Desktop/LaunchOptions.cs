@@ -22,6 +22,9 @@ public sealed record LaunchOptions
     /// <summary>The window draws as fast as it can instead of at 60 frames a second.</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>The play script to run against the game; null for none.</summary>
+    public string? DriveScript { get; init; }
+
     /// <summary>Where a guest's game clock starts, in UTC; null for the device's clock.</summary>
     public DateTime? StartTime { get; init; }
 

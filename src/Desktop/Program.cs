@@ -1,7 +1,9 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
 using System.Reflection;
 using Engine.Devices;
+using Engine.Driving;
 using Engine.Hosting;
 using Engine.Objects;
 using Engine.RaylibHost;
@@ -17,6 +19,7 @@ internal static class Program
 {
     private const int EXIT_FAILURE = 1;
     private const int EXIT_USAGE = 2;
+    private const int EXIT_SCRIPT_FAILED = 3;
     private const string APP_FOLDER = "KestrelRun";
     private const double FIXED_STEP = 1.0 / 60.0;
 
@@ -49,6 +52,13 @@ internal static class Program
             return EXIT_USAGE;
         }
 
+        DriveScript? script = null;
+        if (launch.DriveScript is string scriptPath && !TryReadScript(scriptPath, out script, out string? scriptError))
+        {
+            errors.WriteLine(scriptError);
+            return EXIT_USAGE;
+        }
+
         string dataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER);
         if (FileInTheWay(dataPath) is string file)
         {
@@ -60,7 +70,7 @@ internal static class Program
 
         try
         {
-            return Launch(launch, backend, dataPath, deviceTime, output, errors) ? 0 : EXIT_FAILURE;
+            return Launch(launch, backend, script, dataPath, deviceTime, output, errors);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -94,8 +104,29 @@ internal static class Program
         return null;
     }
 
-    /// <summary>Runs the game; false when it ran but could not do all that was asked.</summary>
-    private static bool Launch(LaunchOptions launch, BackendSettings backend, string dataPath, TimeProvider deviceTime, TextWriter output, TextWriter errors)
+    private static bool TryReadScript(string path, [NotNullWhen(true)] out DriveScript? script, [NotNullWhen(false)] out string? error)
+    {
+        script = null;
+        try
+        {
+            script = DriveScript.Parse(File.ReadAllText(path));
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"drive: cannot read {path}: {e.Message}";
+        }
+        catch (DriveScriptException e)
+        {
+            error = $"drive: {e.Message}";
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs the game and gives the exit code: 0, or what it could not do.</summary>
+    private static int Launch(LaunchOptions launch, BackendSettings backend, DriveScript? script, string dataPath, TimeProvider deviceTime, TextWriter output, TextWriter errors)
     {
         var frameClock = new ManualClock();
         var options = new EngineOptions
@@ -125,8 +156,9 @@ internal static class Program
             host.Context.LoadInitialScene(0);
             StartAutoplay(launch);
             RunReport? report = launch.Autoplay ? RunReport.Attach() : null;
-            HeadlessRunner.Run(host, launch.Frames, launch.Seconds, output, launch.Statistics ? new RunStatistics() : null, report);
-            return true;
+            ScriptDriver? driver = script is null ? null : new ScriptDriver(host.Context, script);
+            HeadlessRunner.Run(host, launch.Frames, launch.Seconds, output, launch.Statistics ? new RunStatistics() : null, report, driver);
+            return ScriptOutcome(driver, errors) ?? 0;
         }
 
         using var context = new EngineContext(options);
@@ -153,22 +185,51 @@ internal static class Program
         context.LoadInitialScene(0);
         StartAutoplay(launch);
         RunReport? windowReport = launch.Autoplay ? RunReport.Attach() : null;
+        ScriptDriver? windowDriver = script is null ? null : new ScriptDriver(context, script, window);
+        if (windowDriver is not null)
+        {
+            window.BeforeFrame += windowDriver.Advance;
+        }
+
         window.Run(launch.Frames, launch.Seconds, launch.ScreenshotPath);
+        if (windowDriver is not null && !Application.IsQuitRequested)
+        {
+            // A line that the last frame let finish still counts.
+            windowDriver.Advance();
+        }
+
         windowReport?.Write(output);
         statistics?.Report(output);
+        if (ScriptOutcome(windowDriver, errors) is int failed)
+        {
+            return failed;
+        }
+
         if (launch.ScreenshotPath is null)
         {
-            return true;
+            return 0;
         }
 
         if (window.SavedScreenshot is null)
         {
             errors.WriteLine("KestrelRun: the game quit at the end of a frame that was already shown, so no screenshot was saved.");
-            return false;
+            return EXIT_FAILURE;
         }
 
         output.WriteLine($"Saved the last frame to {window.SavedScreenshot}");
-        return true;
+        return 0;
+    }
+
+    /// <summary>The exit code of a script that failed or did not get to its end, after saying so; null when it finished.</summary>
+    private static int? ScriptOutcome(ScriptDriver? driver, TextWriter errors)
+    {
+        if (driver is null || (driver.Finished && driver.Failure is null))
+        {
+            return null;
+        }
+
+        errors.WriteLine(driver.Failure ?? $"drive: script not finished at line {driver.CurrentLine}");
+        return EXIT_SCRIPT_FAILED;
     }
 
     private static void StartAutoplay(LaunchOptions launch)

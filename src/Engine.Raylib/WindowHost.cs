@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Threading;
+using Engine.Driving;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
@@ -14,7 +15,7 @@ namespace Engine.RaylibHost;
 /// then the interface over it, and finishes the frame. The engine is driven by whatever clock it was made with; the
 /// desktop program gives it a <see cref="Engine.Timing.SystemClock"/>.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, IScreenCapture
 {
     private const int DEFAULT_FRAME_RATE = 60;
     private const string NO_DISPLAY_HINT = "On a machine without one, run under xvfb-run, or use --headless.";
@@ -30,6 +31,7 @@ public sealed class WindowHost : IDisposable
     private readonly ApplicationPauseTracker _pause;
     private readonly DrawCounter _counter = new();
     private readonly bool _uncapped;
+    private ScreenshotRequest? _requestedShot;
     private bool _disposed;
 
     /// <summary>Opens the window and installs its font as the interface's text measurer; build scenes after this, so they measure with it.</summary>
@@ -84,6 +86,9 @@ public sealed class WindowHost : IDisposable
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Raised before each frame runs, after the device's input was read: where a play script feeds its own.</summary>
+    public event Action? BeforeFrame;
+
     /// <summary>Raised after each frame is shown, before the wait for the next.</summary>
     public event Action<WindowFrame>? FrameFinished;
 
@@ -108,6 +113,12 @@ public sealed class WindowHost : IDisposable
             ReadScreen();
             _pause.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
             _input.Feed();
+            BeforeFrame?.Invoke();
+            if (_context.QuitRequested)
+            {
+                break;
+            }
+
             _context.Loop.Tick();
             _audio.Feed();
 
@@ -123,6 +134,12 @@ public sealed class WindowHost : IDisposable
             if (last && screenshotPath is not null)
             {
                 SavedScreenshot = SaveScreenshot(screenshotPath);
+            }
+
+            if (_requestedShot is { } shot)
+            {
+                _requestedShot = null;
+                SaveRequested(shot);
             }
 
             Raylib.EndDrawing();
@@ -162,6 +179,31 @@ public sealed class WindowHost : IDisposable
             {
                 Thread.Yield();
             }
+        }
+    }
+
+    /// <summary>Saves the next frame drawn to the request's file, exactly as it is shown.</summary>
+    public void Capture(ScreenshotRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (_requestedShot is not null)
+        {
+            throw new InvalidOperationException($"A screenshot to {_requestedShot.Path} is already waiting for the next frame.");
+        }
+
+        _requestedShot = request;
+    }
+
+    private static void SaveRequested(ScreenshotRequest request)
+    {
+        try
+        {
+            SaveScreenshot(request.Path);
+            request.Complete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            request.Fail(e.Message);
         }
     }
 
