@@ -67,7 +67,13 @@ public sealed class CommandLineParser
         _uncapped = Flag("--uncapped", "Window only: draw frames as fast as the machine can, without the 60 frames a second cap.");
         _drive = Valued<string?>("--drive", "FILE", "Play the script in FILE against the running game (see the README); exit code 3 when a line fails or the run ends first.", ScriptPath);
         _startTime = Valued("--start-time", "TIME", "Start a guest's game clock at this UTC time, e.g. 2026-01-01T00:00:00Z, instead of the device's clock.", StartTime);
-        _listed.Add(_root.Options[0]);
+        foreach (Option option in _root.Options)
+        {
+            if (option is HelpOption help)
+            {
+                _listed.Add(help);
+            }
+        }
     }
 
     public string Usage
