@@ -1,51 +1,97 @@
 using System;
 using System.Collections.Generic;
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text;
 
 namespace Desktop;
 
 /// <summary>
-/// Reads the program's options. Each option is one row of the table below (name, value, help, how it changes the
-/// options), so a new one is one more row. Values follow as the next argument or after '='.
+/// Reads the program's options with System.CommandLine. Each option is declared once, with its value's name, its help
+/// and how its value is read; values follow as the next argument or after '='. The parser's own messages are turned
+/// into one line in the program's words, and nothing of its own help or error output is ever printed.
 /// </summary>
 public sealed class CommandLineParser
 {
     private const int MIN_WINDOW_SIDE = 64;
 
-    private readonly Option[] _options =
+    private readonly RootCommand _root = new("Kestrel Run - a three-lane endless runner.");
+    private readonly ParserConfiguration _configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+    private readonly List<Option> _listed = new();
+
+    private readonly Option<bool> _headless;
+    private readonly Option<int?> _frames;
+    private readonly Option<double?> _seconds;
+    private readonly Option<string?> _screenshot;
+    private readonly Option<string?> _dataDir;
+    private readonly Option<int?> _seed;
+    private readonly Option<string?> _server;
+    private readonly Option<(int Width, int Height)?> _window;
+    private readonly Option<(float Left, float Top, float Right, float Bottom)?> _safeArea;
+    private readonly Option<bool> _fixedStep;
+    private readonly Option<bool> _msaa;
+    private readonly Option<bool> _autoplay;
+    private readonly Option<bool> _stats;
+    private readonly Option<bool> _uncapped;
+    private readonly Option<string?> _drive;
+    private readonly Option<DateTime?> _startTime;
+
+    public CommandLineParser()
     {
-        new("--headless", null, "Run with no window and no audio, on simulated time: 1/60 s a frame, as fast as the CPU allows.", (o, _) => o with { Headless = true }),
-        new("--frames", "N", "Stop after N frames (exit code 0).", (o, v) => o with { Frames = PositiveInt("--frames", v) }),
-        new("--seconds", "S", "Stop after S seconds of game-clock time: simulated when headless, real in the window.", (o, v) => o with { Seconds = PositiveSeconds("--seconds", v) }),
-        new("--screenshot", "FILE", "Window only: save the last frame as a PNG before exiting.", (o, v) => o with { ScreenshotPath = PngPath(v) }),
-        new("--data-dir", "DIR", "Where the save file, the preferences and the log live (default: the user's data folder, KestrelRun).", (o, v) => o with { DataDir = Folder(v) }),
-        new("--seed", "N", "Seed every random draw, for a repeatable run.", (o, v) => o with { Seed = NonNegativeInt("--seed", v) }),
-        new("--server", "URL", "The backend's base URL, https (plain http only on this computer); else KESTREL_SERVER_URL, else settings.json beside the program.", (o, v) => o with { ServerUrl = v }),
-        new("--window", "WxH", "Window only: open the window W by H pixels, e.g. 720x1280 for a phone held upright (default 1280x720).", (o, v) => o with { WindowSize = WindowSize(v) }),
-        new("--safe-area", "L,T,R,B", "Keep the interface clear of bands this many pixels in from the left, top, right and bottom edges, as a notch would.", (o, v) => o with { SafeAreaInsets = Insets(v) }),
-        new("--fixed-step", null, "Window only: move the game clock 1/60 s per drawn frame instead of by real time, so a seeded --autoplay plays the same run every time (for screenshots at a chosen --seconds).", (o, _) => o with { FixedStep = true }),
-        new("--msaa", null, "Window only: smooth edges with 4x multisampling (slow on software OpenGL).", (o, _) => o with { Msaa = true }),
-        new("--autoplay", null, "A built-in player starts a run from the menu and plays it (lane changes, jumps, slides).", (o, _) => o with { Autoplay = true }),
-        new("--stats", null, "Headless only: print the run's speed, frame cost, allocation, collections and peak memory at the end.", (o, _) => o with { Statistics = true }),
-        new("--help", null, "Show this help and exit.", (o, _) => o),
-    };
+        // The root command's --version and the parser's directives are not part of this program's command line.
+        for (int i = _root.Options.Count - 1; i >= 0; i--)
+        {
+            if (_root.Options[i] is VersionOption)
+            {
+                _root.Options.RemoveAt(i);
+            }
+        }
+
+        _root.Directives.Clear();
+
+        _headless = Flag("--headless", "Run with no window and no audio, on simulated time: 1/60 s a frame, as fast as the CPU allows.");
+        _frames = Valued("--frames", "N", "Stop after N frames (exit code 0).", v => PositiveInt("--frames", v));
+        _seconds = Valued("--seconds", "S", "Stop after S seconds of game-clock time: simulated when headless, real in the window.", v => PositiveSeconds("--seconds", v));
+        _screenshot = Valued<string?>("--screenshot", "FILE", "Window only: save the last frame as a PNG before exiting.", PngPath);
+        _dataDir = Valued<string?>("--data-dir", "DIR", "Where the save file, the preferences and the log live (default: the user's data folder, KestrelRun).", Folder);
+        _seed = Valued("--seed", "N", "Seed every random draw, for a repeatable run.", v => NonNegativeInt("--seed", v));
+        _server = Valued<string?>("--server", "URL", "The backend's base URL, https (plain http only on this computer); else KESTREL_SERVER_URL, else settings.json beside the program.", v => v);
+        _window = Valued("--window", "WxH", "Window only: open the window W by H pixels, e.g. 720x1280 for a phone held upright (default 1280x720).", WindowSize);
+        _safeArea = Valued("--safe-area", "L,T,R,B", "Keep the interface clear of bands this many pixels in from the left, top, right and bottom edges, as a notch would.", Insets);
+        _fixedStep = Flag("--fixed-step", "Window only: move the game clock 1/60 s per drawn frame instead of by real time, so a seeded --autoplay plays the same run every time (for screenshots at a chosen --seconds).");
+        _msaa = Flag("--msaa", "Window only: smooth edges with 4x multisampling (slow on software OpenGL).");
+        _autoplay = Flag("--autoplay", "A built-in player starts a run from the menu and plays it (lane changes, jumps, slides).");
+        _stats = Flag("--stats", "Print the run's frame figures at the end: frame cost, allocation and collections; headless also speed and peak memory, the window also draw calls and triangles.");
+        _uncapped = Flag("--uncapped", "Window only: draw frames as fast as the machine can, without the 60 frames a second cap.");
+        _drive = Valued<string?>("--drive", "FILE", "Play the script in FILE against the running game (see the README); exit code 3 when a line fails or the run ends first.", ScriptPath);
+        _startTime = Valued("--start-time", "TIME", "Start a guest's game clock at this UTC time, e.g. 2026-01-01T00:00:00Z, instead of the device's clock.", StartTime);
+        foreach (Option option in _root.Options)
+        {
+            if (option is HelpOption help)
+            {
+                _listed.Add(help);
+            }
+        }
+    }
 
     public string Usage
     {
         get
         {
             var text = new StringBuilder();
-            text.AppendLine("Kestrel Run - a three-lane endless runner.");
+            text.AppendLine(_root.Description);
             text.AppendLine();
             text.AppendLine("Usage: KestrelRun [options]");
             text.AppendLine("       dotnet run --project src/Desktop -- [options]");
             text.AppendLine();
             text.AppendLine("Options:");
-            foreach (Option option in _options)
+            foreach (Option option in _listed)
             {
-                string name = option.ValueName is null ? option.Name : $"{option.Name} {option.ValueName}";
-                text.Append("  ").Append(name.PadRight(20)).AppendLine(option.Help);
+                string name = option is HelpOption ? "--help" : option.HelpName is null ? option.Name : $"{option.Name} {option.HelpName}";
+                string help = option is HelpOption ? "Show this help and exit." : option.Description ?? "";
+                text.Append("  ").Append(name.PadRight(20)).AppendLine(help);
             }
 
             text.AppendLine();
@@ -57,54 +103,37 @@ public sealed class CommandLineParser
     public ParseResult Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var options = new LaunchOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        try
+        System.CommandLine.ParseResult parsed = _root.Parse(args, _configuration);
+        if (parsed.Action is HelpAction)
         {
-            for (int i = 0; i < args.Count; i++)
-            {
-                string arg = args[i];
-                if (arg is "-h" or "--help")
-                {
-                    return ParseResult.Help();
-                }
-
-                int equals = arg.IndexOf('=', StringComparison.Ordinal);
-                string name = equals > 0 && arg.StartsWith("--", StringComparison.Ordinal) ? arg[..equals] : arg;
-                Option option = Find(name) ?? throw new OptionException(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
-                if (!seen.Add(option.Name))
-                {
-                    throw new OptionException($"{option.Name} was given twice");
-                }
-
-                string? value = null;
-                if (option.ValueName is not null)
-                {
-                    if (equals > 0)
-                    {
-                        value = arg[(equals + 1)..];
-                    }
-                    else if (i + 1 < args.Count)
-                    {
-                        value = args[++i];
-                    }
-                    else
-                    {
-                        throw new OptionException($"{option.Name} needs a value ({option.ValueName})");
-                    }
-                }
-                else if (equals > 0)
-                {
-                    throw new OptionException($"{option.Name} takes no value");
-                }
-
-                options = option.Apply(options, value ?? "");
-            }
+            return ParseResult.Help();
         }
-        catch (OptionException e)
+
+        string? error = FirstError(parsed, args);
+        if (error is not null)
         {
-            return ParseResult.Fail(e.Message);
+            return ParseResult.Fail(error);
         }
+
+        var options = new LaunchOptions
+        {
+            Headless = parsed.GetValue(_headless),
+            Frames = parsed.GetValue(_frames),
+            Seconds = parsed.GetValue(_seconds),
+            ScreenshotPath = parsed.GetValue(_screenshot),
+            DataDir = parsed.GetValue(_dataDir),
+            Seed = parsed.GetValue(_seed),
+            ServerUrl = parsed.GetValue(_server),
+            WindowSize = parsed.GetValue(_window),
+            SafeAreaInsets = parsed.GetValue(_safeArea),
+            FixedStep = parsed.GetValue(_fixedStep),
+            Msaa = parsed.GetValue(_msaa),
+            Autoplay = parsed.GetValue(_autoplay),
+            Statistics = parsed.GetValue(_stats),
+            StartTime = parsed.GetValue(_startTime),
+            Uncapped = parsed.GetValue(_uncapped),
+            DriveScript = parsed.GetValue(_drive),
+        };
 
         if (options.Headless && options.ScreenshotPath is not null)
         {
@@ -116,17 +145,52 @@ public sealed class CommandLineParser
             return ParseResult.Fail("--fixed-step is for the window: headless runs are always on simulated time");
         }
 
-        if (options.Statistics && !options.Headless)
+        if (options.Uncapped && options.Headless)
         {
-            return ParseResult.Fail("--stats needs --headless: a window's frames are paced by the display");
+            return ParseResult.Fail("--uncapped is for the window: headless runs are never held to a frame rate");
         }
 
         return ParseResult.Run(options);
     }
 
+    /// <summary>The first thing wrong with the command line, in this program's words; null when nothing is.</summary>
+    private string? FirstError(System.CommandLine.ParseResult parsed, IReadOnlyList<string> args)
+    {
+        foreach (Option option in _listed)
+        {
+            if (parsed.GetResult(option) is OptionResult { IdentifierTokenCount: > 1 })
+            {
+                return $"{option.Name} was given twice";
+            }
+        }
+
+        if (parsed.UnmatchedTokens.Count > 0)
+        {
+            return Unmatched(parsed.UnmatchedTokens[0], args);
+        }
+
+        // What is left are the readers' own messages below; the parser's wording is the last resort.
+        return parsed.Errors.Count > 0 ? parsed.Errors[0].Message.TrimEnd('.') : null;
+    }
+
+    private string Unmatched(string token, IReadOnlyList<string> args)
+    {
+        foreach (string arg in args)
+        {
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (equals > 0 && arg.StartsWith("--", StringComparison.Ordinal) && (arg == token || arg[(equals + 1)..] == token))
+            {
+                string name = arg[..equals];
+                return Find(name) is null ? $"unknown option '{name}'" : $"{name} takes no value";
+            }
+        }
+
+        return token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
+    }
+
     private Option? Find(string name)
     {
-        foreach (Option option in _options)
+        foreach (Option option in _listed)
         {
             if (option.Name == name)
             {
@@ -137,13 +201,71 @@ public sealed class CommandLineParser
         return null;
     }
 
-    private static int PositiveInt(string name, string value)
+    private Option<bool> Flag(string name, string help)
     {
-        int number = NonNegativeInt(name, value);
+        var option = new Option<bool>(name)
+        {
+            Description = help,
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = result =>
+            {
+                if (result.Tokens.Count > 0)
+                {
+                    result.AddError($"{name} takes no value");
+                }
+
+                return true;
+            },
+        };
+        Add(option);
+        return option;
+    }
+
+    private Option<T> Valued<T>(string name, string valueName, string help, Func<string, T> read)
+    {
+        var option = new Option<T>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+
+            // An option given with nothing after it reaches the reader below, which says what it needed.
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = result =>
+            {
+                if (result.Tokens.Count == 0)
+                {
+                    result.AddError($"{name} needs a value ({valueName})");
+                    return default!;
+                }
+
+                try
+                {
+                    return read(result.Tokens[0].Value);
+                }
+                catch (OptionException e)
+                {
+                    result.AddError(e.Message);
+                    return default!;
+                }
+            },
+        };
+        Add(option);
+        return option;
+    }
+
+    private void Add(Option option)
+    {
+        _root.Options.Add(option);
+        _listed.Add(option);
+    }
+
+    private static int? PositiveInt(string name, string value)
+    {
+        int number = NonNegativeInt(name, value) ?? 0;
         return number > 0 ? number : throw new OptionException($"{name} needs a whole number of at least 1, not '{value}'");
     }
 
-    private static int NonNegativeInt(string name, string value)
+    private static int? NonNegativeInt(string name, string value)
     {
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
         {
@@ -153,7 +275,7 @@ public sealed class CommandLineParser
         return number >= 0 ? number : throw new OptionException($"{name} cannot be negative ('{value}')");
     }
 
-    private static double PositiveSeconds(string name, string value)
+    private static double? PositiveSeconds(string name, string value)
     {
         if (!double.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds))
         {
@@ -168,7 +290,7 @@ public sealed class CommandLineParser
         return seconds > 0 ? seconds : throw new OptionException($"{name} needs more than 0 seconds");
     }
 
-    private static string PngPath(string value)
+    private static string? PngPath(string value)
     {
         if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
@@ -178,12 +300,29 @@ public sealed class CommandLineParser
         return value;
     }
 
-    private static string Folder(string value)
+    private static string? Folder(string value)
     {
         return string.IsNullOrWhiteSpace(value) ? throw new OptionException("--data-dir needs a folder") : value;
     }
 
-    private static (int Width, int Height) WindowSize(string value)
+    private static string? ScriptPath(string value)
+    {
+        return string.IsNullOrWhiteSpace(value) ? throw new OptionException("--drive needs a script file") : value;
+    }
+
+    // A zone is required so that the same command line starts the same clock on every machine.
+    private static DateTime? StartTime(string value)
+    {
+        bool zoned = value.EndsWith('Z') || value.EndsWith('z') || (value.Length > 6 && value[^6] is '+' or '-' && value[^3] == ':');
+        if (!zoned || !DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTimeOffset time))
+        {
+            throw new OptionException($"--start-time needs a date and time with its zone, like 2026-01-01T00:00:00Z, not '{value}'");
+        }
+
+        return time.UtcDateTime;
+    }
+
+    private static (int Width, int Height)? WindowSize(string value)
     {
         string[] parts = value.Split('x', 'X');
         if (parts.Length == 2
@@ -197,7 +336,7 @@ public sealed class CommandLineParser
         throw new OptionException($"--window needs a size like 720x1280, each side at least {MIN_WINDOW_SIDE} pixels, not '{value}'");
     }
 
-    private static (float Left, float Top, float Right, float Bottom) Insets(string value)
+    private static (float Left, float Top, float Right, float Bottom)? Insets(string value)
     {
         string[] parts = value.Split(',');
         var insets = new float[4];
@@ -216,8 +355,6 @@ public sealed class CommandLineParser
 
         return (insets[0], insets[1], insets[2], insets[3]);
     }
-
-    private sealed record Option(string Name, string? ValueName, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
 
     private sealed class OptionException : Exception
     {

@@ -1,3 +1,5 @@
+using System;
+
 namespace Desktop;
 
 /// <summary>What the command line asked for. Null limits mean "no limit".</summary>
@@ -14,8 +16,17 @@ public sealed record LaunchOptions
     /// <summary>Let the built-in player play.</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>Print the benchmark figures at the end of a headless run.</summary>
+    /// <summary>Print the frame figures at the end of the run.</summary>
     public bool Statistics { get; init; }
+
+    /// <summary>The window draws as fast as it can instead of at 60 frames a second.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>The play script to run against the game; null for none.</summary>
+    public string? DriveScript { get; init; }
+
+    /// <summary>Where a guest's game clock starts, in UTC; null for the device's clock.</summary>
+    public DateTime? StartTime { get; init; }
 
     public int? Frames { get; init; }
 

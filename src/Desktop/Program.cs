@@ -1,7 +1,9 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.IO;
 using System.Reflection;
 using Engine.Devices;
+using Engine.Driving;
 using Engine.Hosting;
 using Engine.Objects;
 using Engine.RaylibHost;
@@ -17,50 +19,114 @@ internal static class Program
 {
     private const int EXIT_FAILURE = 1;
     private const int EXIT_USAGE = 2;
+    private const int EXIT_SCRIPT_FAILED = 3;
     private const string APP_FOLDER = "KestrelRun";
     private const double FIXED_STEP = 1.0 / 60.0;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, TimeProvider.System, Console.Out, Console.Error);
+
+    /// <summary>
+    /// Runs the program as <see cref="Main"/> does, on a device whose calendar clock is <paramref name="deviceTime"/>,
+    /// writing its reports to <paramref name="output"/> and its complaints and log to <paramref name="errors"/>.
+    /// </summary>
+    internal static int Run(string[] args, TimeProvider deviceTime, TextWriter output, TextWriter errors)
     {
         var parser = new CommandLineParser();
         ParseResult parsed = parser.Parse(args);
         if (parsed.HelpRequested)
         {
-            Console.Out.Write(parser.Usage);
+            output.Write(parser.Usage);
             return 0;
         }
 
         if (parsed.Error is not null)
         {
-            Console.Error.WriteLine($"KestrelRun: {parsed.Error}. Run with --help to see the options.");
+            errors.WriteLine($"KestrelRun: {parsed.Error}. Run with --help to see the options.");
             return EXIT_USAGE;
         }
 
-        if (!BackendSettings.TryLoad(parsed.Options!.ServerUrl, out BackendSettings backend, out string? backendError))
+        LaunchOptions launch = parsed.Options!;
+        if (!BackendSettings.TryLoad(launch.ServerUrl, out BackendSettings backend, out string? backendError))
         {
-            Console.Error.WriteLine($"KestrelRun: {backendError}.");
+            errors.WriteLine($"KestrelRun: {backendError}.");
             return EXIT_USAGE;
+        }
+
+        DriveScript? script = null;
+        if (launch.DriveScript is string scriptPath && !TryReadScript(scriptPath, out script, out string? scriptError))
+        {
+            errors.WriteLine(scriptError);
+            return EXIT_USAGE;
+        }
+
+        string dataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER);
+        if (FileInTheWay(dataPath) is string file)
+        {
+            // Given on the command line it is a bad option; found by default it is this computer's set-up.
+            string where = launch.DataDir is null ? "the data folder" : "--data-dir";
+            errors.WriteLine($"KestrelRun: {where} {dataPath} cannot be used: {file} is a file, not a folder.");
+            return launch.DataDir is null ? EXIT_FAILURE : EXIT_USAGE;
         }
 
         try
         {
-            return Launch(parsed.Options!, backend) ? 0 : EXIT_FAILURE;
+            return Launch(launch, backend, script, dataPath, deviceTime, output, errors);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             // Written for the player: no display, fonts missing, a data folder that cannot be written.
-            Console.Error.WriteLine($"KestrelRun failed: {e.Message}");
+            errors.WriteLine($"KestrelRun failed: {e.Message}");
             return EXIT_FAILURE;
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"KestrelRun failed: {e}");
+            errors.WriteLine($"KestrelRun failed: {e}");
             return EXIT_FAILURE;
         }
     }
 
-    /// <summary>Runs the game; false when it ran but could not do all that was asked.</summary>
-    private static bool Launch(LaunchOptions launch, BackendSettings backend)
+    /// <summary>The file standing where the data folder or one of the folders above it should be; null when there is none.</summary>
+    private static string? FileInTheWay(string dataPath)
+    {
+        for (string? path = Path.GetFullPath(dataPath); !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path))
+            {
+                return path;
+            }
+
+            if (Directory.Exists(path))
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool TryReadScript(string path, [NotNullWhen(true)] out DriveScript? script, [NotNullWhen(false)] out string? error)
+    {
+        script = null;
+        try
+        {
+            script = DriveScript.Parse(File.ReadAllText(path));
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"drive: cannot read {path}: {e.Message}";
+        }
+        catch (DriveScriptException e)
+        {
+            error = $"drive: {e.Message}";
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs the game and gives the exit code: 0, or what it could not do.</summary>
+    private static int Launch(LaunchOptions launch, BackendSettings backend, DriveScript? script, string dataPath, TimeProvider deviceTime, TextWriter output, TextWriter errors)
     {
         var frameClock = new ManualClock();
         var options = new EngineOptions
@@ -70,10 +136,12 @@ internal static class Program
             // Saves and preferences are written about once a second of the player's time, even when a simulated
             // run goes far faster than that.
             WriteClock = new SystemClock(),
-            DataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER),
+            DataPath = dataPath,
             Scenes = GameScenes.Definitions,
             Seed = launch.Seed,
-            Console = Console.Error,
+            DeviceTime = deviceTime,
+            DeviceClockStart = launch.StartTime,
+            Console = errors,
             Version = VersionText(),
 
             // Headless runs are checks and benchmarks: they keep the debug log the shipped game switches off.
@@ -88,8 +156,9 @@ internal static class Program
             host.Context.LoadInitialScene(0);
             StartAutoplay(launch);
             RunReport? report = launch.Autoplay ? RunReport.Attach() : null;
-            HeadlessRunner.Run(host, launch.Frames, launch.Seconds, launch.Statistics ? new RunStatistics() : null, report);
-            return true;
+            ScriptDriver? driver = script is null ? null : new ScriptDriver(host.Context, script);
+            HeadlessRunner.Run(host, launch.Frames, launch.Seconds, output, launch.Statistics ? new RunStatistics() : null, report, driver);
+            return ScriptOutcome(driver, errors) ?? 0;
         }
 
         using var context = new EngineContext(options);
@@ -102,29 +171,65 @@ internal static class Program
         }
 
         var windowOptions = launch.WindowSize is (int width, int height)
-            ? new WindowHostOptions { Width = width, Height = height, Antialiasing = launch.Msaa }
-            : new WindowHostOptions { Antialiasing = launch.Msaa };
+            ? new WindowHostOptions { Width = width, Height = height, Antialiasing = launch.Msaa, Uncapped = launch.Uncapped }
+            : new WindowHostOptions { Antialiasing = launch.Msaa, Uncapped = launch.Uncapped };
         using var window = new WindowHost(context, windowOptions);
+        WindowStatistics? statistics = launch.Statistics ? new WindowStatistics(() => context.Clock.Now) : null;
+        if (statistics is not null)
+        {
+            window.FrameFinished += statistics.Record;
+        }
+
         ApplySafeArea(launch);
         BackendSettings.Current = backend;
         context.LoadInitialScene(0);
         StartAutoplay(launch);
         RunReport? windowReport = launch.Autoplay ? RunReport.Attach() : null;
+        ScriptDriver? windowDriver = script is null ? null : new ScriptDriver(context, script, window);
+        if (windowDriver is not null)
+        {
+            window.BeforeFrame += windowDriver.Advance;
+        }
+
         window.Run(launch.Frames, launch.Seconds, launch.ScreenshotPath);
-        windowReport?.Write(Console.Out);
+        if (windowDriver is not null && !Application.IsQuitRequested)
+        {
+            // A line that the last frame let finish still counts.
+            windowDriver.Advance();
+        }
+
+        windowReport?.Write(output);
+        statistics?.Report(output);
+        if (ScriptOutcome(windowDriver, errors) is int failed)
+        {
+            return failed;
+        }
+
         if (launch.ScreenshotPath is null)
         {
-            return true;
+            return 0;
         }
 
         if (window.SavedScreenshot is null)
         {
-            Console.Error.WriteLine("KestrelRun: the game quit at the end of a frame that was already shown, so no screenshot was saved.");
-            return false;
+            errors.WriteLine("KestrelRun: the game quit at the end of a frame that was already shown, so no screenshot was saved.");
+            return EXIT_FAILURE;
         }
 
-        Console.Out.WriteLine($"Saved the last frame to {window.SavedScreenshot}");
-        return true;
+        output.WriteLine($"Saved the last frame to {window.SavedScreenshot}");
+        return 0;
+    }
+
+    /// <summary>The exit code of a script that failed or did not get to its end, after saying so; null when it finished.</summary>
+    private static int? ScriptOutcome(ScriptDriver? driver, TextWriter errors)
+    {
+        if (driver is null || (driver.Finished && driver.Failure is null))
+        {
+            return null;
+        }
+
+        errors.WriteLine(driver.Failure ?? $"drive: script not finished at line {driver.CurrentLine}");
+        return EXIT_SCRIPT_FAILED;
     }
 
     private static void StartAutoplay(LaunchOptions launch)

@@ -31,8 +31,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int _fogRangeLoc;
     private int _frame;
 
-    public SceneRenderer()
+    private readonly DrawCounter _counter;
+
+    public SceneRenderer(DrawCounter counter)
     {
+        _counter = counter;
         _shader = Raylib.LoadShaderFromMemory(SceneShader.VERTEX, SceneShader.FRAGMENT);
         if (!Raylib.IsShaderValid(_shader))
         {
@@ -64,12 +67,14 @@ internal sealed class SceneRenderer : IDisposable
         _frame++;
         Raylib.ClearBackground(ToRaylib(frame.SkyBottom));
         Raylib.DrawRectangleGradientV(0, 0, frame.ScreenWidth, frame.ScreenHeight, ToRaylib(frame.SkyTop), ToRaylib(frame.SkyBottom));
+        _counter.Batched(Rlgl.GetTextureIdDefault(), (int)DrawMode.Quads, 2);
         if (!frame.HasCamera)
         {
             return;
         }
 
         Rlgl.DrawRenderBatchActive();
+        _counter.Break();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
 
@@ -94,6 +99,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawQuads(frame, soft: false);
         DrawQuads(frame, soft: true);
         Rlgl.DrawRenderBatchActive();
+        _counter.Break();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -125,6 +131,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _emissionLoc, ToVector(item.Emission), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _unlitLoc, item.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(item.World));
+        _counter.Mesh(gpu.TriangleCount);
     }
 
     /// <summary>The solid or the soft quads, fogged on their centre's distance like the meshes.</summary>
@@ -143,6 +150,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
+            _counter.Batched(soft ? _softTexture.Id : Rlgl.GetTextureIdDefault(), (int)DrawMode.Quads, 2);
             float fogAmount = fog ? Math.Clamp((Vector3.Distance(quad.Center, frame.CameraPosition) - frame.FogStart) / fogSpan, 0f, 1f) : 0f;
             Rlgl.CheckRenderBatchLimit(4);
             Corner(quad.A, quad.ColorA, 0f, 0f, fogAmount, fogColor);

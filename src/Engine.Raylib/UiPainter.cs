@@ -12,10 +12,12 @@ internal sealed class UiPainter : IDisposable
 {
     private readonly FontSet _fonts;
     private readonly SpriteTextures _textures = new();
+    private readonly DrawCounter _counter;
 
-    public UiPainter(FontSet fonts)
+    public UiPainter(FontSet fonts, DrawCounter counter)
     {
         _fonts = fonts;
+        _counter = counter;
     }
 
     /// <summary>Frees the sprite textures; call before the window closes.</summary>
@@ -34,6 +36,7 @@ internal sealed class UiPainter : IDisposable
                     Raylib.EndScissorMode();
                 }
 
+                _counter.Break();
                 scissor = command.IsClipped;
                 scissorRect = command.Clip;
                 if (scissor)
@@ -48,7 +51,7 @@ internal sealed class UiPainter : IDisposable
             switch (command.Kind)
             {
                 case UiDrawKind.Rect:
-                    Raylib.DrawRectangleRec(ToRectangle(command.Rect), color);
+                    DrawRectangle(command.Rect, color);
                     break;
                 case UiDrawKind.RadialFill when textured:
                     DrawTexturedRadial(texture, command.Rect, command.FillAmount, color);
@@ -63,12 +66,13 @@ internal sealed class UiPainter : IDisposable
                     UiRect uv = command.Uv;
                     var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
                     Raylib.DrawTexturePro(texture, source, ToRectangle(command.Rect), Vector2.Zero, 0f, color);
+                    _counter.Batched(texture.Id, (int)DrawMode.Quads, 2);
                     break;
                 case UiDrawKind.SlicedSprite when textured:
                     DrawSliced(texture, command.Sprite!.Border, command.Rect, command.Border, color);
                     break;
                 case UiDrawKind.Sprite or UiDrawKind.SlicedSprite:
-                    Raylib.DrawRectangleRec(ToRectangle(command.Rect), color);
+                    DrawRectangle(command.Rect, color);
                     break;
             }
         }
@@ -77,6 +81,12 @@ internal sealed class UiPainter : IDisposable
         {
             Raylib.EndScissorMode();
         }
+    }
+
+    private void DrawRectangle(UiRect rect, Raylib_cs.Color color)
+    {
+        Raylib.DrawRectangleRec(ToRectangle(rect), color);
+        _counter.Batched(Rlgl.GetTextureIdDefault(), (int)DrawMode.Quads, 2);
     }
 
     private static void BeginScissor(UiRect clip)
@@ -105,6 +115,7 @@ internal sealed class UiPainter : IDisposable
             if (rune.Value != ' ')
             {
                 Raylib.DrawTextCodepoint(font, rune.Value, new Vector2(x, y), size, color);
+                _counter.Batched(font.Texture.Id, (int)DrawMode.Quads, 2);
             }
 
             x += _fonts.Advance(command.FontStyle, rune.Value) * size;
@@ -112,7 +123,7 @@ internal sealed class UiPainter : IDisposable
     }
 
     /// <summary>Nine quads: the corners unstretched at the command's border size, the edges stretched along them, the middle both ways.</summary>
-    private static void DrawSliced(Texture2D texture, SpriteBorder source, UiRect rect, SpriteBorder border, Raylib_cs.Color color)
+    private void DrawSliced(Texture2D texture, SpriteBorder source, UiRect rect, SpriteBorder border, Raylib_cs.Color color)
     {
         Span<float> destX = stackalloc float[] { rect.X, rect.X + border.Left, rect.XMax - border.Right, rect.XMax };
         Span<float> destY = stackalloc float[] { rect.Y, rect.Y + border.Top, rect.YMax - border.Bottom, rect.YMax };
@@ -127,13 +138,14 @@ internal sealed class UiPainter : IDisposable
                 if (to.Width > 0f && to.Height > 0f && from.Width > 0f && from.Height > 0f)
                 {
                     Raylib.DrawTexturePro(texture, from, to, Vector2.Zero, 0f, color);
+                    _counter.Batched(texture.Id, (int)DrawMode.Quads, 2);
                 }
             }
         }
     }
 
     /// <summary>The same sweep as <see cref="DrawRadial"/>, with the texture mapped over the whole rectangle so the swept part shows its share of the picture.</summary>
-    private static void DrawTexturedRadial(Texture2D texture, UiRect rect, float fill, Raylib_cs.Color color)
+    private void DrawTexturedRadial(Texture2D texture, UiRect rect, float fill, Raylib_cs.Color color)
     {
         Vector2 center = rect.Center;
         float halfWidth = rect.Width * 0.5f;
@@ -155,10 +167,12 @@ internal sealed class UiPainter : IDisposable
 
             Vector2 point = EdgePoint(center, halfWidth, halfHeight, angle);
             TexturedTriangle(rect, center, point, previous);
+            _counter.Batched(texture.Id, (int)DrawMode.Triangles, 1);
             previous = point;
         }
 
         TexturedTriangle(rect, center, EdgePoint(center, halfWidth, halfHeight, end), previous);
+        _counter.Batched(texture.Id, (int)DrawMode.Triangles, 1);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -180,7 +194,7 @@ internal sealed class UiPainter : IDisposable
     /// A clockwise sweep from twelve o'clock, as a fan from the centre through the rectangle's corners the sweep passes,
     /// so the filled part is exact with at most six triangles.
     /// </summary>
-    private static void DrawRadial(UiRect rect, float fill, Raylib_cs.Color color)
+    private void DrawRadial(UiRect rect, float fill, Raylib_cs.Color color)
     {
         Vector2 center = rect.Center;
         float halfWidth = rect.Width * 0.5f;
@@ -198,10 +212,12 @@ internal sealed class UiPainter : IDisposable
 
             Vector2 point = EdgePoint(center, halfWidth, halfHeight, angle);
             Raylib.DrawTriangle(center, point, previous, color);
+            _counter.Batched(Rlgl.GetTextureIdDefault(), (int)DrawMode.Triangles, 1);
             previous = point;
         }
 
         Raylib.DrawTriangle(center, EdgePoint(center, halfWidth, halfHeight, end), previous, color);
+        _counter.Batched(Rlgl.GetTextureIdDefault(), (int)DrawMode.Triangles, 1);
     }
 
     // Where the ray at the angle (clockwise from straight up, on screen) leaves the rectangle.

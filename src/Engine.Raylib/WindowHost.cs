@@ -1,5 +1,8 @@
 using System;
+using System.Diagnostics;
 using System.IO;
+using System.Threading;
+using Engine.Driving;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
@@ -12,7 +15,7 @@ namespace Engine.RaylibHost;
 /// then the interface over it, and finishes the frame. The engine is driven by whatever clock it was made with; the
 /// desktop program gives it a <see cref="Engine.Timing.SystemClock"/>.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, IScreenCapture
 {
     private const int DEFAULT_FRAME_RATE = 60;
     private const string NO_DISPLAY_HINT = "On a machine without one, run under xvfb-run, or use --headless.";
@@ -25,7 +28,10 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly RenderSystem _world;
     private readonly RaylibAudio _audio;
-    private int _appliedFrameRate;
+    private readonly ApplicationPauseTracker _pause;
+    private readonly DrawCounter _counter = new();
+    private readonly bool _uncapped;
+    private ScreenshotRequest? _requestedShot;
     private bool _disposed;
 
     /// <summary>Opens the window and installs its font as the interface's text measurer; build scenes after this, so they measure with it.</summary>
@@ -34,6 +40,7 @@ public sealed class WindowHost : IDisposable
         ArgumentNullException.ThrowIfNull(context);
         options ??= new WindowHostOptions();
         _context = context;
+        _uncapped = options.Uncapped;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.Antialiasing)
@@ -52,10 +59,14 @@ public sealed class WindowHost : IDisposable
         // Escape belongs to the game (back, pause); only closing the window ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        // The host holds the frame rate itself, after the frame is shown, so that a frame's work can be timed apart
+        // from the wait.
+        Raylib.SetTargetFPS(0);
+
         try
         {
             _fonts = FontSet.Load(options.FontDirectory);
-            _scene = new SceneRenderer();
+            _scene = new SceneRenderer(_counter);
         }
         catch
         {
@@ -63,16 +74,23 @@ public sealed class WindowHost : IDisposable
             throw;
         }
 
-        _painter = new UiPainter(_fonts);
+        _painter = new UiPainter(_fonts, _counter);
         _ui = UiSystem.Of(context);
         _ui.TextMeasurer = _fonts;
         _input = new RaylibInput(context);
         _world = RenderSystem.Of(context);
         _audio = new RaylibAudio(context);
+        _pause = new ApplicationPauseTracker(context);
         ReadScreen();
     }
 
     public int FramesRun { get; private set; }
+
+    /// <summary>Raised before each frame runs, after the device's input was read: where a play script feeds its own.</summary>
+    public event Action? BeforeFrame;
+
+    /// <summary>Raised after each frame is shown, before the wait for the next.</summary>
+    public event Action<WindowFrame>? FrameFinished;
 
     /// <summary>Where the last run saved its final frame; null when it was not asked to, or the game quit after a frame was already shown.</summary>
     public string? SavedScreenshot { get; private set; }
@@ -90,9 +108,17 @@ public sealed class WindowHost : IDisposable
         SavedScreenshot = null;
         while (!_context.QuitRequested)
         {
-            ApplyTargetFrameRate();
+            long frameStart = Stopwatch.GetTimestamp();
+            _counter.BeginFrame();
             ReadScreen();
+            _pause.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
             _input.Feed();
+            BeforeFrame?.Invoke();
+            if (_context.QuitRequested)
+            {
+                break;
+            }
+
             _context.Loop.Tick();
             _audio.Feed();
 
@@ -110,12 +136,74 @@ public sealed class WindowHost : IDisposable
                 SavedScreenshot = SaveScreenshot(screenshotPath);
             }
 
+            if (_requestedShot is { } shot)
+            {
+                _requestedShot = null;
+                SaveRequested(shot);
+            }
+
             Raylib.EndDrawing();
             _context.Loop.EndFrame();
+            FrameFinished?.Invoke(new WindowFrame(Stopwatch.GetTimestamp() - frameStart, _counter.DrawCalls, _counter.Triangles));
             if (last)
             {
                 break;
             }
+
+            if (!_uncapped)
+            {
+                WaitForNextFrame(frameStart);
+            }
+        }
+    }
+
+    /// <summary>Holds the frame rate to the game's target: sleeps most of the time left and spins the last of it, as a sleep can overshoot by a millisecond.</summary>
+    private void WaitForNextFrame(long frameStart)
+    {
+        int rate = _context.TargetFrameRate > 0 ? _context.TargetFrameRate : DEFAULT_FRAME_RATE;
+        long due = frameStart + (Stopwatch.Frequency / rate);
+        while (true)
+        {
+            long left = due - Stopwatch.GetTimestamp();
+            if (left <= 0)
+            {
+                return;
+            }
+
+            double milliseconds = left * 1000.0 / Stopwatch.Frequency;
+            if (milliseconds > 2.0)
+            {
+                Thread.Sleep((int)(milliseconds - 1.0));
+            }
+            else
+            {
+                Thread.Yield();
+            }
+        }
+    }
+
+    /// <summary>Saves the next frame drawn to the request's file, exactly as it is shown.</summary>
+    public void Capture(ScreenshotRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (_requestedShot is not null)
+        {
+            throw new InvalidOperationException($"A screenshot to {_requestedShot.Path} is already waiting for the next frame.");
+        }
+
+        _requestedShot = request;
+    }
+
+    private static void SaveRequested(ScreenshotRequest request)
+    {
+        try
+        {
+            SaveScreenshot(request.Path);
+            request.Complete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            request.Fail(e.Message);
         }
     }
 
@@ -161,15 +249,6 @@ public sealed class WindowHost : IDisposable
         _context.ScreenDpi = 96f * Raylib.GetWindowScaleDPI().X;
     }
 
-    private void ApplyTargetFrameRate()
-    {
-        int wanted = _context.TargetFrameRate > 0 ? _context.TargetFrameRate : DEFAULT_FRAME_RATE;
-        if (wanted != _appliedFrameRate)
-        {
-            Raylib.SetTargetFPS(wanted);
-            _appliedFrameRate = wanted;
-        }
-    }
 
     /// <summary>Reads back the finished frame before it is shown; the batched draws are flushed first so that none is missing.</summary>
     private static string SaveScreenshot(string path)

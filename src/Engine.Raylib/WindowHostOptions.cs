@@ -18,6 +18,9 @@ public sealed class WindowHostOptions
     /// </summary>
     public bool Antialiasing { get; init; }
 
+    /// <summary>Draw each frame as soon as the last is shown, without holding the frame rate to the target.</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>Where DejaVuSans.ttf and DejaVuSans-Bold.ttf are; by default the assets folder copied next to the program.</summary>
     public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 }

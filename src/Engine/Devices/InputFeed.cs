@@ -13,6 +13,12 @@ namespace Engine.Devices;
 /// asks, and a press and release that both land between two frames still count as a press. Feed between frames; a
 /// feed made during a frame takes effect the frame after. Positions are window pixels, origin top-left, y down,
 /// the same as the interface's screen rects; feed the mouse position before its buttons so a press lands where it was made.
+/// <para>
+/// Two sources feed it: the device, polled by the host every frame, and a script playing the game. A key or button is
+/// held while either holds it, so the host's polling never lets go of what the script holds. The pointer's position
+/// is the script's while it holds a button and for the frame after it lets go (a tap's release is seen there), so a
+/// script's tap or drag lands where the script put it wherever the real mouse is.
+/// </para>
 /// </summary>
 public sealed class InputFeed
 {
@@ -23,9 +29,13 @@ public sealed class InputFeed
 
     private readonly EngineContext _context;
     private readonly bool[] _keyHeld = new bool[_keySlots];
+    private readonly bool[] _deviceKeys = new bool[_keySlots];
+    private readonly bool[] _scriptKeys = new bool[_keySlots];
     private readonly int[] _keyDownFrame = NeverArray(_keySlots);
     private readonly int[] _keyUpFrame = NeverArray(_keySlots);
     private readonly bool[] _buttonHeld = new bool[MOUSE_BUTTON_COUNT];
+    private readonly bool[] _deviceButtons = new bool[MOUSE_BUTTON_COUNT];
+    private readonly bool[] _scriptButtons = new bool[MOUSE_BUTTON_COUNT];
     private readonly int[] _buttonDownFrame = NeverArray(MOUSE_BUTTON_COUNT);
     private readonly int[] _buttonUpFrame = NeverArray(MOUSE_BUTTON_COUNT);
     private readonly FingerRecord _mouseFinger = new(0);
@@ -43,6 +53,7 @@ public sealed class InputFeed
     private int _charactersFrame = -1;
     private string? _characterString;
     private int _heldKeyCount;
+    private int _scriptPointerFrame = -2;
 
     private InputFeed(EngineContext context)
     {
@@ -72,7 +83,9 @@ public sealed class InputFeed
     // The frame that what is fed now belongs to: the next one to start.
     private int FeedFrame => _context.TimeState.FrameCount + 1;
 
-    public void SetKey(KeyCode key, bool down)
+    public void SetKey(KeyCode key, bool down) => SetKey(key, down, InputSource.Device);
+
+    public void SetKey(KeyCode key, bool down, InputSource source)
     {
         int slot = (int)key;
         if ((uint)slot >= (uint)_keySlots || key == KeyCode.None)
@@ -80,6 +93,8 @@ public sealed class InputFeed
             throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
         }
 
+        (source == InputSource.Script ? _scriptKeys : _deviceKeys)[slot] = down;
+        down = _deviceKeys[slot] || _scriptKeys[slot];
         if (down == _keyHeld[slot])
         {
             return;
@@ -91,9 +106,22 @@ public sealed class InputFeed
     }
 
     /// <summary>Sets a mouse button: 0 left, 1 right, 2 middle.</summary>
-    public void SetMouseButton(int button, bool down)
+    public void SetMouseButton(int button, bool down) => SetMouseButton(button, down, InputSource.Device);
+
+    public void SetMouseButton(int button, bool down, InputSource source)
     {
         CheckButton(button);
+        if (source == InputSource.Script)
+        {
+            _scriptButtons[button] = down;
+            _scriptPointerFrame = FeedFrame;
+        }
+        else
+        {
+            _deviceButtons[button] = down;
+        }
+
+        down = _deviceButtons[button] || _scriptButtons[button];
         if (down == _buttonHeld[button])
         {
             return;
@@ -107,11 +135,22 @@ public sealed class InputFeed
         }
     }
 
-    public void SetMousePosition(Vector2 position)
+    public void SetMousePosition(Vector2 position) => SetMousePosition(position, InputSource.Device);
+
+    public void SetMousePosition(Vector2 position, InputSource source)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
         {
             throw new ArgumentOutOfRangeException(nameof(position), position, "A mouse position must be finite.");
+        }
+
+        if (source == InputSource.Script)
+        {
+            _scriptPointerFrame = FeedFrame;
+        }
+        else if (ScriptHoldsPointer)
+        {
+            return;
         }
 
         MousePresent = true;
@@ -120,6 +159,28 @@ public sealed class InputFeed
     }
 
     public void SetMousePosition(float x, float y) => SetMousePosition(new Vector2(x, y));
+
+    // The frame after the script's last pointer feed still belongs to it: a release fed with its press is seen there.
+    private bool ScriptHoldsPointer
+    {
+        get
+        {
+            if (FeedFrame <= _scriptPointerFrame + 1)
+            {
+                return true;
+            }
+
+            for (int button = 0; button < MOUSE_BUTTON_COUNT; button++)
+            {
+                if (_scriptButtons[button])
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     /// <summary>Adds wheel movement for the next frame, in notches: y positive when the wheel turns away from the user, x positive to the right.</summary>
     public void AddScroll(Vector2 delta)
@@ -197,12 +258,12 @@ public sealed class InputFeed
         }
     }
 
-    /// <summary>Lets go of every key, button and finger, as when the window loses focus and stops hearing releases.</summary>
+    /// <summary>Lets go of every key, button and finger the device holds, as when the window loses focus and stops hearing releases; what a script holds stays held.</summary>
     public void ReleaseAll()
     {
         for (int slot = 1; slot < _keySlots; slot++)
         {
-            if (_keyHeld[slot])
+            if (_deviceKeys[slot])
             {
                 SetKey((KeyCode)slot, false);
             }

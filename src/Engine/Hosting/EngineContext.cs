@@ -125,6 +125,11 @@ public sealed class EngineContext : IDisposable
 
     internal int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The device's calendar clock in UTC (see <see cref="EngineOptions.DeviceClockStart"/>).</summary>
+    internal DateTime DeviceUtcNow => _options.DeviceClockStart is DateTime start
+        ? start + TimeSpan.FromSeconds(TimeState.RealtimeSinceStartup)
+        : _options.DeviceTime.GetUtcNow().UtcDateTime;
+
     internal T GetLocal<T>(int slot, Func<T> initial)
     {
         if (slot >= _locals.Length)

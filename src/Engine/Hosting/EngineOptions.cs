@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using Engine.SceneManagement;
@@ -27,6 +28,16 @@ public sealed class EngineOptions
     /// step time by hand pass their own clock to keep time-outs, and when time passes, under their control.
     /// </summary>
     public IClock? NetworkClock { get; init; }
+
+    /// <summary>The device's calendar clock, which <see cref="Devices.DeviceClock"/> reads unless <see cref="DeviceClockStart"/> is set.</summary>
+    public TimeProvider DeviceTime { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// When set, the device's calendar clock reads this UTC time at start-up and then runs on with the engine's real
+    /// time (<see cref="Timing.Time.RealtimeSinceStartupAsDouble"/>), so a simulated run sees the same dates whatever
+    /// day it runs on.
+    /// </summary>
+    public DateTime? DeviceClockStart { get; init; }
 
     /// <summary>The folder for the preference store, the log file and the game's own files; null keeps everything in memory.</summary>
     public string? DataPath { get; init; }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Globalization;
+using Engine.Devices;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Networking;
@@ -135,7 +136,7 @@ public sealed class LoadingManager : Behaviour
     {
         if (LoginService.IsGuestUser())
         {
-            _gameData!.SetStartTime(DateTime.UtcNow);
+            _gameData!.SetStartTime(DeviceClock.UtcNow);
             yield break;
         }
 

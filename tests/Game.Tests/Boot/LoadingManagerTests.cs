@@ -69,6 +69,20 @@ public sealed class LoadingManagerTests
     }
 
     [Fact]
+    public void A_guests_clock_starts_where_the_device_clock_was_told_to_start()
+    {
+        var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        using GameHost game = GameHost.Start(deviceClockStart: start);
+        game.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
+
+        game.Host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, 60 * 20);
+
+        TimeSpan sinceStart = TimeSpan.FromSeconds(Time.RealtimeSinceStartupAsDouble);
+        Assert.True(sinceStart > TimeSpan.FromSeconds(1), "the menu comes after the loading screen's seconds");
+        Assert.InRange(Global.Instance!.GameD.UTCNow, start + sinceStart - TimeSpan.FromMilliseconds(1), start + sinceStart + TimeSpan.FromMilliseconds(1));
+    }
+
+    [Fact]
     public void A_stored_login_takes_the_clock_from_the_date_header_retrying_until_it_reads()
     {
         var answers = new Queue<LocalHttpServer.Reply>(new[]

@@ -1,3 +1,4 @@
+using System;
 using Desktop;
 using Xunit;
 
@@ -14,6 +15,9 @@ public sealed class CommandLineParserTests
         { new[] { "--seed", "0" }, new LaunchOptions { Seed = 0 } },
         { new[] { "--server", "https://x.example/" }, new LaunchOptions { ServerUrl = "https://x.example/" } },
         { new[] { "--headless", "--stats", "--seconds", "600" }, new LaunchOptions { Headless = true, Statistics = true, Seconds = 600 } },
+        { new[] { "--start-time", "2026-01-01T00:00:00Z" }, new LaunchOptions { StartTime = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc) } },
+        { new[] { "--start-time=2026-06-01T12:30:00+02:00" }, new LaunchOptions { StartTime = new DateTime(2026, 6, 1, 10, 30, 0, DateTimeKind.Utc) } },
+        { new[] { "--stats", "--uncapped" }, new LaunchOptions { Statistics = true, Uncapped = true } },
         { new[] { "--autoplay", "--fixed-step", "--seconds", "5", "--screenshot", "run.png" }, new LaunchOptions { Autoplay = true, FixedStep = true, Seconds = 5, ScreenshotPath = "run.png" } },
     };
 
@@ -40,12 +44,18 @@ public sealed class CommandLineParserTests
     [InlineData(new[] { "--seconds", "1,5" }, "--seconds needs a number of seconds, not '1,5'")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number, not '99999999999'")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot needs a window")]
-    [InlineData(new[] { "--stats" }, "--stats needs --headless: a window's frames are paced by the display")]
+    [InlineData(new[] { "--headless", "--uncapped" }, "--uncapped is for the window: headless runs are never held to a frame rate")]
     [InlineData(new[] { "--headless", "--fixed-step" }, "--fixed-step is for the window: headless runs are always on simulated time")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png, not 'shot.jpg'")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames was given twice")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--start-time", "2026-01-01T00:00:00" }, "--start-time needs a date and time with its zone, like 2026-01-01T00:00:00Z, not '2026-01-01T00:00:00'")]
+    [InlineData(new[] { "--start-time", "soonZ" }, "--start-time needs a date and time with its zone, like 2026-01-01T00:00:00Z, not 'soonZ'")]
+    [InlineData(new[] { "--headless", "--headless" }, "--headless was given twice")]
+    [InlineData(new[] { "--frames", "1", "2" }, "unexpected argument '2'")]
+    [InlineData(new[] { "@more-options.txt" }, "unexpected argument '@more-options.txt'")]
+    [InlineData(new[] { "--version" }, "unknown option '--version'")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string expected)
     {
         ParseResult result = new CommandLineParser().Parse(args);

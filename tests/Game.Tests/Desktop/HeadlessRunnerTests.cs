@@ -18,7 +18,7 @@ public sealed class HeadlessRunnerTests
     {
         using var host = new HeadlessHost(new EngineOptions { RethrowComponentExceptions = true });
 
-        HeadlessRunner.Run(host, frames, seconds);
+        HeadlessRunner.Run(host, frames, seconds, TextWriter.Null);
 
         Assert.Equal(expectedFrames, host.FramesRun);
     }
@@ -29,7 +29,7 @@ public sealed class HeadlessRunnerTests
         using var host = new HeadlessHost(new EngineOptions { RethrowComponentExceptions = true });
         new GameObject("quitter").AddComponent<QuitOnFrame>().Frame = 12;
 
-        HeadlessRunner.Run(host, null, null);
+        HeadlessRunner.Run(host, null, null, TextWriter.Null);
 
         Assert.Equal(12, host.FramesRun);
     }
@@ -51,6 +51,29 @@ public sealed class HeadlessRunnerTests
             {
                 Directory.Delete(dataDir, recursive: true);
             }
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("inside")]
+    public void A_data_dir_where_a_file_stands_is_refused_in_one_line_with_exit_code_2(string below)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "not a folder");
+        try
+        {
+            var errors = new StringWriter();
+            string dataDir = Path.Combine(file, below);
+
+            Assert.Equal(2, Program.Run(new[] { "--headless", "--frames", "1", "--data-dir", dataDir }, TimeProvider.System, TextWriter.Null, errors));
+
+            Assert.Equal($"KestrelRun: --data-dir {Path.GetFullPath(dataDir)} cannot be used: {file} is a file, not a folder.{Environment.NewLine}", errors.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
         }
     }
 

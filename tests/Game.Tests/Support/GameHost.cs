@@ -23,8 +23,11 @@ internal sealed class GameHost : IDisposable
 
     public const int DEFAULT_SEED = 7;
 
-    /// <summary>Starts an engine on the calling thread; <paramref name="dataPath"/> reuses a folder, as a second start of the game would.</summary>
-    public static GameHost Start(string? dataPath = null, bool loadFirstScene = false, int seed = DEFAULT_SEED)
+    /// <summary>
+    /// Starts an engine on the calling thread; <paramref name="dataPath"/> reuses a folder, as a second start of the game
+    /// would, and <paramref name="deviceClockStart"/> fixes where the device's calendar clock starts.
+    /// </summary>
+    public static GameHost Start(string? dataPath = null, bool loadFirstScene = false, int seed = DEFAULT_SEED, DateTime? deviceClockStart = null)
     {
         string path = dataPath ?? Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualClock();
@@ -39,6 +42,7 @@ internal sealed class GameHost : IDisposable
             Scenes = GameScenes.Definitions,
             Seed = seed,
             DevelopmentBuild = true,
+            DeviceClockStart = deviceClockStart,
         });
         var game = new GameHost(host, path);
         if (loadFirstScene)
