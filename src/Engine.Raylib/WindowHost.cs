@@ -31,6 +31,7 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     private readonly ApplicationPauseTracker _pause;
     private readonly DrawCounter _counter = new();
     private readonly bool _uncapped;
+    private long _nextSwap;
     private ScreenshotRequest? _requestedShot;
     private bool _disposed;
 
@@ -142,29 +143,39 @@ public sealed class WindowHost : IDisposable, IScreenCapture
                 SaveRequested(shot);
             }
 
+            // The wait comes before the swap: Raylib reads the devices at the end of EndDrawing, so the next
+            // frame starts on input read just now, not before a sleep.
+            long workEnd = Stopwatch.GetTimestamp();
+            if (!_uncapped && !last)
+            {
+                WaitForSwap(workEnd);
+            }
+
+            long swapStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long work = workEnd - frameStart + (Stopwatch.GetTimestamp() - swapStart);
             _context.Loop.EndFrame();
-            FrameFinished?.Invoke(new WindowFrame(Stopwatch.GetTimestamp() - frameStart, _counter.DrawCalls, _counter.Triangles));
+            FrameFinished?.Invoke(new WindowFrame(work, _counter.DrawCalls, _counter.Triangles));
             if (last)
             {
                 break;
             }
-
-            if (!_uncapped)
-            {
-                WaitForNextFrame(frameStart);
-            }
         }
     }
 
-    /// <summary>Holds the frame rate to the game's target: sleeps most of the time left and spins the last of it, as a sleep can overshoot by a millisecond.</summary>
-    private void WaitForNextFrame(long frameStart)
+    /// <summary>
+    /// Holds the frame rate to the game's target by spacing the swaps one frame apart: sleeps most of the time left and
+    /// spins the last of it, as a sleep can overshoot by a millisecond. A frame that ran late is swapped at once, and
+    /// the schedule starts again from it rather than hurrying the frames after it.
+    /// </summary>
+    private void WaitForSwap(long now)
     {
         int rate = _context.TargetFrameRate > 0 ? _context.TargetFrameRate : DEFAULT_FRAME_RATE;
-        long due = frameStart + (Stopwatch.Frequency / rate);
+        long period = Stopwatch.Frequency / rate;
+        _nextSwap = _nextSwap == 0 || now - _nextSwap > period ? now : _nextSwap + period;
         while (true)
         {
-            long left = due - Stopwatch.GetTimestamp();
+            long left = _nextSwap - Stopwatch.GetTimestamp();
             if (left <= 0)
             {
                 return;
