@@ -10,8 +10,8 @@ using Engine.RaylibHost;
 using Engine.Storage;
 using Engine.Timing;
 using Game.Backend;
+using Game.Composition;
 using Game.Run;
-using Game.Scenes;
 
 namespace Desktop;
 

@@ -5,7 +5,6 @@ using Engine.SceneManagement;
 using Engine.UI;
 using Game.Art;
 using Game.Boot;
-using Game.Composition;
 using Game.Core;
 using Game.UI;
 
@@ -14,11 +13,12 @@ namespace Game.Scenes;
 /// <summary>Scene 0: the service hub with its kept-alive interface, and the loading screen that runs the start-up.</summary>
 internal static class LoadingSceneBuilder
 {
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene; <paramref name="addHub"/> puts the concrete service hub on the hub's object.</summary>
+    public static void Build(Scene scene, HubFactory addHub)
     {
         Sprites.RegisterAll();
         LevelThemes.Register();
-        BuildHub();
+        BuildHub(addHub);
         BuildLoadingScreen();
     }
 
@@ -26,18 +26,18 @@ internal static class LoadingSceneBuilder
     /// The hub is assembled inactive and woken last, so that its start-up finds its scene settings in place; a
     /// second hub (the scene loaded again) destroys itself as it wakes.
     /// </summary>
-    private static void BuildHub()
+    private static void BuildHub(HubFactory addHub)
     {
         var hubObject = new GameObject("Global");
         hubObject.SetActive(false);
-        ServiceHub hub = hubObject.AddComponent<ServiceHub>();
         hubObject.AddComponent<EventSystem>();
 
         GameObject overlay = hubObject.CreateChild("OverlayCanvas");
         UiBuilder.Canvas(overlay, sortOrder: 100);
-        hub.loadingPanel = BuildLoadingOverlay(overlay);
-        hub.toast = BuildToast(overlay);
+        LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
+        Toast toast = BuildToast(overlay);
         BuildSignInDialog(overlay);
+        addHub(hubObject, loadingPanel, toast);
 
         hubObject.SetActive(true);
     }

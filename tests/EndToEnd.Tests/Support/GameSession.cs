@@ -8,7 +8,6 @@ using Engine.Timing;
 using Game.Backend;
 using Game.Composition;
 using Game.Core;
-using Game.Scenes;
 using Xunit;
 
 namespace EndToEnd.Tests.Support;

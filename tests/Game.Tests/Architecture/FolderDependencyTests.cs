@@ -8,7 +8,8 @@ namespace Game.Tests.Architecture;
 
 /// <summary>
 /// The folders of the game form layers: Core at the bottom uses no other folder, no folder reaches another by a
-/// cycle, and only the scene registration names the composition root that builds the services.
+/// cycle, and no folder names the composition root, which builds the services and registers the scenes: only
+/// the program does.
 /// </summary>
 public sealed class FolderDependencyTests
 {
@@ -30,12 +31,12 @@ public sealed class FolderDependencyTests
     }
 
     [Fact]
-    public void Only_the_scene_registration_names_the_composition_root()
+    public void No_folder_of_the_game_names_the_composition_root()
     {
         SourceFolderGraph graph = _game.Value;
 
-        Assert.Contains("Core", graph.Uses("Composition").Keys);
-        Assert.Equal(new[] { "Scenes" }, graph.UsersOf("Composition"));
+        Assert.Contains("Scenes", graph.Uses("Composition").Keys);
+        Assert.Empty(graph.UsersOf("Composition"));
     }
 
     [Fact]

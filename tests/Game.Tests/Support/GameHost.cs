@@ -2,7 +2,7 @@ using System;
 using System.IO;
 using Engine.Hosting;
 using Engine.Timing;
-using Game.Scenes;
+using Game.Composition;
 
 namespace Game.Tests.Support;
 
