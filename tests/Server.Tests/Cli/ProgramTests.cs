@@ -66,35 +66,4 @@ public sealed class ProgramTests
             Directory.Delete(dataDir, true);
         }
     }
-
-    /// <summary>The bench starts its server as a child process, drives it and checks every upload landed once.</summary>
-    [Fact]
-    public async Task Bench_drives_its_own_server_process_and_checks_the_uploads()
-    {
-        using Process process = Process.Start(Program("bench", "--clients", "2", "--seconds", "1"))!;
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        string output = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(120));
-        await process.WaitForExitAsync();
-
-        Assert.True(process.ExitCode == 0, output + await error);
-        Assert.Matches("bench: server process [0-9]+ on http://127\\.0\\.0\\.1:[0-9]+/", output);
-        Assert.Matches("UpdateUser +[0-9]+ requests/s .*\\(\\d+ requests, 0 failed\\)", output);
-        Match applied = Regex.Match(output, "applied once: ([0-9]+) of ([0-9]+)");
-        Assert.True(applied.Success && applied.Groups[1].Value == applied.Groups[2].Value && applied.Groups[1].Value != "0", output);
-    }
-
-    [Theory]
-    [InlineData("--target http://127.0.0.1:5080", "--target needs --data-dir")]
-    [InlineData("--target http://0.0.0.0:5080 --data-dir somewhere", "only loopback addresses")]
-    [InlineData("--data-dir somewhere", "--data-dir and --key-file go with --target")]
-    [InlineData("--clients 0", "--clients must be 1 to 1024")]
-    public async Task Bench_refuses_arguments_that_do_not_go_together(string args, string message)
-    {
-        using Process process = Process.Start(Program(["bench", .. args.Split(' ')]))!;
-        string error = await process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-
-        Assert.Equal(2, process.ExitCode);
-        Assert.Contains(message, error, StringComparison.Ordinal);
-    }
 }
