@@ -18,7 +18,8 @@ public static class CommandLine
 
     private static readonly ParserConfiguration _parser = new() { ResponseFileTokenReplacer = null };
 
-    public static async Task<int> RunAsync(RootCommand root, string[] args, TextWriter output, TextWriter error)
+    /// <param name="rootWord">How a message names the root command; empty for none, when its commands are what a line starts with.</param>
+    public static async Task<int> RunAsync(RootCommand root, string[] args, TextWriter output, TextWriter error, string rootWord = "")
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(args);
@@ -27,7 +28,7 @@ public static class CommandLine
         ParseResult result = root.Parse(args, _parser);
         if (result.Action is not HelpAction && result.Errors.Count > 0)
         {
-            error.WriteLine(Describe(result));
+            error.WriteLine(Describe(result, rootWord));
             return USAGE;
         }
 
@@ -43,10 +44,11 @@ public static class CommandLine
     }
 
     /// <summary>The first thing wrong: a bad option value first, then a word nothing takes, then a missing command.</summary>
-    public static string Describe(ParseResult result)
+    public static string Describe(ParseResult result, string rootWord = "")
     {
         ArgumentNullException.ThrowIfNull(result);
-        string where = CommandPath(result.CommandResult);
+        ArgumentNullException.ThrowIfNull(rootWord);
+        string where = CommandPath(result.CommandResult, rootWord);
         foreach (ParseError error in result.Errors)
         {
             if (error.SymbolResult is OptionResult option)
@@ -66,7 +68,7 @@ public static class CommandLine
         if (result.UnmatchedTokens.Count > 0)
         {
             string token = result.UnmatchedTokens[0];
-            if (command.Subcommands.Count > 0)
+            if (command.Subcommands.Count > 0 && command.Action is null)
             {
                 string kind = where.Length == 0 ? "command" : where + " command";
                 return $"unknown {kind} '{token}' (the {kind}s: {Names(command)})";
@@ -86,7 +88,7 @@ public static class CommandLine
     private static string Prefixed(string where, string problem) => where.Length == 0 ? problem : where + ": " + problem;
 
     /// <summary>The command's words after the program's name, such as "admin set-config".</summary>
-    private static string CommandPath(CommandResult command)
+    private static string CommandPath(CommandResult command, string rootWord)
     {
         var path = new StringBuilder();
         for (CommandResult? at = command; at is not null && at.Parent is CommandResult; at = at.Parent as CommandResult)
@@ -94,7 +96,7 @@ public static class CommandLine
             path.Insert(0, path.Length == 0 ? at.Command.Name : at.Command.Name + " ");
         }
 
-        return path.ToString();
+        return rootWord.Length == 0 || path.Length == 0 ? rootWord + path : rootWord + " " + path;
     }
 
     private static string Names(Command command)

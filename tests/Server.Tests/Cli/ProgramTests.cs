@@ -1,9 +1,11 @@
 using System;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Net.Http;
 using System.Text.RegularExpressions;
 using System.Threading.Tasks;
+using Server.Cli;
 using Xunit;
 
 namespace Server.Tests.Cli;
@@ -64,6 +66,57 @@ public sealed class ProgramTests
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
             Directory.Delete(dataDir, true);
+        }
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { [], "give a command: serve, admin" },
+        { ["bogus"], "unknown command 'bogus'" },
+        { ["serve", "--bench"], "serve: unknown option '--bench'" },
+        { ["serve", "--data-dir"], "serve: '--data-dir' needs a value" },
+        { ["serve", "--urls", "--data-dir", "somewhere"], "serve: '--urls' needs a value" },
+        { ["serve", "--data-dir", "a", "--data-dir", "b"], "serve: '--data-dir' is given twice" },
+        { ["serve", "--data-dir", "a", "stray"], "serve: unexpected argument 'stray'" },
+        { ["serve", "--urls", "http://127.0.0.1:5080"], "serve: --data-dir DIR is required" },
+        { ["admin"], "admin: give a command: create-account, set-balance" },
+        { ["admin", "set-balance", "--tokens", "lots", "--email", "a@example.com"], "admin set-balance: --tokens must be a whole number, not 'lots'" },
+        { ["admin", "set-config", "--flr-price", "cheap"], "admin set-config: --flr-price must be a number, not 'cheap'" },
+        { ["admin", "set-supporter", "--expires", "someday"], "admin set-supporter: --expires must be an ISO 8601 time" },
+        { ["admin", "show-account", "--email", "a@example.com"], "admin show-account: --data-dir is required" },
+        { ["admin", "set-config", "@options.txt"], "admin set-config: unexpected argument '@options.txt'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public async Task A_bad_command_line_prints_one_line_saying_what_is_wrong_and_exits_2(string[] args, string message)
+    {
+        var output = new StringWriter(CultureInfo.InvariantCulture);
+        var error = new StringWriter(CultureInfo.InvariantCulture);
+
+        int code = await ServerCommandLine.RunAsync(args, output, error, TimeProvider.System);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output.ToString());
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, new[] { "serve", "admin", "create-account", "show-account" })]
+    [InlineData(new[] { "admin", "--help" }, new[] { "create-account", "set-balance", "set-supporter", "open-competition", "set-config", "add-invite-hearts", "show-account" })]
+    [InlineData(new[] { "admin", "set-balance", "--help" }, new[] { "--data-dir", "--email", "--id", "--tokens", "--yellow", "--hearts", "--tickets" })]
+    [InlineData(new[] { "serve", "--help" }, new[] { "--data-dir", "--urls", "--key-file" })]
+    public async Task Help_lists_the_commands_and_their_options(string[] args, string[] listed)
+    {
+        var output = new StringWriter(CultureInfo.InvariantCulture);
+
+        int code = await ServerCommandLine.RunAsync(args, output, new StringWriter(CultureInfo.InvariantCulture), TimeProvider.System);
+
+        Assert.Equal(0, code);
+        foreach (string word in listed)
+        {
+            Assert.Contains(word, output.ToString(), StringComparison.Ordinal);
         }
     }
 }

@@ -47,13 +47,18 @@ public sealed class TestServer : IAsyncDisposable
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES)
+    /// <param name="services">Adds to or replaces the server's services, after the clock.</param>
+    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES, Action<IServiceCollection>? services = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kestrel-server-test-" + Guid.NewGuid().ToString("N"));
         var clock = new FakeTimeProvider(Start);
         GameServer server = await GameServer.StartAsync(
             new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, EnvelopeKey = KEY, MaxBodyBytes = maxBodyBytes, LogLevel = LogLevel.Warning },
-            services => services.AddSingleton<TimeProvider>(clock));
+            added =>
+            {
+                added.AddSingleton<TimeProvider>(clock);
+                services?.Invoke(added);
+            });
         return new TestServer(server, dataDir, clock);
     }
 
