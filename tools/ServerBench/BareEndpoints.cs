@@ -2,6 +2,7 @@ using System;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Server.Hosting;
 using Server.Wire;
 
@@ -21,6 +22,6 @@ public static class BareEndpoints
     {
         ArgumentNullException.ThrowIfNull(routes);
         routes.MapGet(PATH, () => Results.Text("ok", WireAnswer.TEXT));
-        routes.MapPost(PATH, static (RequestBody body) => _ok).WithGamePipeline();
+        routes.MapPost(PATH, static (RequestBody body) => _ok).WithGamePipeline(routes.ServiceProvider.GetRequiredService<ServerOptions>().MaxBodyBytes);
     }
 }

@@ -5,21 +5,31 @@ using Server.Operations;
 
 namespace Server.Hosting;
 
-/// <summary>Refuses a body past the limit with the game's 202 answer, before the handler runs.</summary>
+/// <summary>
+/// Refuses a body past the limit with the game's 202 answer, before the handler runs, and hands the body's
+/// buffer back once the handler has answered: the answer never refers to it, and a buffer back in the pool
+/// before the response is written is ready for the next request.
+/// </summary>
 public sealed class BodyLimitFilter : IEndpointFilter
 {
-    public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(next);
-        for (int i = 0; i < context.Arguments.Count; i++)
+        RequestBody? body = null;
+        for (int i = 0; i < context.Arguments.Count && body is null; i++)
         {
-            if (context.Arguments[i] is RequestBody { IsWithinLimit: false } body)
-            {
-                return ValueTask.FromResult<object?>(new WireResult(GameApi.BadRequest($"the body is larger than {body.Limit} bytes")));
-            }
+            body = context.Arguments[i] as RequestBody;
         }
 
-        return next(context);
+        using (body)
+        {
+            if (body is { IsWithinLimit: false })
+            {
+                return new WireResult(GameApi.BadRequest($"the body is larger than {body.Limit} bytes"));
+            }
+
+            return await next(context).ConfigureAwait(false);
+        }
     }
 }

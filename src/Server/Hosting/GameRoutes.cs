@@ -2,6 +2,7 @@ using System;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Server.Operations;
 using Server.Wire;
 
@@ -27,15 +28,20 @@ public static class GameRoutes
     public static void MapGameRoutes(this IEndpointRouteBuilder routes)
     {
         ArgumentNullException.ThrowIfNull(routes);
+
+        // Taken from the host's services once, here, rather than from a service scope opened for every request.
+        GameApi game = routes.ServiceProvider.GetRequiredService<GameApi>();
+        LoginApi logins = routes.ServiceProvider.GetRequiredService<LoginApi>();
+        int maxBodyBytes = routes.ServiceProvider.GetRequiredService<ServerOptions>().MaxBodyBytes;
         RouteGroupBuilder api = routes.MapGroup(API_GROUP);
 
         // Only the "date" header matters to the game: it anchors its clock to this server's.
         api.MapGet(STATUS, () => Results.Text("""{"status":"ok"}""", WireAnswer.JSON));
 
-        RouteGroupBuilder posts = api.MapGroup("").WithGamePipeline();
-        posts.MapPost(GAME, static async (RequestBody body, HttpRequest request, GameApi game) => new WireResult(await game.HandleGameAsync(body.Memory, Authorization(request)).ConfigureAwait(false)));
-        posts.MapPost(GUEST, static async (RequestBody body, GameApi game) => new WireResult(await game.HandleGuestAsync(body.Memory).ConfigureAwait(false)));
-        posts.MapPost(LOGIN, static async (RequestBody body, LoginApi logins) => new WireResult(await logins.HandleLoginAsync(body.Memory).ConfigureAwait(false)));
+        RouteGroupBuilder posts = api.MapGroup("").WithGamePipeline(maxBodyBytes);
+        posts.MapPost(GAME, async (RequestBody body, HttpRequest request) => new WireResult(await game.HandleGameAsync(body.Memory, Authorization(request)).ConfigureAwait(false)));
+        posts.MapPost(GUEST, async (RequestBody body) => new WireResult(await game.HandleGuestAsync(body.Memory).ConfigureAwait(false)));
+        posts.MapPost(LOGIN, async (RequestBody body) => new WireResult(await logins.HandleLoginAsync(body.Memory).ConfigureAwait(false)));
 
         RouteGroupBuilder pages = routes.MapGroup("/auth");
         foreach (string provider in _socialProviders)
@@ -48,13 +54,17 @@ public static class GameRoutes
 
     /// <summary>
     /// What every path that takes a body goes through: a fault becomes the game's 500 answer, and a body past
-    /// <see cref="ServerOptions.MaxBodyBytes"/> the game's 202 refusal. Its handlers take a <see cref="RequestBody"/>.
+    /// <paramref name="maxBodyBytes"/> the game's 202 refusal. Its handlers take a <see cref="RequestBody"/>.
     /// </summary>
-    public static TBuilder WithGamePipeline<TBuilder>(this TBuilder builder)
+    public static TBuilder WithGamePipeline<TBuilder>(this TBuilder builder, int maxBodyBytes)
         where TBuilder : IEndpointConventionBuilder
     {
         ArgumentNullException.ThrowIfNull(builder);
-        return builder.AddEndpointFilter<TBuilder, ServerFaultFilter>().AddEndpointFilter<TBuilder, BodyLimitFilter>();
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBodyBytes);
+        return builder
+            .WithMetadata(new BodyLimit(maxBodyBytes))
+            .AddEndpointFilter<TBuilder, ServerFaultFilter>()
+            .AddEndpointFilter<TBuilder, BodyLimitFilter>();
     }
 
     private static string? Authorization(HttpRequest request)

@@ -10,7 +10,7 @@ namespace Server.Hosting;
 /// <summary>The server's services, each made once by the host: the clock, the envelope, the database and the operations.</summary>
 public static class GameServerServices
 {
-    /// <summary>Adds them; a <see cref="TimeProvider"/> registered before stays (tests move theirs by hand).</summary>
+    /// <summary>Adds them, with the system clock unless a <see cref="TimeProvider"/> is registered already.</summary>
     public static IServiceCollection AddGameServer(this IServiceCollection services, ServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(services);

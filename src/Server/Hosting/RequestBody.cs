@@ -2,15 +2,14 @@ using System;
 using System.Reflection;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Server.Wire;
 
 namespace Server.Hosting;
 
 /// <summary>
-/// A request's body, read into a rented buffer that is handed back when the response is done. It is read no
-/// further than one byte past <see cref="ServerOptions.MaxBodyBytes"/>; a longer body is only marked, and the
-/// <see cref="BodyLimitFilter"/> refuses it before any handler sees it.
+/// A request's body, read into a rented buffer. It is read no further than one byte past the endpoint's
+/// <see cref="BodyLimit"/>; a longer body is only marked. The <see cref="BodyLimitFilter"/>
+/// refuses that before any handler sees it, and hands the buffer back as soon as the handler has answered.
 /// </summary>
 public sealed class RequestBody : IBindableFromHttpContext<RequestBody>, IDisposable
 {
@@ -29,28 +28,23 @@ public sealed class RequestBody : IBindableFromHttpContext<RequestBody>, IDispos
 
     public ReadOnlyMemory<byte> Memory => _buffer?.Memory ?? throw new InvalidOperationException("The body is larger than the limit and was not kept.");
 
+    /// <summary>Reads the body; one reading loop of its own, as this runs for every request.</summary>
     public static async ValueTask<RequestBody?> BindAsync(HttpContext context, ParameterInfo parameter)
     {
         ArgumentNullException.ThrowIfNull(context);
-        int limit = context.RequestServices.GetRequiredService<ServerOptions>().MaxBodyBytes;
-        var body = new RequestBody(await ReadAsync(context.Request, limit).ConfigureAwait(false), limit);
-        context.Response.RegisterForDispose(body);
-        return body;
-    }
 
-    public void Dispose() => _buffer?.Dispose();
-
-    /// <summary>The body, or null when it is larger than <paramref name="limit"/>.</summary>
-    private static async Task<PooledBuffer?> ReadAsync(HttpRequest request, int limit)
-    {
+        // From the endpoint, not the request's services: those would open a service scope for every request.
+        int limit = context.GetEndpoint()?.Metadata.GetMetadata<BodyLimit>()?.MaxBytes
+            ?? throw new InvalidOperationException("An endpoint that takes a RequestBody must be mapped WithGamePipeline.");
+        HttpRequest request = context.Request;
         if (request.ContentLength is long declared && declared > limit)
         {
-            return null;
+            return new RequestBody(null, limit);
         }
 
         // One byte more than the body is said to be, so its end is seen without growing the buffer.
         var buffer = new PooledBuffer(request.ContentLength is long known ? (int)known + 1 : 4096);
-        bool done = false;
+        bool kept = false;
         try
         {
             while (true)
@@ -59,27 +53,29 @@ public sealed class RequestBody : IBindableFromHttpContext<RequestBody>, IDispos
                 int read = await request.Body.ReadAsync(free[..Math.Min(free.Length, limit + 1 - buffer.Length)]).ConfigureAwait(false);
                 if (read == 0)
                 {
-                    done = true;
-                    return buffer;
+                    kept = true;
+                    return new RequestBody(buffer, limit);
                 }
 
                 buffer.Advance(read);
                 if (buffer.Length > limit)
                 {
-                    return null;
+                    return new RequestBody(null, limit);
                 }
             }
         }
         catch (BadHttpRequestException)
         {
-            return null;
+            return new RequestBody(null, limit);
         }
         finally
         {
-            if (!done)
+            if (!kept)
             {
                 buffer.Dispose();
             }
         }
     }
+
+    public void Dispose() => _buffer?.Dispose();
 }
