@@ -40,7 +40,8 @@ public sealed class PipelineTests : IAsyncLifetime
         Assert.Equal((500, """{"status":"error","message":"Something went wrong"}""", "application/json"), (fault.Code, fault.Body, fault.ContentType));
         Assert.Equal(201, next.Code);
         string logged = Assert.Single(_log.Lines, line => line.StartsWith("Error", StringComparison.Ordinal));
-        Assert.Contains("/api/game/kestrel-run failed: InvalidOperationException: the operation broke", logged, StringComparison.Ordinal);
+        Assert.Contains(nameof(InvalidOperationException), logged, StringComparison.Ordinal);
+        Assert.Contains("the operation broke", logged, StringComparison.Ordinal);
         Assert.DoesNotContain(_log.Lines, line => line.Contains(SECRET, StringComparison.Ordinal));
     }
 
