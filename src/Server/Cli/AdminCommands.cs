@@ -1,4 +1,5 @@
 using System;
+using System.CommandLine;
 using System.Globalization;
 using System.IO;
 using Server.Accounts;
@@ -11,132 +12,207 @@ namespace Server.Cli;
 /// <c>admin COMMAND --data-dir DIR ...</c>: account and configuration chores on the database, safe to run beside
 /// a running server (the database waits for the server's writes).
 /// </summary>
-public static class AdminCommands
+public sealed class AdminCommands
 {
     public const int MIN_PASSWORD_LENGTH = 8;
 
     private const int OK = 0;
     private const int FAILED = 1;
-    private const int USAGE = 2;
+    private const int USAGE = CommandLine.USAGE;
 
-    public const string USAGE_TEXT = """
-        admin create-account   --data-dir DIR --email E --password P [--name N]
-        admin set-balance      --data-dir DIR (--email E | --id N) [--tokens N] [--yellow N] [--hearts N] [--tickets N]
-        admin set-supporter    --data-dir DIR (--email E | --id N) --level 0|3|4|5 [--expires ISO-TIME]
-        admin open-competition --data-dir DIR --id ID --ends ISO-TIME [--starts ISO-TIME] [--minutes N] [--max-tickets N]
-        admin set-config       --data-dir DIR [--ad-pacing SECONDS] [--tokens-per-ad N] [--purple PERCENT] [--yellow PERCENT]
-                               [--max-hearts N] [--refill-seconds N] [--flr-price USD] [--orrin-multiplier X]
-                               [--new-account-tickets N] [--min-version V] [--social-sign-up on|off] [--referral-base URL]
-        admin add-invite-hearts --data-dir DIR (--email E | --id N) --hearts N
-        admin show-account     --data-dir DIR (--email E | --id N)
-        """;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+    private readonly TimeProvider _time;
 
-    public static int Run(ReadOnlySpan<string> args, TextWriter output, TextWriter error, TimeProvider time)
+    public AdminCommands(TextWriter output, TextWriter error, TimeProvider time)
     {
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(error);
-        ArgumentNullException.ThrowIfNull(time);
-        if (args.Length == 0)
-        {
-            error.WriteLine("admin needs a command:");
-            error.WriteLine(USAGE_TEXT);
-            return USAGE;
-        }
-
-        string command = args[0];
-        string[] values = command switch
-        {
-            "create-account" => ["data-dir", "email", "password", "name"],
-            "set-balance" => ["data-dir", "email", "id", "tokens", "yellow", "hearts", "tickets"],
-            "set-supporter" => ["data-dir", "email", "id", "level", "expires"],
-            "open-competition" => ["data-dir", "id", "ends", "starts", "minutes", "max-tickets"],
-            "set-config" => ["data-dir", "ad-pacing", "tokens-per-ad", "purple", "yellow", "max-hearts", "refill-seconds", "flr-price", "orrin-multiplier", "new-account-tickets", "min-version", "social-sign-up", "referral-base"],
-            "add-invite-hearts" => ["data-dir", "email", "id", "hearts"],
-            "show-account" => ["data-dir", "email", "id"],
-            _ => [],
-        };
-        if (values.Length == 0)
-        {
-            error.WriteLine($"unknown admin command '{command}'. Commands:");
-            error.WriteLine(USAGE_TEXT);
-            return USAGE;
-        }
-
-        if (!CommandArguments.TryParse(args[1..], values, [], out CommandArguments options, out string problem))
-        {
-            return Usage(error, command, problem);
-        }
-
-        if (options.Value("data-dir") is not string dataDir)
-        {
-            return Usage(error, command, "--data-dir is required");
-        }
-
-        using Store store = Store.Open(dataDir, time);
-        return command switch
-        {
-            "create-account" => CreateAccount(store, options, output, error),
-            "set-balance" => SetBalance(store, options, output, error),
-            "set-supporter" => SetSupporter(store, options, output, error),
-            "open-competition" => OpenCompetition(store, options, output, error),
-            "set-config" => SetConfig(store, options, output, error),
-            "add-invite-hearts" => AddInviteHearts(store, options, output, error),
-            _ => ShowAccount(store, options, output, error),
-        };
+        _output = output ?? throw new ArgumentNullException(nameof(output));
+        _error = error ?? throw new ArgumentNullException(nameof(error));
+        _time = time ?? throw new ArgumentNullException(nameof(time));
     }
 
-    private static int CreateAccount(Store store, CommandArguments options, TextWriter output, TextWriter error)
-    {
-        if (!EmailAddress.TryNormalise(options.Value("email"), out string email))
+    /// <summary>The <c>admin</c> command and its commands.</summary>
+    public Command Build()
+        => new("admin", "Account and configuration chores on a database (--data-dir DIR), safe beside a running server: create-account, set-balance, set-supporter, open-competition, set-config, add-invite-hearts, show-account.")
         {
-            return Usage(error, "create-account", "--email must be an e-mail address such as ann@example.com");
+            CreateAccount(),
+            SetBalance(),
+            SetSupporter(),
+            OpenCompetition(),
+            SetConfig(),
+            AddInviteHearts(),
+            ShowAccount(),
+        };
+
+    private static Option<string?> DataDir() => CommandOptions.Text("--data-dir", "The folder of the database (kestrel-run.db).", "DIR");
+
+    private static Option<string?> Email() => CommandOptions.Text("--email", "The account's e-mail address.", "E");
+
+    private static Option<int?> Id() => CommandOptions.WholeNumber("--id", "The account's number.");
+
+    private Command CreateAccount()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<string?> email = Email();
+        Option<string?> password = CommandOptions.Text("--password", $"At least {MIN_PASSWORD_LENGTH} characters.", "P");
+        Option<string?> name = CommandOptions.Text("--name", "The name shown in the game; the e-mail's local part when not given.", "N");
+        var command = new Command("create-account", "An e-mail account.") { dataDir, email, password, name };
+        command.SetAction(r => WithStore(r, command, dataDir, store => CreateAccount(store, r.GetValue(email), r.GetValue(password), r.GetValue(name))));
+        return command;
+    }
+
+    private Command SetBalance()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<string?> email = Email();
+        Option<int?> id = Id();
+        Option<int?> tokens = CommandOptions.WholeNumber("--tokens", "Purple tokens.");
+        Option<int?> yellow = CommandOptions.WholeNumber("--yellow", "Yellow tokens.");
+        Option<int?> hearts = CommandOptions.WholeNumber("--hearts", "Hearts.");
+        Option<int?> tickets = CommandOptions.WholeNumber("--tickets", "Competition tickets: sessions per competition.");
+        var command = new Command("set-balance", "Sets balances of an account (--email E or --id N).") { dataDir, email, id, tokens, yellow, hearts, tickets };
+        command.SetAction(r => WithStore(r, command, dataDir, store => SetBalance(store, r.GetValue(email), r.GetValue(id), r.GetValue(tokens), r.GetValue(yellow), r.GetValue(hearts), r.GetValue(tickets))));
+        return command;
+    }
+
+    private Command SetSupporter()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<string?> email = Email();
+        Option<int?> id = Id();
+        Option<int?> level = CommandOptions.WholeNumber("--level", "0 (free), 3 (casual), 4 (hardcore) or 5 (pro).");
+        Option<DateTimeOffset?> expires = CommandOptions.Time("--expires", "When a paid tier ends.");
+        var command = new Command("set-supporter", "The supporter tier of an account (--email E or --id N) and its end.") { dataDir, email, id, level, expires };
+        command.SetAction(r => WithStore(r, command, dataDir, store => SetSupporter(store, r.GetValue(email), r.GetValue(id), r.GetValue(level), r.GetValue(expires))));
+        return command;
+    }
+
+    private Command OpenCompetition()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<string?> id = CommandOptions.Text("--id", "The competition's name, 1 to 64 characters.", "ID");
+        Option<DateTimeOffset?> ends = CommandOptions.Time("--ends", "When it closes.");
+        Option<DateTimeOffset?> starts = CommandOptions.Time("--starts", "When it opens; now when not given.");
+        Option<int?> minutes = CommandOptions.WholeNumber("--minutes", "How long a session lasts (15 when not given).");
+        Option<int?> maxTickets = CommandOptions.WholeNumber("--max-tickets", "The most tickets a player holds (5 when not given).");
+        var command = new Command("open-competition", "Opens (or changes) a competition.") { dataDir, id, ends, starts, minutes, maxTickets };
+        command.SetAction(r => WithStore(r, command, dataDir, store => OpenCompetition(store, r.GetValue(id), r.GetValue(ends), r.GetValue(starts), r.GetValue(minutes), r.GetValue(maxTickets))));
+        return command;
+    }
+
+    private Command SetConfig()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<int?> pacing = CommandOptions.WholeNumber("--ad-pacing", "Seconds between ads.", "S");
+        Option<int?> perAd = CommandOptions.WholeNumber("--tokens-per-ad", "Tokens an ad pays.");
+        Option<float?> purple = CommandOptions.Number("--purple", "Percent chance of a purple token.", "P");
+        Option<float?> yellow = CommandOptions.Number("--yellow", "Percent chance of a yellow token.", "Y");
+        Option<int?> maxHearts = CommandOptions.WholeNumber("--max-hearts", "The most hearts a player holds.");
+        Option<int?> refill = CommandOptions.WholeNumber("--refill-seconds", "Seconds for a heart to refill.", "S");
+        Option<float?> price = CommandOptions.Number("--flr-price", "The price of an FLR in US dollars.", "USD");
+        Option<float?> multiplier = CommandOptions.Number("--orrin-multiplier", "The Orrin multiplier.");
+        Option<int?> newTickets = CommandOptions.WholeNumber("--new-account-tickets", "Competition tickets a new account starts with.");
+        Option<string?> minVersion = CommandOptions.Text("--min-version", "The oldest game version served; empty serves every version.", "V");
+        Option<string?> signUp = CommandOptions.Text("--social-sign-up", "Whether a first social sign-in creates its account.", "on|off");
+        Option<string?> referral = CommandOptions.Text("--referral-base", "The start of every referral link.", "URL");
+        var command = new Command("set-config", "What every player gets with the user information; only the given values change.")
+        {
+            dataDir, pacing, perAd, purple, yellow, maxHearts, refill, price, multiplier, newTickets, minVersion, signUp, referral,
+        };
+        command.SetAction(r => WithStore(r, command, dataDir, store => SetConfig(
+            store,
+            new ConfigChange(
+                r.GetValue(pacing),
+                r.GetValue(perAd),
+                r.GetValue(purple),
+                r.GetValue(yellow),
+                r.GetValue(maxHearts),
+                r.GetValue(refill),
+                r.GetValue(price),
+                r.GetValue(multiplier),
+                r.GetValue(newTickets),
+                r.GetValue(minVersion),
+                r.GetValue(signUp),
+                r.GetValue(referral)))));
+        return command;
+    }
+
+    private Command AddInviteHearts()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<string?> email = Email();
+        Option<int?> id = Id();
+        Option<int?> hearts = CommandOptions.WholeNumber("--hearts", "Hearts the next invitation-reward request hands out.");
+        var command = new Command("add-invite-hearts", "Invitation hearts for an account (--email E or --id N).") { dataDir, email, id, hearts };
+        command.SetAction(r => WithStore(r, command, dataDir, store => AddInviteHearts(store, r.GetValue(email), r.GetValue(id), r.GetValue(hearts))));
+        return command;
+    }
+
+    private Command ShowAccount()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<string?> email = Email();
+        Option<int?> id = Id();
+        var command = new Command("show-account", "Balances, tier and challenge counts of an account (--email E or --id N); never a password or token.") { dataDir, email, id };
+        command.SetAction(r => WithStore(r, command, dataDir, store => ShowAccount(store, r.GetValue(email), r.GetValue(id))));
+        return command;
+    }
+
+    private int WithStore(ParseResult result, Command command, Option<string?> dataDir, Func<Store, int> run)
+    {
+        if (result.GetValue(dataDir) is not string folder)
+        {
+            return Usage(command.Name, "--data-dir is required");
         }
 
-        string password = options.Value("password") ?? "";
+        using Store store = Store.Open(folder, _time);
+        return run(store);
+    }
+
+    private int CreateAccount(Store store, string? emailText, string? password, string? nameText)
+    {
+        if (!EmailAddress.TryNormalise(emailText, out string email))
+        {
+            return Usage("create-account", "--email must be an e-mail address such as ann@example.com");
+        }
+
+        password ??= "";
         if (password.Length < MIN_PASSWORD_LENGTH)
         {
-            return Usage(error, "create-account", $"--password must be at least {MIN_PASSWORD_LENGTH} characters");
+            return Usage("create-account", $"--password must be at least {MIN_PASSWORD_LENGTH} characters");
         }
 
-        string name = (options.Value("name") ?? email[..email.IndexOf('@')]).Trim();
+        string name = (nameText ?? email[..email.IndexOf('@')]).Trim();
         if (name.Length is 0 or > 64)
         {
-            return Usage(error, "create-account", "--name must be 1 to 64 characters");
+            return Usage("create-account", "--name must be 1 to 64 characters");
         }
 
         string hash = PasswordHasher.Hash(password);
         long? id = store.Run(s => AccountStore.CreateEmailAccount(s, email, hash, name, GameSettings.Load(s)));
         if (id is null)
         {
-            error.WriteLine($"an account with the e-mail {email} already exists");
+            _error.WriteLine($"an account with the e-mail {email} already exists");
             return FAILED;
         }
 
-        output.WriteLine($"created account {id} for {email} ({name})");
+        _output.WriteLine($"created account {id} for {email} ({name})");
         return OK;
     }
 
-    private static int SetBalance(Store store, CommandArguments options, TextWriter output, TextWriter error)
+    private int SetBalance(Store store, string? email, int? givenId, int? tokens, int? yellow, int? hearts, int? tickets)
     {
-        if (!options.TryInt("tokens", out int? tokens, out string problem)
-            || !options.TryInt("yellow", out int? yellow, out problem)
-            || !options.TryInt("hearts", out int? hearts, out problem)
-            || !options.TryInt("tickets", out int? tickets, out problem))
-        {
-            return Usage(error, "set-balance", problem);
-        }
-
         if (tokens is null && yellow is null && hearts is null && tickets is null)
         {
-            return Usage(error, "set-balance", "give at least one of --tokens, --yellow, --hearts, --tickets");
+            return Usage("set-balance", "give at least one of --tokens, --yellow, --hearts, --tickets");
         }
 
         if (tokens < 0 || yellow < 0 || hearts < 0 || tickets < 0)
         {
-            return Usage(error, "set-balance", "balances cannot be negative");
+            return Usage("set-balance", "balances cannot be negative");
         }
 
-        return WithAccount(store, options, "set-balance", error, (s, id) =>
+        return WithAccount(store, "set-balance", email, givenId, (s, id) =>
         {
             s.Execute(
                 """
@@ -154,64 +230,51 @@ public static class AdminCommands
                 "INSERT INTO ledger (account_id, at, event, tokens, yellow, hearts, memo) VALUES ($a, $now, 'admin', 0, 0, 0, 'set-balance')",
                 ("$a", id),
                 ("$now", s.NowMs));
-            output.WriteLine($"account {id}: tokens {a.Tokens}, yellow {a.Yellow}, hearts {a.Hearts}, tickets {a.Tickets}");
+            _output.WriteLine($"account {id}: tokens {a.Tokens}, yellow {a.Yellow}, hearts {a.Hearts}, tickets {a.Tickets}");
         });
     }
 
-    private static int SetSupporter(Store store, CommandArguments options, TextWriter output, TextWriter error)
+    private int SetSupporter(Store store, string? email, int? givenId, int? level, DateTimeOffset? expires)
     {
-        if (!options.TryInt("level", out int? level, out string problem) || !options.TryTime("expires", out DateTimeOffset? expires, out problem))
-        {
-            return Usage(error, "set-supporter", problem);
-        }
-
         if (level is not (0 or 3 or 4 or 5))
         {
-            return Usage(error, "set-supporter", "--level must be 0 (free), 3 (casual), 4 (hardcore) or 5 (pro)");
+            return Usage("set-supporter", "--level must be 0 (free), 3 (casual), 4 (hardcore) or 5 (pro)");
         }
 
         if (level > 0 && expires is null)
         {
-            return Usage(error, "set-supporter", "--expires is required for a paid tier");
+            return Usage("set-supporter", "--expires is required for a paid tier");
         }
 
-        return WithAccount(store, options, "set-supporter", error, (s, id) =>
+        return WithAccount(store, "set-supporter", email, givenId, (s, id) =>
         {
             s.Execute(
                 "UPDATE accounts SET supporter_level = $l, supporter_expires = $e WHERE id = $id",
                 ("$l", level),
                 ("$e", level == 0 ? null : expires!.Value.ToUnixTimeMilliseconds()),
                 ("$id", id));
-            output.WriteLine(level == 0
+            _output.WriteLine(level == 0
                 ? $"account {id}: supporter tier 0 (free)"
-                : $"account {id}: supporter tier {level} until {GameOperations.IsoTime(expires!.Value.ToUnixTimeMilliseconds())}");
+                : $"account {id}: supporter tier {level} until {GameValues.IsoTime(expires!.Value.ToUnixTimeMilliseconds())}");
         });
     }
 
-    private static int OpenCompetition(Store store, CommandArguments options, TextWriter output, TextWriter error)
+    private int OpenCompetition(Store store, string? idText, DateTimeOffset? ends, DateTimeOffset? starts, int? minutes, int? maxTickets)
     {
-        string id = (options.Value("id") ?? "").Trim();
+        string id = (idText ?? "").Trim();
         if (id.Length is 0 or > 64)
         {
-            return Usage(error, "open-competition", "--id must be 1 to 64 characters");
-        }
-
-        if (!options.TryTime("ends", out DateTimeOffset? ends, out string problem)
-            || !options.TryTime("starts", out DateTimeOffset? starts, out problem)
-            || !options.TryInt("minutes", out int? minutes, out problem)
-            || !options.TryInt("max-tickets", out int? maxTickets, out problem))
-        {
-            return Usage(error, "open-competition", problem);
+            return Usage("open-competition", "--id must be 1 to 64 characters");
         }
 
         if (ends is null)
         {
-            return Usage(error, "open-competition", "--ends is required");
+            return Usage("open-competition", "--ends is required");
         }
 
         if (minutes is < 1 or > 24 * 60 || maxTickets is < 1)
         {
-            return Usage(error, "open-competition", "--minutes must be 1 to 1440 and --max-tickets at least 1");
+            return Usage("open-competition", "--minutes must be 1 to 1440 and --max-tickets at least 1");
         }
 
         return store.Run(s =>
@@ -220,8 +283,7 @@ public static class AdminCommands
             long end = ends.Value.ToUnixTimeMilliseconds();
             if (end <= start)
             {
-                error.WriteLine("open-competition: --ends must be after the start");
-                return USAGE;
+                return Usage("open-competition", "--ends must be after the start");
             }
 
             s.Execute(
@@ -235,133 +297,105 @@ public static class AdminCommands
                 ("$e", end),
                 ("$m", minutes ?? 15),
                 ("$t", maxTickets ?? 5));
-            output.WriteLine($"competition {id}: {GameOperations.IsoTime(start)} to {GameOperations.IsoTime(end)}, {minutes ?? 15} minutes a session, at most {maxTickets ?? 5} tickets");
+            _output.WriteLine($"competition {id}: {GameValues.IsoTime(start)} to {GameValues.IsoTime(end)}, {minutes ?? 15} minutes a session, at most {maxTickets ?? 5} tickets");
             return OK;
         });
     }
 
-    private static int SetConfig(Store store, CommandArguments options, TextWriter output, TextWriter error)
+    private int SetConfig(Store store, ConfigChange change)
     {
-        if (!options.TryInt("ad-pacing", out int? pacing, out string problem)
-            || !options.TryInt("tokens-per-ad", out int? perAd, out problem)
-            || !options.TryFloat("purple", out float? purple, out problem)
-            || !options.TryFloat("yellow", out float? yellow, out problem)
-            || !options.TryInt("max-hearts", out int? maxHearts, out problem)
-            || !options.TryInt("refill-seconds", out int? refill, out problem)
-            || !options.TryFloat("flr-price", out float? price, out problem)
-            || !options.TryFloat("orrin-multiplier", out float? multiplier, out problem)
-            || !options.TryInt("new-account-tickets", out int? newTickets, out problem))
+        if (change.Pacing < 0 || change.PerAd < 0 || change.MaxHearts < 1 || change.Refill < 1 || change.NewTickets < 0 || change.Price <= 0 || change.Multiplier < 0)
         {
-            return Usage(error, "set-config", problem);
+            return Usage("set-config", "pacing, tokens and tickets cannot be negative; hearts, refill seconds and the price must be above 0");
         }
 
-        if (pacing < 0 || perAd < 0 || maxHearts < 1 || refill < 1 || newTickets < 0 || price <= 0 || multiplier < 0)
+        if (change.Purple is < 0 or > 100 || change.Yellow is < 0 or > 100 || (change.Purple ?? 0) + (change.Yellow ?? 0) > 100)
         {
-            return Usage(error, "set-config", "pacing, tokens and tickets cannot be negative; hearts, refill seconds and the price must be above 0");
+            return Usage("set-config", "--purple and --yellow are percentages 0 to 100 that together stay within 100");
         }
 
-        if (purple is < 0 or > 100 || yellow is < 0 or > 100 || (purple ?? 0) + (yellow ?? 0) > 100)
+        if (change.SignUp is not (null or "on" or "off"))
         {
-            return Usage(error, "set-config", "--purple and --yellow are percentages 0 to 100 that together stay within 100");
+            return Usage("set-config", "--social-sign-up must be on or off");
         }
 
-        string? signUp = options.Value("social-sign-up");
-        if (signUp is not (null or "on" or "off"))
+        if (change.Referral is not null && !Uri.TryCreate(change.Referral, UriKind.Absolute, out _))
         {
-            return Usage(error, "set-config", "--social-sign-up must be on or off");
+            return Usage("set-config", "--referral-base must be an absolute URL");
         }
 
-        string? referral = options.Value("referral-base");
-        if (referral is not null && !Uri.TryCreate(referral, UriKind.Absolute, out _))
+        if (change.MinVersion is { Length: > 0 } && !Version.TryParse(change.MinVersion, out _))
         {
-            return Usage(error, "set-config", "--referral-base must be an absolute URL");
-        }
-
-        string? minVersion = options.Value("min-version");
-        if (minVersion is { Length: > 0 } && !Version.TryParse(minVersion, out _))
-        {
-            return Usage(error, "set-config", "--min-version must be a version such as 1.2.0, or empty to serve every version");
+            return Usage("set-config", "--min-version must be a version such as 1.2.0, or empty to serve every version");
         }
 
         return store.Run(s =>
         {
             GameSettings settings = GameSettings.Load(s);
-            settings.AdPacingSeconds = pacing ?? settings.AdPacingSeconds;
-            settings.TokensPerAd = perAd ?? settings.TokensPerAd;
-            settings.PurplePercent = purple ?? settings.PurplePercent;
-            settings.YellowPercent = yellow ?? settings.YellowPercent;
+            settings.AdPacingSeconds = change.Pacing ?? settings.AdPacingSeconds;
+            settings.TokensPerAd = change.PerAd ?? settings.TokensPerAd;
+            settings.PurplePercent = change.Purple ?? settings.PurplePercent;
+            settings.YellowPercent = change.Yellow ?? settings.YellowPercent;
             if (settings.PurplePercent + settings.YellowPercent > 100)
             {
-                error.WriteLine("set-config: --purple and --yellow together would exceed 100 percent");
-                return USAGE;
+                return Usage("set-config", "--purple and --yellow together would exceed 100 percent");
             }
 
-            settings.MaxHearts = maxHearts ?? settings.MaxHearts;
-            settings.RefillSeconds = refill ?? settings.RefillSeconds;
-            settings.FlrPriceUsd = price ?? settings.FlrPriceUsd;
-            settings.OrrinMultiplier = multiplier ?? settings.OrrinMultiplier;
-            settings.NewAccountTickets = newTickets ?? settings.NewAccountTickets;
-            settings.MinGameVersion = minVersion ?? settings.MinGameVersion;
-            settings.SocialSignUp = signUp is null ? settings.SocialSignUp : signUp == "on";
-            settings.ReferralBase = referral ?? settings.ReferralBase;
+            settings.MaxHearts = change.MaxHearts ?? settings.MaxHearts;
+            settings.RefillSeconds = change.Refill ?? settings.RefillSeconds;
+            settings.FlrPriceUsd = change.Price ?? settings.FlrPriceUsd;
+            settings.OrrinMultiplier = change.Multiplier ?? settings.OrrinMultiplier;
+            settings.NewAccountTickets = change.NewTickets ?? settings.NewAccountTickets;
+            settings.MinGameVersion = change.MinVersion ?? settings.MinGameVersion;
+            settings.SocialSignUp = change.SignUp is null ? settings.SocialSignUp : change.SignUp == "on";
+            settings.ReferralBase = change.Referral ?? settings.ReferralBase;
             settings.Save(s);
-            output.WriteLine(string.Create(
+            _output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"config: ads every {settings.AdPacingSeconds} s, {settings.TokensPerAd} tokens per ad, purple {settings.PurplePercent} %, yellow {settings.YellowPercent} %, {settings.MaxHearts} hearts refilling every {settings.RefillSeconds} s, FLR at {settings.FlrPriceUsd} USD, minimum version '{settings.MinGameVersion}', social sign-up {(settings.SocialSignUp ? "on" : "off")}"));
             return OK;
         });
     }
 
-    private static int AddInviteHearts(Store store, CommandArguments options, TextWriter output, TextWriter error)
+    private int AddInviteHearts(Store store, string? email, int? givenId, int? hearts)
     {
-        if (!options.TryInt("hearts", out int? hearts, out string problem))
-        {
-            return Usage(error, "add-invite-hearts", problem);
-        }
-
         if (hearts is null or < 1)
         {
-            return Usage(error, "add-invite-hearts", "--hearts must be at least 1");
+            return Usage("add-invite-hearts", "--hearts must be at least 1");
         }
 
-        return WithAccount(store, options, "add-invite-hearts", error, (s, id) =>
+        return WithAccount(store, "add-invite-hearts", email, givenId, (s, id) =>
         {
             long pending = s.ScalarLong(
                 "UPDATE accounts SET invite_hearts = min(invite_hearts + $h, 2147483647) WHERE id = $id RETURNING invite_hearts",
                 ("$h", hearts),
                 ("$id", id)) ?? 0;
-            output.WriteLine($"account {id}: {pending} invitation hearts waiting");
+            _output.WriteLine($"account {id}: {pending} invitation hearts waiting");
         });
     }
 
-    private static int ShowAccount(Store store, CommandArguments options, TextWriter output, TextWriter error)
-        => WithAccount(store, options, "show-account", error, (s, id) =>
+    private int ShowAccount(Store store, string? email, int? givenId)
+        => WithAccount(store, "show-account", email, givenId, (s, id) =>
         {
             AccountRecord a = AccountStore.Load(s, id);
-            output.WriteLine($"account {a.Id}: {a.DisplayName} <{a.Email}>");
-            output.WriteLine($"  tokens {a.Tokens}, yellow {a.Yellow}, hearts {a.Hearts}, tickets {a.Tickets}, invitation hearts {a.InviteHearts}");
-            output.WriteLine($"  supporter tier {a.SupporterLevelAt(s.NowMs)}{(a.TierExpiredTextAt(s.NowMs) is { Length: > 0 } t ? " until " + t : "")}");
-            output.WriteLine($"  challenges: rooster jumps {a.ChickenJump}, coins {a.CoinCollected}, super shoes {a.SuperShoes}");
-            output.WriteLine($"  save pack {a.SavePack.Length} bytes, game session {(a.SessionId is null ? "none" : "open")}");
+            _output.WriteLine($"account {a.Id}: {a.DisplayName} <{a.Email}>");
+            _output.WriteLine($"  tokens {a.Tokens}, yellow {a.Yellow}, hearts {a.Hearts}, tickets {a.Tickets}, invitation hearts {a.InviteHearts}");
+            _output.WriteLine($"  supporter tier {a.SupporterLevelAt(s.NowMs)}{(a.TierExpiredTextAt(s.NowMs) is { Length: > 0 } t ? " until " + t : "")}");
+            _output.WriteLine($"  challenges: rooster jumps {a.ChickenJump}, coins {a.CoinCollected}, super shoes {a.SuperShoes}");
+            _output.WriteLine($"  save pack {a.SavePack.Length} bytes, game session {(a.SessionId is null ? "none" : "open")}");
         });
 
-    private static int WithAccount(Store store, CommandArguments options, string command, TextWriter error, Action<StoreSession, long> act)
+    private int WithAccount(Store store, string command, string? emailText, int? givenId, Action<StoreSession, long> act)
     {
-        string? emailText = options.Value("email");
-        if (!options.TryInt("id", out int? givenId, out string problem))
-        {
-            return Usage(error, command, problem);
-        }
-
         if ((emailText is null) == (givenId is null))
         {
-            return Usage(error, command, "give either --email or --id");
+            return Usage(command, "give either --email or --id");
         }
 
         string email = "";
         if (emailText is not null && !EmailAddress.TryNormalise(emailText, out email))
         {
-            return Usage(error, command, "--email must be an e-mail address");
+            return Usage(command, "--email must be an e-mail address");
         }
 
         return store.Run(s =>
@@ -371,7 +405,7 @@ public static class AdminCommands
                 : AccountStore.FindByEmail(s, email);
             if (id is not long found)
             {
-                error.WriteLine($"{command}: no account {(givenId is null ? "with the e-mail " + email : givenId.Value.ToString(CultureInfo.InvariantCulture))}");
+                _error.WriteLine($"{command}: no account {(givenId is null ? "with the e-mail " + email : givenId.Value.ToString(CultureInfo.InvariantCulture))}");
                 return FAILED;
             }
 
@@ -380,10 +414,24 @@ public static class AdminCommands
         });
     }
 
-    private static int Usage(TextWriter error, string command, string problem)
+    private int Usage(string command, string problem)
     {
-        error.WriteLine($"admin {command}: {problem}");
-        error.WriteLine(USAGE_TEXT);
+        _error.WriteLine($"admin {command}: {problem}");
         return USAGE;
     }
+
+    /// <summary>The values <c>set-config</c> was given; null for those left as they are.</summary>
+    private sealed record ConfigChange(
+        int? Pacing,
+        int? PerAd,
+        float? Purple,
+        float? Yellow,
+        int? MaxHearts,
+        int? Refill,
+        float? Price,
+        float? Multiplier,
+        int? NewTickets,
+        string? MinVersion,
+        string? SignUp,
+        string? Referral);
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Net;
+using Microsoft.Extensions.Logging;
 
 namespace Server.Hosting;
 
@@ -15,11 +16,11 @@ public sealed class ServerOptions
 
     public string EnvelopeKey { get; init; } = "";
 
-    /// <summary>Adds GET /bench/plain, the bare endpoint the benchmark compares against.</summary>
-    public bool Bench { get; init; }
-
     /// <summary>Bodies larger than this are refused before they are read further.</summary>
     public int MaxBodyBytes { get; init; } = DEFAULT_MAX_BODY_BYTES;
+
+    /// <summary>The least important log entries written; the framework's own log only from warnings up.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
     /// <summary>Only plain http on this computer's loopback: the stand-in has no TLS, so nothing may reach it over a network.</summary>
     public static bool TryCheckUrl(string url, out string error)

@@ -35,10 +35,15 @@ public sealed class ProgressUpload
     public int SessionScore { get; init; }
 
     /// <exception cref="WireFormatException">Not the record, or a save pack that is too large or not a JSON object.</exception>
-    public static ProgressUpload Parse(byte[] utf8)
+    public static ProgressUpload Parse(byte[] utf8) => Parse(utf8, out _);
+
+    /// <param name="path">Which reader took the record.</param>
+    internal static ProgressUpload Parse(byte[] utf8, out ReadPath path)
     {
         ArgumentNullException.ThrowIfNull(utf8);
-        ProgressUpload upload = TryReadFlat(utf8) ?? ReadGeneral(utf8);
+        ProgressUpload? flat = TryReadFlat(utf8);
+        path = flat is null ? ReadPath.General : ReadPath.Quick;
+        ProgressUpload upload = flat ?? ReadGeneral(utf8);
         if (upload.GameSave.Length > MAX_SAVE_PACK_BYTES)
         {
             throw new WireFormatException($"the save pack is larger than {MAX_SAVE_PACK_BYTES} bytes");

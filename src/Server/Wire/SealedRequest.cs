@@ -37,17 +37,15 @@ public sealed class SealedRequest
 
     /// <summary>Opens an HTTP body of the form {"Data":[ascii of the Base64 envelope]}.</summary>
     /// <exception cref="WireFormatException">The body is not that form, the mac does not match, or the inner record is not JSON.</exception>
-    public static SealedRequest Open(ReadOnlyMemory<byte> body, EnvelopeCipher cipher)
+    public static SealedRequest Open(ReadOnlyMemory<byte> body, EnvelopeCipher cipher) => Open(body, cipher, out _, out _);
+
+    /// <param name="bodyPath">Which reader took the body.</param>
+    /// <param name="recordPath">Which reader took the inner record.</param>
+    internal static SealedRequest Open(ReadOnlyMemory<byte> body, EnvelopeCipher cipher, out ReadPath bodyPath, out ReadPath recordPath)
     {
         ArgumentNullException.ThrowIfNull(cipher);
         using var ascii = new PooledBuffer(body.Length / 2);
-        if (!WireJson.TryReadLoneByteArray(body.Span, "Data", ascii))
-        {
-            using JsonDocument outer = WireJson.ParseObject(body, "the body");
-            byte[] read = WireJson.ReadBytes(outer.RootElement, "Data");
-            read.CopyTo(ascii.FreeSpan(read.Length));
-            ascii.Advance(read.Length);
-        }
+        bodyPath = WireJson.ReadByteArray(body, "Data", "the body", ascii);
 
         if (ascii.Length == 0)
         {
@@ -73,9 +71,11 @@ public sealed class SealedRequest
             && flat.TryGetLong("EventID"u8, int.MinValue, int.MaxValue, out long eventId)
             && flat.TryGetBytes("Data"u8, out byte[] data))
         {
+            recordPath = ReadPath.Quick;
             return new SealedRequest(eventName, eventTime, gameSessionId, (int)eventId, data, mac);
         }
 
+        recordPath = ReadPath.General;
         using JsonDocument inner = WireJson.ParseObject(plain.Memory, "the request record");
         JsonElement root = inner.RootElement;
         return new SealedRequest(

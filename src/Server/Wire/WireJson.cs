@@ -201,11 +201,28 @@ public static class WireJson
     }
 
     /// <summary>
-    /// Reads an object that holds nothing but one byte array under <paramref name="name"/>, as every request
-    /// body does, without building a document, appending the bytes to <paramref name="bytes"/>: false when the
-    /// text is any other shape, and the caller then reads it the general way.
+    /// Appends the byte array under <paramref name="name"/> of the object in <paramref name="json"/> to
+    /// <paramref name="bytes"/>. Every request body is an object holding nothing but that array, which is read
+    /// without building a document; any other shape goes through one, which also names a fault.
     /// </summary>
-    internal static bool TryReadLoneByteArray(ReadOnlySpan<byte> json, string name, PooledBuffer bytes)
+    /// <exception cref="WireFormatException">The text is not an object, or the key is not an array of bytes.</exception>
+    internal static ReadPath ReadByteArray(ReadOnlyMemory<byte> json, string name, string what, PooledBuffer bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (TryReadLoneByteArray(json.Span, name, bytes))
+        {
+            return ReadPath.Quick;
+        }
+
+        using JsonDocument document = ParseObject(json, what);
+        byte[] read = ReadBytes(document.RootElement, name);
+        read.CopyTo(bytes.FreeSpan(read.Length));
+        bytes.Advance(read.Length);
+        return ReadPath.General;
+    }
+
+    /// <summary>The quick reader: false, with nothing appended, when the text is not the lone array in the game's form.</summary>
+    private static bool TryReadLoneByteArray(ReadOnlySpan<byte> json, string name, PooledBuffer bytes)
     {
         int i = SkipSpace(json, 0);
         if (!At(json, ref i, (byte)'{'))

@@ -41,7 +41,7 @@ public sealed class BadInputTests : IAsyncLifetime
     [MemberData(nameof(Bodies))]
     public async Task A_body_that_is_not_an_envelope_is_refused_with_the_reason(string body, string reason)
     {
-        foreach (string path in new[] { GameServer.GAME_PATH, GameServer.LOGIN_PATH, GameServer.GUEST_PATH })
+        foreach (string path in new[] { GameRoutes.GAME_PATH, GameRoutes.LOGIN_PATH, GameRoutes.GUEST_PATH })
         {
             Answer answer = await _server.PostAsync(path, Encoding.UTF8.GetBytes(body), _player.Token);
 
@@ -56,7 +56,7 @@ public sealed class BadInputTests : IAsyncLifetime
         var stranger = new RequestBuilder(new EnvelopeCipher("AnotherKeyOfThirtyTwoCharacters!"));
         byte[] body = stranger.Request("UpdateUser", _server.NowMs, _player.SessionId, new ProgressUpload { UserID = _player.UserId, Token = 9 }.ToJson());
 
-        Answer answer = await _server.PostAsync(GameServer.GAME_PATH, body, _player.Token);
+        Answer answer = await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
 
         Assert.Equal("Bad request: the mac does not match.", answer.Message);
         Assert.Equal(0, _server.QueryLong("SELECT tokens FROM accounts"));
@@ -84,7 +84,7 @@ public sealed class BadInputTests : IAsyncLifetime
     public async Task A_payload_of_the_wrong_shape_is_refused_and_changes_nothing(string eventName, string payload)
     {
         Answer answer = eventName == "GameBattlePassAnalytics"
-            ? await _server.PostAsync(GameServer.GAME_PATH, _server.Builder.Body(RequestBuilder.TrackingJson(_server.NowMs, _player.SessionId, 9, payload)), _player.Token)
+            ? await _server.PostAsync(GameRoutes.GAME_PATH, _server.Builder.Body(RequestBuilder.TrackingJson(_server.NowMs, _player.SessionId, 9, payload)), _player.Token)
             : await _server.GameAsync(_player, eventName, payload);
 
         Assert.Equal((202, 1), (answer.Code, answer.ErrorType));
@@ -98,8 +98,8 @@ public sealed class BadInputTests : IAsyncLifetime
         byte[] huge = new byte[CAP + 1];
         Array.Fill(huge, (byte)' ');
 
-        Answer declared = await _server.PostAsync(GameServer.GAME_PATH, huge, _player.Token);
-        using var streamed = new HttpRequestMessage(HttpMethod.Post, GameServer.GAME_PATH.TrimStart('/'))
+        Answer declared = await _server.PostAsync(GameRoutes.GAME_PATH, huge, _player.Token);
+        using var streamed = new HttpRequestMessage(HttpMethod.Post, GameRoutes.GAME_PATH.TrimStart('/'))
         {
             Content = new StreamContent(new System.IO.MemoryStream(huge)),
         };
@@ -126,7 +126,7 @@ public sealed class BadInputTests : IAsyncLifetime
         sealedBody.CopyTo(body, 0);
 
         // Small pieces, so the body arrives in many reads.
-        using var request = new HttpRequestMessage(HttpMethod.Post, GameServer.GAME_PATH.TrimStart('/'))
+        using var request = new HttpRequestMessage(HttpMethod.Post, GameRoutes.GAME_PATH.TrimStart('/'))
         {
             Content = chunked ? new StreamContent(new System.IO.MemoryStream(body), 997) : new ByteArrayContent(body),
         };
@@ -141,8 +141,8 @@ public sealed class BadInputTests : IAsyncLifetime
     [Fact]
     public async Task The_guest_path_serves_only_the_leaderboard()
     {
-        Answer leaderboard = await _server.PostAsync(GameServer.GUEST_PATH, _server.Builder.Request("GetLeaderboard", _server.NowMs, "0", null), null);
-        Answer upload = await _server.PostAsync(GameServer.GUEST_PATH, _server.Builder.Request("UpdateUser", _server.NowMs, "0", "{}"), null);
+        Answer leaderboard = await _server.PostAsync(GameRoutes.GUEST_PATH, _server.Builder.Request("GetLeaderboard", _server.NowMs, "0", null), null);
+        Answer upload = await _server.PostAsync(GameRoutes.GUEST_PATH, _server.Builder.Request("UpdateUser", _server.NowMs, "0", "{}"), null);
 
         Assert.Equal(200, leaderboard.Code);
         Assert.Equal((202, 1), (upload.Code, upload.ErrorType));
@@ -151,7 +151,7 @@ public sealed class BadInputTests : IAsyncLifetime
     [Fact]
     public async Task The_status_path_answers_a_date_the_game_can_read()
     {
-        using HttpResponseMessage response = await _server.Http.GetAsync(GameServer.STATUS_PATH.TrimStart('/'));
+        using HttpResponseMessage response = await _server.Http.GetAsync(GameRoutes.STATUS_PATH.TrimStart('/'));
 
         Assert.Equal(200, (int)response.StatusCode);
         string date = string.Join(",", response.Headers.GetValues("date"));

@@ -113,7 +113,7 @@ public sealed class CompetitionAndRewardTests : IAsyncLifetime
         Assert.Equal("2026-06-08T00:00:00Z", data.GetProperty("leaderboard_end_date").GetString());
         Assert.Equal(300, (await _server.UserInfoAsync(_ann)).GetProperty("LeaderboardScore").GetInt32());
 
-        Answer guest = await _server.PostAsync(GameServer.GUEST_PATH, _server.Builder.Request("GetLeaderboard", _server.NowMs, "0", null), null);
+        Answer guest = await _server.PostAsync(GameRoutes.GUEST_PATH, _server.Builder.Request("GetLeaderboard", _server.NowMs, "0", null), null);
         using JsonDocument guestBoard = JsonDocument.Parse(guest.Body);
         Assert.Equal(2, guestBoard.RootElement.GetProperty("data").GetProperty("leaderboard").GetArrayLength());
         Assert.Equal(0, guestBoard.RootElement.GetProperty("data").GetProperty("current_player").GetProperty("rank").GetInt32());
@@ -177,7 +177,7 @@ public sealed class CompetitionAndRewardTests : IAsyncLifetime
     {
         byte[] body = _server.Builder.Body(RequestBuilder.TrackingJson(_server.NowMs, _ann.SessionId, 3, """{"Level":0,"Hearts":1,"Location":2,"Token":0}"""));
 
-        Answer answer = await _server.PostAsync(GameServer.GAME_PATH, body, _ann.Token);
+        Answer answer = await _server.PostAsync(GameRoutes.GAME_PATH, body, _ann.Token);
 
         Assert.Equal(201, answer.Code);
         Assert.Equal(1, _server.QueryLong("SELECT COUNT(*) FROM analytics WHERE event_id = 3 AND session_id = $s AND data = $d", ("$s", _ann.SessionId), ("$d", """{"Level":0,"Hearts":1,"Location":2,"Token":0}""")));

@@ -54,7 +54,7 @@ public sealed class SessionAndResendTests : IAsyncLifetime
         _server.Clock.Advance(TimeSpan.FromMinutes(5));
         await _server.UserInfoAsync(_player);
 
-        Answer answer = await _server.PostAsync(GameServer.GAME_PATH, queued, _player.Token);
+        Answer answer = await _server.PostAsync(GameRoutes.GAME_PATH, queued, _player.Token);
 
         Assert.Equal(201, answer.Code);
         Assert.Equal(8, Tokens);
@@ -91,7 +91,7 @@ public sealed class SessionAndResendTests : IAsyncLifetime
     {
         byte[] body = _server.Builder.Request("UpdateUser", _server.NowMs, _player.SessionId, Upload(3));
 
-        Answer answer = await _server.PostAsync(GameServer.GAME_PATH, body, token);
+        Answer answer = await _server.PostAsync(GameRoutes.GAME_PATH, body, token);
 
         Assert.Equal((202, 4), (answer.Code, answer.ErrorType));
         Assert.Equal(0, Tokens);
@@ -112,9 +112,9 @@ public sealed class SessionAndResendTests : IAsyncLifetime
     {
         byte[] body = _server.Builder.Request("UpdateUser", _server.NowMs, _player.SessionId, Upload(10));
 
-        Answer first = await _server.PostAsync(GameServer.GAME_PATH, body, _player.Token);
+        Answer first = await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
         await _server.GameAsync(_player, "UpdateUser", Upload(1));
-        Answer resent = await _server.PostAsync(GameServer.GAME_PATH, body, _player.Token);
+        Answer resent = await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
 
         Assert.Equal(first, resent);
         Assert.Equal(11, Tokens);
@@ -125,8 +125,8 @@ public sealed class SessionAndResendTests : IAsyncLifetime
     {
         string inner = RequestBuilder.RequestJson("UpdateUser", _server.NowMs, _player.SessionId, Upload(10));
 
-        await _server.PostAsync(GameServer.GAME_PATH, _server.Builder.Body(inner), _player.Token);
-        await _server.PostAsync(GameServer.GAME_PATH, _server.Builder.Body(inner), _player.Token);
+        await _server.PostAsync(GameRoutes.GAME_PATH, _server.Builder.Body(inner), _player.Token);
+        await _server.PostAsync(GameRoutes.GAME_PATH, _server.Builder.Body(inner), _player.Token);
 
         Assert.Equal(20, Tokens);
     }
@@ -135,11 +135,11 @@ public sealed class SessionAndResendTests : IAsyncLifetime
     public async Task A_resend_after_the_remembered_answers_expire_applies_again()
     {
         byte[] body = _server.Builder.Request("UpdateUser", _server.NowMs, _player.SessionId, Upload(4));
-        await _server.PostAsync(GameServer.GAME_PATH, body, _player.Token);
+        await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
 
         _server.Clock.Advance(TimeSpan.FromHours(25));
         await _server.UserInfoAsync(_player);
-        Answer late = await _server.PostAsync(GameServer.GAME_PATH, body, _player.Token);
+        Answer late = await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
 
         // A day later the old session's body was built before the newer session, so it is accepted; it is no longer remembered.
         Assert.Equal(201, late.Code);
@@ -152,10 +152,10 @@ public sealed class SessionAndResendTests : IAsyncLifetime
         _server.Admin("set-balance", "--email", "ann@example.com", "--tickets", "0");
         _server.Admin("open-competition", "--id", "week-1", "--ends", "2026-06-08T00:00:00Z");
         byte[] body = _server.Builder.Request("ActiveSession", _server.NowMs, _player.SessionId, null);
-        Assert.Equal(6, (await _server.PostAsync(GameServer.GAME_PATH, body, _player.Token)).ErrorType);
+        Assert.Equal(6, (await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token)).ErrorType);
 
         _server.Admin("set-balance", "--email", "ann@example.com", "--tickets", "1");
-        Answer resent = await _server.PostAsync(GameServer.GAME_PATH, body, _player.Token);
+        Answer resent = await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
 
         Assert.Equal(200, resent.Code);
     }
@@ -168,8 +168,8 @@ public sealed class SessionAndResendTests : IAsyncLifetime
         string analytics = RequestBuilder.TrackingJson(_server.NowMs, _player.SessionId, 2, """{"Level":0,"Hearts":1}""");
         byte[] body = _server.Builder.Body(analytics);
 
-        Answer mine = await _server.PostAsync(GameServer.GAME_PATH, body, _player.Token);
-        Answer theirs = await _server.PostAsync(GameServer.GAME_PATH, body, other.Token);
+        Answer mine = await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
+        Answer theirs = await _server.PostAsync(GameRoutes.GAME_PATH, body, other.Token);
 
         Assert.Equal(201, mine.Code);
         Assert.Equal(4, theirs.ErrorType);
@@ -189,7 +189,7 @@ public sealed class SessionAndResendTests : IAsyncLifetime
             Assert.Equal(JsonValueKind.Array, check.RootElement.GetProperty("Data").ValueKind);
         }
 
-        Answer answer = await _server.PostAsync(GameServer.GAME_PATH, tampered, _player.Token);
+        Answer answer = await _server.PostAsync(GameRoutes.GAME_PATH, tampered, _player.Token);
 
         Assert.Equal((202, 1), (answer.Code, answer.ErrorType));
         Assert.Equal(0, Tokens);

@@ -48,7 +48,7 @@ public sealed class AdminCommandsTests : IAsyncLifetime
         (int actual, _, string error) = _server.Admin(args);
 
         Assert.Equal(code, actual);
-        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Contains(message, Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,9 +1,11 @@
 using System;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Net.Http;
 using System.Text.RegularExpressions;
 using System.Threading.Tasks;
+using Server.Cli;
 using Xunit;
 
 namespace Server.Tests.Cli;
@@ -67,34 +69,54 @@ public sealed class ProgramTests
         }
     }
 
-    /// <summary>The bench starts its server as a child process, drives it and checks every upload landed once.</summary>
-    [Fact]
-    public async Task Bench_drives_its_own_server_process_and_checks_the_uploads()
+    public static TheoryData<string[], string> BadCommandLines => new()
     {
-        using Process process = Process.Start(Program("bench", "--clients", "2", "--seconds", "1"))!;
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        string output = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(120));
-        await process.WaitForExitAsync();
+        { [], "give a command: serve, admin" },
+        { ["bogus"], "unknown command 'bogus'" },
+        { ["serve", "--bench"], "serve: unknown option '--bench'" },
+        { ["serve", "--data-dir"], "serve: '--data-dir' needs a value" },
+        { ["serve", "--urls", "--data-dir", "somewhere"], "serve: '--urls' needs a value" },
+        { ["serve", "--data-dir", "a", "--data-dir", "b"], "serve: '--data-dir' is given twice" },
+        { ["serve", "--data-dir", "a", "stray"], "serve: unexpected argument 'stray'" },
+        { ["serve", "--urls", "http://127.0.0.1:5080"], "serve: --data-dir DIR is required" },
+        { ["admin"], "admin: give a command: create-account, set-balance" },
+        { ["admin", "set-balance", "--tokens", "lots", "--email", "a@example.com"], "admin set-balance: --tokens must be a whole number, not 'lots'" },
+        { ["admin", "set-config", "--flr-price", "cheap"], "admin set-config: --flr-price must be a number, not 'cheap'" },
+        { ["admin", "set-supporter", "--expires", "someday"], "admin set-supporter: --expires must be an ISO 8601 time" },
+        { ["admin", "show-account", "--email", "a@example.com"], "admin show-account: --data-dir is required" },
+        { ["admin", "set-config", "@options.txt"], "admin set-config: unexpected argument '@options.txt'" },
+    };
 
-        Assert.True(process.ExitCode == 0, output + await error);
-        Assert.Matches("bench: server process [0-9]+ on http://127\\.0\\.0\\.1:[0-9]+/", output);
-        Assert.Matches("UpdateUser +[0-9]+ requests/s .*\\(\\d+ requests, 0 failed\\)", output);
-        Match applied = Regex.Match(output, "applied once: ([0-9]+) of ([0-9]+)");
-        Assert.True(applied.Success && applied.Groups[1].Value == applied.Groups[2].Value && applied.Groups[1].Value != "0", output);
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public async Task A_bad_command_line_prints_one_line_saying_what_is_wrong_and_exits_2(string[] args, string message)
+    {
+        var output = new StringWriter(CultureInfo.InvariantCulture);
+        var error = new StringWriter(CultureInfo.InvariantCulture);
+
+        int code = await ServerCommandLine.RunAsync(args, output, error, TimeProvider.System);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output.ToString());
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line, StringComparison.Ordinal);
     }
 
     [Theory]
-    [InlineData("--target http://127.0.0.1:5080", "--target needs --data-dir")]
-    [InlineData("--target http://0.0.0.0:5080 --data-dir somewhere", "only loopback addresses")]
-    [InlineData("--data-dir somewhere", "--data-dir and --key-file go with --target")]
-    [InlineData("--clients 0", "--clients must be 1 to 1024")]
-    public async Task Bench_refuses_arguments_that_do_not_go_together(string args, string message)
+    [InlineData(new[] { "--help" }, new[] { "serve", "admin", "create-account", "show-account" })]
+    [InlineData(new[] { "admin", "--help" }, new[] { "create-account", "set-balance", "set-supporter", "open-competition", "set-config", "add-invite-hearts", "show-account" })]
+    [InlineData(new[] { "admin", "set-balance", "--help" }, new[] { "--data-dir", "--email", "--id", "--tokens", "--yellow", "--hearts", "--tickets" })]
+    [InlineData(new[] { "serve", "--help" }, new[] { "--data-dir", "--urls", "--key-file" })]
+    public async Task Help_lists_the_commands_and_their_options(string[] args, string[] listed)
     {
-        using Process process = Process.Start(Program(["bench", .. args.Split(' ')]))!;
-        string error = await process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
+        var output = new StringWriter(CultureInfo.InvariantCulture);
 
-        Assert.Equal(2, process.ExitCode);
-        Assert.Contains(message, error, StringComparison.Ordinal);
+        int code = await ServerCommandLine.RunAsync(args, output, new StringWriter(CultureInfo.InvariantCulture), TimeProvider.System);
+
+        Assert.Equal(0, code);
+        foreach (string word in listed)
+        {
+            Assert.Contains(word, output.ToString(), StringComparison.Ordinal);
+        }
     }
 }

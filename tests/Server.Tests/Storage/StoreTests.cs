@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Threading;
 using System.Threading.Tasks;
+using Microsoft.Extensions.Time.Testing;
 using Server.Storage;
 using Server.Tests.Support;
 using Xunit;
@@ -13,7 +14,7 @@ public sealed class StoreTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kestrel-store-test-" + Guid.NewGuid().ToString("N"));
     private readonly Store _store;
 
-    public StoreTests() => _store = Store.Open(_folder, new ManualTimeProvider(TestServer.Start));
+    public StoreTests() => _store = Store.Open(_folder, new FakeTimeProvider(TestServer.Start));
 
     public void Dispose()
     {

@@ -5,7 +5,9 @@ using System.Net.Http;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 using Server.Cli;
 using Server.Hosting;
 using Server.Storage;
@@ -25,7 +27,7 @@ public sealed class TestServer : IAsyncDisposable
 
     private readonly GameServer _server;
 
-    private TestServer(GameServer server, string dataDir, ManualTimeProvider clock)
+    private TestServer(GameServer server, string dataDir, FakeTimeProvider clock)
     {
         _server = server;
         DataDir = dataDir;
@@ -35,7 +37,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static DateTimeOffset Start { get; } = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
-    public ManualTimeProvider Clock { get; }
+    public FakeTimeProvider Clock { get; }
 
     public string DataDir { get; }
 
@@ -45,14 +47,18 @@ public sealed class TestServer : IAsyncDisposable
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES)
+    /// <param name="services">Adds to or replaces the server's services, after the clock.</param>
+    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES, Action<IServiceCollection>? services = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kestrel-server-test-" + Guid.NewGuid().ToString("N"));
-        var clock = new ManualTimeProvider(Start);
+        var clock = new FakeTimeProvider(Start);
         GameServer server = await GameServer.StartAsync(
-            new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, EnvelopeKey = KEY, MaxBodyBytes = maxBodyBytes },
-            clock,
-            LogLevel.Warning);
+            new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, EnvelopeKey = KEY, MaxBodyBytes = maxBodyBytes, LogLevel = LogLevel.Warning },
+            added =>
+            {
+                added.AddSingleton<TimeProvider>(clock);
+                services?.Invoke(added);
+            });
         return new TestServer(server, dataDir, clock);
     }
 
@@ -61,7 +67,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         var output = new StringWriter(CultureInfo.InvariantCulture);
         var error = new StringWriter(CultureInfo.InvariantCulture);
-        int code = AdminCommands.Run([.. args, "--data-dir", DataDir], output, error, Clock);
+        int code = ServerCommandLine.RunAsync(["admin", .. args, "--data-dir", DataDir], output, error, Clock).GetAwaiter().GetResult();
         return (code, output.ToString(), error.ToString());
     }
 
@@ -84,7 +90,7 @@ public sealed class TestServer : IAsyncDisposable
         => new LoginProfile { Status = status, ProfileType = kind, ID = id, Username = name, Email = email, Password = password }.ToJson();
 
     public Task<Answer> LoginAnswerAsync(string eventName, string profileJson)
-        => PostAsync(GameServer.LOGIN_PATH, Builder.Request(eventName, NowMs, "", profileJson), null);
+        => PostAsync(GameRoutes.LOGIN_PATH, Builder.Request(eventName, NowMs, "", profileJson), null);
 
     /// <summary>Asks for the user information, takes its session as the game does, and returns the opened record.</summary>
     public async Task<JsonElement> UserInfoAsync(Player player, string version = "1.0.0")
@@ -99,7 +105,7 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public Task<Answer> GameAsync(Player player, string eventName, string? payload, long? eventTime = null, string? session = null)
-        => PostAsync(GameServer.GAME_PATH, Builder.Request(eventName, eventTime ?? NowMs, session ?? player.SessionId, payload), player.Token);
+        => PostAsync(GameRoutes.GAME_PATH, Builder.Request(eventName, eventTime ?? NowMs, session ?? player.SessionId, payload), player.Token);
 
     public async Task<Answer> PostAsync(string path, byte[] body, string? token)
     {

@@ -94,22 +94,24 @@ public sealed class FlatObjectTests
         Assert.False(FlatObject.TryParse(Bytes(json.Append('}').ToString()), fields, out _));
     }
 
-    public static TheoryData<string> InnerRecords => new()
+    /// <summary>The game's own form, then forms only the document reader takes.</summary>
+    public static TheoryData<string, ReadPath> InnerRecords => new()
     {
-        "{\"EventName\":\"UpdateUser\",\"EventTime\":1780315200000,\"GameSessionId\":\"s1\",\"Data\":[123,125]}",
-        "{ \"Data\" : [ 123 , 125 ] , \"GameSessionId\" : \"s1\" , \"EventTime\" : 1780315200000 , \"EventName\" : \"UpdateUser\" }",
-        "{\"EventName\":\"Update\\u0055ser\",\"EventTime\":1780315200000,\"GameSessionId\":\"s1\",\"Extra\":{\"x\":[1]},\"Data\":[123,125]}",
+        { "{\"EventName\":\"UpdateUser\",\"EventTime\":1780315200000,\"GameSessionId\":\"s1\",\"Data\":[123,125]}", ReadPath.Quick },
+        { "{ \"Data\" : [ 123 , 125 ] , \"GameSessionId\" : \"s1\" , \"EventTime\" : 1780315200000 , \"EventName\" : \"UpdateUser\" }", ReadPath.General },
+        { "{\"EventName\":\"Update\\u0055ser\",\"EventTime\":1780315200000,\"GameSessionId\":\"s1\",\"Extra\":{\"x\":[1]},\"Data\":[123,125]}", ReadPath.General },
     };
 
     /// <summary>The envelope's inner record reads the same whichever reader takes it.</summary>
     [Theory]
     [MemberData(nameof(InnerRecords))]
-    public void An_inner_record_opens_the_same_whichever_way_it_is_written(string inner)
+    public void An_inner_record_opens_the_same_whichever_way_it_is_written(string inner, ReadPath expected)
     {
         var cipher = new EnvelopeCipher("KestrelRunDevEnvelopeKey-2026-01");
 
-        SealedRequest request = SealedRequest.Open(new RequestBuilder(cipher).Body(inner), cipher);
+        SealedRequest request = SealedRequest.Open(new RequestBuilder(cipher).Body(inner), cipher, out _, out ReadPath path);
 
+        Assert.Equal(expected, path);
         Assert.Equal(("UpdateUser", 1780315200000L, "s1", 0, "{}"), (request.EventName, request.EventTime, request.GameSessionId, request.EventId, Encoding.UTF8.GetString(request.Data)));
     }
 

@@ -1,3 +1,4 @@
+using System;
 using System.Text;
 using System.Text.Json;
 using Server.Wire;
@@ -7,61 +8,73 @@ namespace Server.Tests.Wire;
 
 public sealed class WireJsonTests
 {
+    /// <summary>
+    /// Bodies as the game writes them take the quick path; any other shape goes through a document. Either way
+    /// the bytes, or the fault named, are what the document reader alone gives.
+    /// </summary>
+    public static TheoryData<string, ReadPath> Bodies => new()
+    {
+        { "{\"Data\":[]}", ReadPath.Quick },
+        { "{\"Data\":[0,9,10,99,100,255]}", ReadPath.Quick },
+        { "{\"Data\":[255,0,7,43,122]} \n", ReadPath.Quick },
+        { " {\"Data\":[1]} ", ReadPath.Quick },
+        { " { \"Data\" : [ 1 , 2 ] } ", ReadPath.General },
+        { "{\"Data\":[1 ]}", ReadPath.General },
+        { "{\"Other\":\"x\",\"Data\":[7]}", ReadPath.General },
+        { "{\"Data\":[7],\"Other\":\"x\"}", ReadPath.General },
+        { "{\"Data\":[256]}", ReadPath.General },
+        { "{\"Data\":[2555]}", ReadPath.General },
+        { "{\"Data\":[-1]}", ReadPath.General },
+        { "{\"Data\":[1.5]}", ReadPath.General },
+        { "{\"Data\":[1e2]}", ReadPath.General },
+        { "{\"Data\":[\"1\"]}", ReadPath.General },
+        { "{\"Data\":[[1]]}", ReadPath.General },
+        { "{\"Data\":\"AQI=\"}", ReadPath.General },
+        { "{\"Data\":null}", ReadPath.General },
+        { "{\"Data\":[1]2]}", ReadPath.General },
+        { "{\"Data\":[05]}", ReadPath.General },
+        { "{\"Data\":[1,,2]}", ReadPath.General },
+        { "{\"Data\":[1,]}", ReadPath.General },
+        { "{\"Data\":[1]", ReadPath.General },
+        { "{\"Data\":[1]}x", ReadPath.General },
+        { "{\"Data\":[1]]}", ReadPath.General },
+        { "{\"Data\":]}", ReadPath.General },
+        { "[1,2]", ReadPath.General },
+    };
+
     [Theory]
-    [InlineData("{\"Data\":[]}", new byte[0])]
-    [InlineData("{\"Data\":[0,9,10,99,100,255]}", new byte[] { 0, 9, 10, 99, 100, 255 })]
-    [InlineData(" { \"Data\" : [ 1 , 2 ] } ", new byte[] { 1, 2 })]
-    [InlineData("{\"Other\":\"x\",\"Data\":[7]}", new byte[] { 7 })]
-    [InlineData("{\"Data\":[255,0,7,43,122]} \n", new byte[] { 255, 0, 7, 43, 122 })]
-    public void Byte_arrays_read_the_same_on_the_quick_path_and_the_general_one(string json, byte[] expected)
+    [MemberData(nameof(Bodies))]
+    public void A_body_is_read_on_the_path_meant_for_it_with_the_document_readers_result(string json, ReadPath expected)
     {
         byte[] utf8 = Encoding.UTF8.GetBytes(json);
-        using JsonDocument document = WireJson.ParseObject(utf8, "the body");
-
-        Assert.Equal(expected, WireJson.ReadBytes(document.RootElement, "Data"));
-        using var quick = new PooledBuffer(4);
-        if (WireJson.TryReadLoneByteArray(utf8, "Data", quick))
+        using var bytes = new PooledBuffer(4);
+        ReadPath? path = null;
+        string? fault = null;
+        try
         {
-            Assert.Equal(expected, quick.Span.ToArray());
+            path = WireJson.ReadByteArray(utf8, "Data", "the body", bytes);
         }
+        catch (WireFormatException e)
+        {
+            fault = e.Message;
+        }
+
+        // A fault is only ever named by the document reader.
+        Assert.Equal(expected, path ?? ReadPath.General);
+        Assert.Equal(ReadWithDocument(utf8), fault ?? Convert.ToHexString(bytes.Span));
     }
 
-    [Theory]
-    [InlineData("{\"Data\":[256]}")]
-    [InlineData("{\"Data\":[-1]}")]
-    [InlineData("{\"Data\":[1.5]}")]
-    [InlineData("{\"Data\":[1e2]}")]
-    [InlineData("{\"Data\":[\"1\"]}")]
-    [InlineData("{\"Data\":[[1]]}")]
-    [InlineData("{\"Data\":\"AQI=\"}")]
-    public void Anything_but_whole_numbers_0_to_255_is_refused_on_both_paths(string json)
+    [Fact]
+    public void A_body_built_as_the_game_builds_it_opens_on_the_quick_paths()
     {
-        byte[] utf8 = Encoding.UTF8.GetBytes(json);
-        using JsonDocument document = WireJson.ParseObject(utf8, "the body");
+        var cipher = new EnvelopeCipher("KestrelRunDevEnvelopeKey-2026-01");
+        string upload = new ProgressUpload { UserID = "7", Token = 3, GameSave = Encoding.ASCII.GetBytes("{\"a\":1}"), Memo = "Token from play" }.ToJson();
 
-        using var quick = new PooledBuffer(4);
-        Assert.False(WireJson.TryReadLoneByteArray(utf8, "Data", quick));
-        Assert.Throws<WireFormatException>(() => WireJson.ReadBytes(document.RootElement, "Data"));
-    }
+        SealedRequest request = SealedRequest.Open(new RequestBuilder(cipher).Request("UpdateUser", 1780315200000, "s1", upload), cipher, out ReadPath body, out ReadPath record);
+        ProgressUpload read = ProgressUpload.Parse(request.Data, out ReadPath payload);
 
-    /// <summary>Texts the quick path must leave to the general reader, which then names the fault.</summary>
-    [Theory]
-    [InlineData("{\"Data\":[1]2]}")]
-    [InlineData("{\"Data\":[05]}")]
-    [InlineData("{\"Data\":[1,,2]}")]
-    [InlineData("{\"Data\":[1,]}")]
-    [InlineData("{\"Data\":[2555]}")]
-    [InlineData("{\"Data\":[1 ]}")]
-    [InlineData("{\"Data\":[1]")]
-    [InlineData("{\"Data\":[1]}x")]
-    [InlineData("{\"Data\":[1]]}")]
-    [InlineData("{\"Data\":]}")]
-    public void Malformed_arrays_are_declined_on_the_quick_path(string json)
-    {
-        using var quick = new PooledBuffer(4);
-
-        Assert.False(WireJson.TryReadLoneByteArray(Encoding.UTF8.GetBytes(json), "Data", quick));
-        Assert.Equal(0, quick.Length);
+        Assert.Equal((ReadPath.Quick, ReadPath.Quick, ReadPath.Quick), (body, record, payload));
+        Assert.Equal(("7", 3, "Token from play", "{\"a\":1}"), (read.UserID, read.Token, read.Memo, Encoding.ASCII.GetString(read.GameSave)));
     }
 
     [Fact]
@@ -90,6 +103,36 @@ public sealed class WireJsonTests
         Assert.Equal(expected, e.Message);
     }
 
+    /// <summary>An upload in the game's own form takes the quick path, and the same record in another form reads the same.</summary>
+    [Theory]
+    [InlineData(",\"Extra\":{\"nested\":1}")]
+    [InlineData(",\"Extra\":[1, 2]")]
+    public void An_upload_reads_the_same_on_the_quick_path_and_the_general_one(string extra)
+    {
+        string quick = new ProgressUpload
+        {
+            UserID = "12",
+            Token = -4,
+            YellowToken = 2_000_000_000,
+            Heart = 1,
+            GameSave = Encoding.ASCII.GetBytes("{\"SaveData\":{\"BestScore\":120}}"),
+            Memo = "caf\u00e9 \"quoted\"",
+            Level = 3,
+            SupporterLevel = 4,
+            TierExpired = "2026-07-01T00:00:00Z",
+            IsJobActive = true,
+            SessionScore = 900,
+        }.ToJson();
+        string general = quick[..^1] + extra + "}";
+
+        ProgressUpload fast = ProgressUpload.Parse(Encoding.UTF8.GetBytes(quick), out ReadPath quickPath);
+        ProgressUpload slow = ProgressUpload.Parse(Encoding.UTF8.GetBytes(general), out ReadPath generalPath);
+
+        Assert.Equal((ReadPath.Quick, ReadPath.General), (quickPath, generalPath));
+        Assert.Equal(Fields(slow), Fields(fast));
+        Assert.Equal(quick, fast.ToJson());
+    }
+
     [Fact]
     public void Missing_and_unknown_keys_keep_defaults_as_the_game_reads()
     {
@@ -109,4 +152,32 @@ public sealed class WireJsonTests
 
         Assert.Throws<WireFormatException>(() => ProgressUpload.Parse(Encoding.UTF8.GetBytes(json)));
     }
+
+    private static string ReadWithDocument(byte[] utf8)
+    {
+        try
+        {
+            using JsonDocument document = WireJson.ParseObject(utf8, "the body");
+            return Convert.ToHexString(WireJson.ReadBytes(document.RootElement, "Data"));
+        }
+        catch (WireFormatException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string Fields(ProgressUpload upload)
+        => string.Join(
+            "|",
+            upload.UserID,
+            upload.Token,
+            upload.YellowToken,
+            upload.Heart,
+            Convert.ToHexString(upload.GameSave),
+            upload.Memo,
+            upload.Level,
+            upload.SupporterLevel,
+            upload.TierExpired,
+            upload.IsJobActive,
+            upload.SessionScore);
 }

@@ -1,30 +1,30 @@
 using System;
 using System.Collections.Generic;
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Net;
 using System.Net.Http;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using System.Threading;
 using System.Threading.Tasks;
 using Server.Accounts;
+using Server.Cli;
 using Server.Hosting;
 using Server.Storage;
 using Server.Wire;
 
-namespace Server.Cli;
+namespace ServerBench;
 
 /// <summary>
-/// <c>bench [--clients 32] [--seconds 10] [--target URL --data-dir DIR [--key-file FILE]]</c>: drives a server
-/// with concurrent clients, first against the bare GET and POST of /bench/plain and then with UpdateUser uploads
-/// built like the game's, each client its own logged-in account. Prints requests per second and latencies, and
-/// checks that every answered upload was applied exactly once. Without <c>--target</c> it starts the server as
-/// its own child process on a free loopback port with a temporary database, so the load generator's work and
-/// garbage never land in the measured server's process.
+/// Drives a server with concurrent clients, first against the bare GET and POST of /bench/plain and then with
+/// UpdateUser uploads built like the game's, each client its own logged-in account. Prints requests per second
+/// and latencies, and checks that every answered upload was applied exactly once. Without <c>--target</c> it
+/// starts this program's <c>serve</c> as a child process on a free loopback port with a temporary database, so
+/// the load generator's work and garbage never land in the measured server's process.
 /// </summary>
 public static class BenchCommand
 {
@@ -32,45 +32,62 @@ public static class BenchCommand
     private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan _startTimeout = TimeSpan.FromSeconds(60);
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public static RootCommand Build(TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        if (!CommandArguments.TryParse(args, ["clients", "seconds", "target", "data-dir", "key-file"], [], out CommandArguments options, out string problem)
-            || !options.TryInt("clients", out int? clientsOption, out problem)
-            || !options.TryInt("seconds", out int? secondsOption, out problem))
+        Option<int?> clients = CommandOptions.WholeNumber("--clients", "Concurrent clients, each its own account (32 when not given).");
+        Option<int?> seconds = CommandOptions.WholeNumber("--seconds", "Measured seconds per row, after a second of warm-up (10 when not given).", "S");
+        Option<string?> target = CommandOptions.Text("--target", "A server started apart, to drive instead of starting one.", "URL");
+        Option<string?> dataDir = CommandOptions.Text("--data-dir", "With --target: that server's database folder, where the bench accounts are made.", "DIR");
+        Option<string?> keyFile = CommandOptions.Text("--key-file", "With --target: the envelope key, else found as serve finds it.", "FILE");
+        var root = new RootCommand("Measures the Kestrel Run server: UpdateUser uploads against a bare endpoint.")
         {
-            error.WriteLine("bench: " + problem);
-            return 2;
-        }
+            clients,
+            seconds,
+            target,
+            dataDir,
+            keyFile,
+            BenchServerCommand.Build(output, error),
+        };
+        root.SetAction((result, _) => RunAsync(
+            result.GetValue(clients) ?? 32,
+            result.GetValue(seconds) ?? 10,
+            result.GetValue(target),
+            result.GetValue(dataDir),
+            result.GetValue(keyFile),
+            output,
+            error));
+        return root;
+    }
 
-        int clients = clientsOption ?? 32;
-        int seconds = secondsOption ?? 10;
+    private static async Task<int> RunAsync(int clients, int seconds, string? target, string? dataDir, string? keyFile, TextWriter output, TextWriter error)
+    {
         if (clients is < 1 or > 1024 || seconds is < 1 or > 600)
         {
             error.WriteLine("bench: --clients must be 1 to 1024 and --seconds 1 to 600");
-            return 2;
+            return CommandLine.USAGE;
         }
 
-        if (options.Value("target") is string target)
+        if (target is not null)
         {
-            return await RunAgainstAsync(target, options, clients, seconds, output, error).ConfigureAwait(false);
+            return await RunAgainstAsync(target, dataDir, keyFile, clients, seconds, output, error).ConfigureAwait(false);
         }
 
-        if (options.Has("data-dir") || options.Has("key-file"))
+        if (dataDir is not null || keyFile is not null)
         {
             error.WriteLine("bench: --data-dir and --key-file go with --target; without it the bench makes its own");
-            return 2;
+            return CommandLine.USAGE;
         }
 
-        string dataDir = Path.Combine(Path.GetTempPath(), "kestrel-bench-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "kestrel-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Directory.CreateDirectory(dataDir);
-            string keyFile = Path.Combine(dataDir, "envelope.key");
+            Directory.CreateDirectory(folder);
+            string ownKeyFile = Path.Combine(folder, "envelope.key");
             string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-            await File.WriteAllTextAsync(keyFile, key).ConfigureAwait(false);
-            using Process server = StartServer(dataDir, keyFile);
+            await File.WriteAllTextAsync(ownKeyFile, key).ConfigureAwait(false);
+            using Process server = StartServer(folder, ownKeyFile);
             Task<string> serverErrors = server.StandardError.ReadToEndAsync();
             try
             {
@@ -83,7 +100,7 @@ public static class BenchCommand
                 }
 
                 Task drained = server.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-                int result = await MeasureAsync(url.Groups[1].Value, dataDir, key, clients, seconds, $"server process {server.Id}", output, error).ConfigureAwait(false);
+                int result = await MeasureAsync(url.Groups[1].Value, folder, key, clients, seconds, $"server process {server.Id}", output, error).ConfigureAwait(false);
                 server.Kill(entireProcessTree: true);
                 await drained.ConfigureAwait(false);
                 return result;
@@ -110,36 +127,29 @@ public static class BenchCommand
         }
         finally
         {
-            TryDelete(dataDir);
+            TryDelete(folder);
         }
     }
 
-    /// <summary>A server already running on <c>--data-dir</c>'s database: its accounts are made there, beside it.</summary>
-    private static async Task<int> RunAgainstAsync(string target, CommandArguments options, int clients, int seconds, TextWriter output, TextWriter error)
+    /// <summary>A server already running on <paramref name="dataDir"/>'s database: its accounts are made there, beside it.</summary>
+    private static async Task<int> RunAgainstAsync(string target, string? dataDir, string? keyFile, int clients, int seconds, TextWriter output, TextWriter error)
     {
-        if (options.Value("data-dir") is not string dataDir)
+        if (dataDir is null)
         {
             error.WriteLine("bench: --target needs --data-dir DIR, the running server's, to make the bench accounts in");
-            return 2;
+            return CommandLine.USAGE;
         }
 
-        if (!ServerOptions.TryCheckUrl(target, out string problem)
-            || !EnvelopeKeySource.TryResolve(
-                options.Value("key-file"),
-                Environment.GetEnvironmentVariable(EnvelopeKeySource.ENVIRONMENT_VARIABLE),
-                EnvelopeKeySource.DefaultDevelopmentFile,
-                out string key,
-                out _,
-                out problem))
+        if (!ServerOptions.TryCheckUrl(target, out string problem) || !BenchKey.TryResolve(keyFile, out string key, out problem))
         {
             error.WriteLine("bench: " + problem);
-            return 2;
+            return CommandLine.USAGE;
         }
 
         return await MeasureAsync(target.EndsWith('/') ? target : target + "/", dataDir, key, clients, seconds, "server at " + target, output, error).ConfigureAwait(false);
     }
 
-    /// <summary>This same program as <c>serve --bench</c>, its output read here.</summary>
+    /// <summary>This same program's <c>serve</c>, its output read here.</summary>
     private static Process StartServer(string dataDir, string keyFile)
     {
         string program = Environment.ProcessPath ?? throw new InvalidOperationException("The program's own path is unknown.");
@@ -150,13 +160,13 @@ public static class BenchCommand
             UseShellExecute = false,
         };
 
-        // Run as "dotnet KestrelRunServer.dll" the program is the host, which needs the assembly named.
+        // Run as "dotnet KestrelRunServerBench.dll" the program is the host, which needs the assembly named.
         if (Path.GetFileNameWithoutExtension(program) == "dotnet")
         {
             start.ArgumentList.Add(typeof(BenchCommand).Assembly.Location);
         }
 
-        foreach (string arg in new[] { "serve", "--bench", "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--key-file", keyFile })
+        foreach (string arg in new[] { "serve", "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--key-file", keyFile })
         {
             start.ArgumentList.Add(arg);
         }
@@ -176,10 +186,10 @@ public static class BenchCommand
         output.WriteLine($"bench: {where} on {baseUrl}, {clients} clients, {seconds} s per figure, {Environment.ProcessorCount} cores");
         string hash = PasswordHasher.Hash(PASSWORD);
         string run = Guid.NewGuid().ToString("N")[..8];
-        var players = new Player[clients];
+        var players = new BenchPlayer[clients];
         using (Store store = Store.Open(dataDir, TimeProvider.System))
         {
-            var logins = new Task<Player>[clients];
+            var logins = new Task<BenchPlayer>[clients];
             for (int i = 0; i < clients; i++)
             {
                 string email = $"bench-{run}-{i}@example.invalid";
@@ -194,14 +204,22 @@ public static class BenchCommand
             }
         }
 
-        Figures bare = await DriveAsync(clients, seconds, (_, token) => BareAsync(http, token)).ConfigureAwait(false);
-        Figures bareBody = await DriveAsync(clients, seconds, (i, token) => BareBodyAsync(http, builder, players[i], token)).ConfigureAwait(false);
+        // A product server has no bare endpoint: its rows are skipped, and the uploads still measured.
+        bool bareServed = await ServesBareEndpointAsync(http).ConfigureAwait(false);
+        Figures? bare = null;
+        Figures? bareBody = null;
+        if (bareServed)
+        {
+            bare = await DriveAsync(clients, seconds, (_, token) => BareAsync(http, token)).ConfigureAwait(false);
+            bareBody = await DriveAsync(clients, seconds, (i, token) => BareBodyAsync(http, builder, players[i], token)).ConfigureAwait(false);
+        }
+
         Figures uploads = await DriveAsync(clients, seconds, (i, token) => UploadAsync(http, builder, players[i], token)).ConfigureAwait(false);
 
         long applied = 0;
         using (Store store = Store.Open(dataDir, TimeProvider.System))
         {
-            foreach (Player player in players)
+            foreach (BenchPlayer player in players)
             {
                 long id = player.AccountId;
                 applied += await store.RunAsync(s => (long)AccountStore.Load(s, id).Tokens).ConfigureAwait(false);
@@ -209,18 +227,31 @@ public static class BenchCommand
         }
 
         long expected = 0;
-        foreach (Player player in players)
+        foreach (BenchPlayer player in players)
         {
             expected += player.Answered;
         }
 
         // Warm-up uploads are applied too but not measured, so the rate counts only the measured window.
-        output.WriteLine(bare.Line("GET /bench/plain"));
-        output.WriteLine(bareBody.Line("POST /bench/plain"));
-        output.WriteLine(uploads.Line("UpdateUser"));
-        output.WriteLine(string.Create(
+        string check = string.Create(
             CultureInfo.InvariantCulture,
-            $"UpdateUser / bare GET: {uploads.PerSecond / bare.PerSecond:P1}, / bare POST of the same body: {uploads.PerSecond / bareBody.PerSecond:P1}; every answered upload applied once: {applied} of {expected} (warm-up included); {uploads.Count / (double)uploads.MeasuredSeconds:F0} applied uploads per second"));
+            $"every answered upload applied once: {applied} of {expected} (warm-up included); {uploads.Count / (double)uploads.MeasuredSeconds:F0} applied uploads per second");
+        if (bare is not null && bareBody is not null)
+        {
+            output.WriteLine(bare.Line("GET " + BareEndpoints.PATH));
+            output.WriteLine(bareBody.Line("POST " + BareEndpoints.PATH));
+            output.WriteLine(uploads.Line("UpdateUser"));
+            output.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"UpdateUser / bare GET: {uploads.PerSecond / bare.PerSecond:P1}, / bare POST of the same body: {uploads.PerSecond / bareBody.PerSecond:P1}; {check}"));
+        }
+        else
+        {
+            output.WriteLine($"GET and POST {BareEndpoints.PATH}: skipped, the server at {baseUrl} has no bare endpoint (a product server; this program's serve has one)");
+            output.WriteLine(uploads.Line("UpdateUser"));
+            output.WriteLine("UpdateUser: " + check);
+        }
+
         if (applied != expected || uploads.Failures > 0)
         {
             error.WriteLine($"bench: {uploads.Failures} uploads failed and {expected - applied} answered uploads were not applied");
@@ -230,11 +261,17 @@ public static class BenchCommand
         return 0;
     }
 
-    private static async Task<Player> LogInAsync(HttpClient http, RequestBuilder builder, string email)
+    private static async Task<bool> ServesBareEndpointAsync(HttpClient http)
+    {
+        using HttpResponseMessage response = await http.GetAsync(BareEndpoints.PATH.TrimStart('/')).ConfigureAwait(false);
+        return response.StatusCode == HttpStatusCode.OK;
+    }
+
+    private static async Task<BenchPlayer> LogInAsync(HttpClient http, RequestBuilder builder, string email)
     {
         string profile = new LoginProfile { Status = LoginProfile.STATUS_SUCCESS, ProfileType = LoginProfile.KIND_EMAIL, Email = email, Password = PASSWORD }.ToJson();
         using HttpResponseMessage login = await http.PostAsync(
-            GameServer.LOGIN_PATH.TrimStart('/'),
+            GameRoutes.LOGIN_PATH.TrimStart('/'),
             Content(builder.Request("EmailLogin", Now(), "", profile))).ConfigureAwait(false);
         string loginText = await login.Content.ReadAsStringAsync().ConfigureAwait(false);
         if (login.StatusCode != HttpStatusCode.OK)
@@ -248,7 +285,7 @@ public static class BenchCommand
             token = answer.RootElement.GetProperty("data").GetProperty("access_token").GetString()!;
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Post, GameServer.GAME_PATH.TrimStart('/'))
+        using var request = new HttpRequestMessage(HttpMethod.Post, GameRoutes.GAME_PATH.TrimStart('/'))
         {
             Content = Content(builder.Request("GetUserMobile", Now(), "-1", """{"GameVersion":"0.1.0"}""")),
         };
@@ -262,25 +299,25 @@ public static class BenchCommand
 
         using JsonDocument info = JsonDocument.Parse(builder.OpenAnswer(sealedText));
         string userId = info.RootElement.GetProperty("UserID").GetString()!;
-        return new Player(token, info.RootElement.GetProperty("GameSessionId").GetString()!, userId, long.Parse(userId, CultureInfo.InvariantCulture));
+        return new BenchPlayer(token, info.RootElement.GetProperty("GameSessionId").GetString()!, userId, long.Parse(userId, CultureInfo.InvariantCulture));
     }
 
     private static async Task<bool> BareAsync(HttpClient http, CancellationToken token)
     {
-        using HttpResponseMessage response = await http.GetAsync(GameServer.BENCH_PATH.TrimStart('/'), token).ConfigureAwait(false);
+        using HttpResponseMessage response = await http.GetAsync(BareEndpoints.PATH.TrimStart('/'), token).ConfigureAwait(false);
         await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
         return response.StatusCode == HttpStatusCode.OK;
     }
 
     /// <summary>The same body an upload carries, posted to the bare endpoint: the HTTP share of an upload's cost.</summary>
-    private static async Task<bool> BareBodyAsync(HttpClient http, RequestBuilder builder, Player player, CancellationToken token)
+    private static async Task<bool> BareBodyAsync(HttpClient http, RequestBuilder builder, BenchPlayer player, CancellationToken token)
     {
-        using HttpResponseMessage response = await http.PostAsync(GameServer.BENCH_PATH.TrimStart('/'), Content(builder.Request("UpdateUser", Now(), player.SessionId, Upload(player).ToJson())), token).ConfigureAwait(false);
+        using HttpResponseMessage response = await http.PostAsync(BareEndpoints.PATH.TrimStart('/'), Content(builder.Request("UpdateUser", Now(), player.SessionId, Upload(player).ToJson())), token).ConfigureAwait(false);
         await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
         return response.StatusCode == HttpStatusCode.OK;
     }
 
-    private static ProgressUpload Upload(Player player)
+    private static ProgressUpload Upload(BenchPlayer player)
         => new()
         {
             UserID = player.UserId,
@@ -290,10 +327,10 @@ public static class BenchCommand
             Memo = "Token from play",
         };
 
-    private static async Task<bool> UploadAsync(HttpClient http, RequestBuilder builder, Player player, CancellationToken token)
+    private static async Task<bool> UploadAsync(HttpClient http, RequestBuilder builder, BenchPlayer player, CancellationToken token)
     {
         ProgressUpload upload = Upload(player);
-        using var request = new HttpRequestMessage(HttpMethod.Post, GameServer.GAME_PATH.TrimStart('/'))
+        using var request = new HttpRequestMessage(HttpMethod.Post, GameRoutes.GAME_PATH.TrimStart('/'))
         {
             Content = Content(builder.Request("UpdateUser", Now(), player.SessionId, upload.ToJson())),
         };
@@ -379,30 +416,5 @@ public static class BenchCommand
         {
             // A temporary folder left behind is harmless.
         }
-    }
-
-    private sealed class Player(string token, string sessionId, string userId, long accountId)
-    {
-        public long Answered;
-
-        public string Token { get; } = token;
-
-        public string SessionId { get; } = sessionId;
-
-        public string UserId { get; } = userId;
-
-        public long AccountId { get; } = accountId;
-
-        /// <summary>A save pack of the size the game sends.</summary>
-        public byte[] SavePack { get; } = Encoding.ASCII.GetBytes(
-            """{"QuillmoorData":{"_purpleTokenInWeek":0,"_yellowToken":14,"_inventoryHeart":0,"_selectedKnifeIndex":0,"_nextLifeTime":0,"_freeSpinRemain":2,"_freeWatchAdsSpinRemain":6,"_nextFreeSpin":1276140912000000000,"_nextFreeToken":0,"_freeWatchAdsTokenRemain":10},"SaveData":{"BestScore":120,"TimeJumpOverChicken":3,"CoinCollected":40},"BattlePassSavedData":{"SessionScore":0,"_battlePassPlayed":0,"_endTimeBattlePassMode":0,"_lastCompetitionId":[]}}""");
-    }
-
-    private sealed record Figures(long Count, int MeasuredSeconds, double P50Ms, double P99Ms, long Failures)
-    {
-        public double PerSecond => Count / (double)MeasuredSeconds;
-
-        public string Line(string what)
-            => string.Create(CultureInfo.InvariantCulture, $"{what,-18} {PerSecond,10:F0} requests/s   p50 {P50Ms,7:F2} ms   p99 {P99Ms,7:F2} ms   ({Count} requests, {Failures} failed)");
     }
 }

@@ -1,0 +1,78 @@
+using System;
+using System.CommandLine;
+using System.IO;
+using System.Threading.Tasks;
+using Server.Hosting;
+
+namespace Server.Cli;
+
+/// <summary><c>serve --data-dir DIR [--urls URLS] [--key-file FILE]</c>: the game's API on loopback until stopped.</summary>
+public static class ServeCommand
+{
+    public const string DEFAULT_URL = "http://127.0.0.1:5080";
+
+    public static Command Build(TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        Option<string?> dataDir = CommandOptions.Text("--data-dir", "The folder of the database (kestrel-run.db, created on the first start).", "DIR");
+        Option<string?> urls = CommandOptions.Text("--urls", $"One or more loopback http URLs separated by ';' ({DEFAULT_URL} when not given).", "URLS");
+        Option<string?> keyFile = CommandOptions.Text(
+            "--key-file",
+            $"The envelope key; else the {EnvelopeKeySource.ENVIRONMENT_VARIABLE} environment variable, else the DEVELOPMENT key in {EnvelopeKeySource.DEVELOPMENT_FILE_NAME}.",
+            "FILE");
+        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, urls, keyFile };
+        command.SetAction((result, _) => ServeAsync(result.GetValue(dataDir), result.GetValue(urls), result.GetValue(keyFile), output, error));
+        return command;
+    }
+
+    private static async Task<int> ServeAsync(string? dataDir, string? urlList, string? keyFile, TextWriter output, TextWriter error)
+    {
+        if (dataDir is null)
+        {
+            error.WriteLine("serve: --data-dir DIR is required (the database lives there)");
+            return CommandLine.USAGE;
+        }
+
+        string[] urls = (urlList ?? DEFAULT_URL).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (string url in urls)
+        {
+            if (!ServerOptions.TryCheckUrl(url, out string problem))
+            {
+                error.WriteLine("serve: " + problem);
+                return CommandLine.USAGE;
+            }
+        }
+
+        if (!EnvelopeKeySource.TryResolve(
+            keyFile,
+            Environment.GetEnvironmentVariable(EnvelopeKeySource.ENVIRONMENT_VARIABLE),
+            EnvelopeKeySource.DefaultDevelopmentFile,
+            out string key,
+            out string source,
+            out string keyProblem))
+        {
+            error.WriteLine("serve: " + keyProblem);
+            return CommandLine.USAGE;
+        }
+
+        GameServer server;
+        try
+        {
+            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            error.WriteLine($"serve: cannot start: {e.Message}");
+            return 1;
+        }
+
+        await using (server.ConfigureAwait(false))
+        {
+            output.WriteLine($"Kestrel Run server listening on {server.BaseUrl} (database {server.Store.DatabasePath}; envelope key from {source}). Ctrl+C stops it.");
+            await server.WaitForShutdownAsync().ConfigureAwait(false);
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,81 @@
+using System;
+using System.Reflection;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Http;
+using Server.Wire;
+
+namespace Server.Hosting;
+
+/// <summary>
+/// A request's body, read into a rented buffer. It is read no further than one byte past the endpoint's
+/// <see cref="BodyLimit"/>; a longer body is only marked. The <see cref="BodyLimitFilter"/>
+/// refuses that before any handler sees it, and hands the buffer back as soon as the handler has answered.
+/// </summary>
+public sealed class RequestBody : IBindableFromHttpContext<RequestBody>, IDisposable
+{
+    private readonly PooledBuffer? _buffer;
+
+    private RequestBody(PooledBuffer? buffer, int limit)
+    {
+        _buffer = buffer;
+        Limit = limit;
+    }
+
+    /// <summary>The largest body taken, in bytes.</summary>
+    public int Limit { get; }
+
+    public bool IsWithinLimit => _buffer is not null;
+
+    public ReadOnlyMemory<byte> Memory => _buffer?.Memory ?? throw new InvalidOperationException("The body is larger than the limit and was not kept.");
+
+    /// <summary>Reads the body; one reading loop of its own, as this runs for every request.</summary>
+    public static async ValueTask<RequestBody?> BindAsync(HttpContext context, ParameterInfo parameter)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+
+        // From the endpoint, not the request's services: those would open a service scope for every request.
+        int limit = context.GetEndpoint()?.Metadata.GetMetadata<BodyLimit>()?.MaxBytes
+            ?? throw new InvalidOperationException("An endpoint that takes a RequestBody must be mapped WithGamePipeline.");
+        HttpRequest request = context.Request;
+        if (request.ContentLength is long declared && declared > limit)
+        {
+            return new RequestBody(null, limit);
+        }
+
+        // One byte more than the body is said to be, so its end is seen without growing the buffer.
+        var buffer = new PooledBuffer(request.ContentLength is long known ? (int)known + 1 : 4096);
+        bool kept = false;
+        try
+        {
+            while (true)
+            {
+                Memory<byte> free = buffer.FreeMemory(1);
+                int read = await request.Body.ReadAsync(free[..Math.Min(free.Length, limit + 1 - buffer.Length)]).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    kept = true;
+                    return new RequestBody(buffer, limit);
+                }
+
+                buffer.Advance(read);
+                if (buffer.Length > limit)
+                {
+                    return new RequestBody(null, limit);
+                }
+            }
+        }
+        catch (BadHttpRequestException)
+        {
+            return new RequestBody(null, limit);
+        }
+        finally
+        {
+            if (!kept)
+            {
+                buffer.Dispose();
+            }
+        }
+    }
+
+    public void Dispose() => _buffer?.Dispose();
+}

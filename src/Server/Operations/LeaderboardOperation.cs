@@ -1,0 +1,120 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Server.Storage;
+using Server.Wire;
+
+namespace Server.Operations;
+
+/// <summary><c>GetLeaderboard</c>: the open competition's leaderboard, with the asking player's own row; guests may ask too.</summary>
+internal sealed class LeaderboardOperation : GameOperation<NoPayload>
+{
+    public const string NAME = "GetLeaderboard";
+
+    private const int LEADERBOARD_ROWS = 100;
+
+    public override string Name => NAME;
+
+    public override NoPayload Parse(SealedRequest request) => default;
+
+    public override WireAnswer Apply(OperationContext context, NoPayload payload) => Answer(context.Session, context.AccountId);
+
+    /// <summary>The leaderboard; <paramref name="accountId"/> null for a guest, whose own row stays empty.</summary>
+    public static WireAnswer Answer(StoreSession session, long? accountId)
+    {
+        Competition? competition = Competition.Current(session);
+        string json = WireJson.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("status", "success");
+            w.WriteString("message", "");
+            w.WriteStartObject("data");
+            w.WriteStartArray("leaderboard");
+            if (competition is not null)
+            {
+                WriteRows(session, w, competition.Id);
+            }
+
+            w.WriteEndArray();
+            w.WriteStartObject("current_player");
+            WriteOwnRow(session, w, competition, accountId);
+            w.WriteEndObject();
+            w.WriteString("leaderboard_end_date", competition is null ? "" : GameValues.IsoTime(competition.EndsAtMs));
+            w.WriteEndObject();
+            w.WriteEndObject();
+        });
+        return WireAnswer.Json(StatusCodes.SUCCESS, json);
+    }
+
+    private static void WriteRows(StoreSession session, Utf8JsonWriter w, string competitionId)
+    {
+        using SqliteDataReader r = session.Query(
+            """
+            SELECT l.id, l.account_id, a.display_name, l.score, l.created_at, l.updated_at
+            FROM leaderboard l JOIN accounts a ON a.id = l.account_id
+            WHERE l.competition_id = $c ORDER BY l.score DESC, l.updated_at, l.account_id LIMIT $n
+            """,
+            ("$c", competitionId),
+            ("$n", LEADERBOARD_ROWS));
+        int rank = 0;
+        while (r.Read())
+        {
+            rank++;
+            w.WriteStartObject();
+            w.WriteNumber("id", r.GetInt64(0));
+            w.WriteString("leaderboard_sid", competitionId);
+            w.WriteStartObject("user");
+            w.WriteNumber("id", r.GetInt64(1));
+            w.WriteString("first_name", r.GetString(2));
+            w.WriteEndObject();
+            w.WriteNumber("score", r.GetInt64(3));
+            w.WriteNumber("rank", rank);
+            w.WriteString("created_at", GameValues.IsoTime(r.GetInt64(4)));
+            w.WriteString("updated_at", GameValues.IsoTime(r.GetInt64(5)));
+            w.WriteEndObject();
+        }
+    }
+
+    private static void WriteOwnRow(StoreSession session, Utf8JsonWriter w, Competition? competition, long? accountId)
+    {
+        long id = 0;
+        long score = 0;
+        long rank = 0;
+        long createdMs = 0;
+        long updatedMs = 0;
+        if (competition is not null && accountId is long account)
+        {
+            using SqliteDataReader r = session.Query(
+                "SELECT id, score, created_at, updated_at FROM leaderboard WHERE competition_id = $c AND account_id = $a",
+                ("$c", competition.Id),
+                ("$a", account));
+            if (r.Read())
+            {
+                id = r.GetInt64(0);
+                score = r.GetInt64(1);
+                createdMs = r.GetInt64(2);
+                updatedMs = r.GetInt64(3);
+            }
+        }
+
+        if (id != 0)
+        {
+            rank = 1 + (session.ScalarLong(
+                """
+                SELECT COUNT(*) FROM leaderboard WHERE competition_id = $c
+                AND (score > $s OR (score = $s AND (updated_at < $u OR (updated_at = $u AND account_id < $a))))
+                """,
+                ("$c", competition!.Id),
+                ("$s", score),
+                ("$u", updatedMs),
+                ("$a", accountId!.Value)) ?? 0);
+        }
+
+        w.WriteNumber("id", id);
+        w.WriteString("leaderboard_sid", competition?.Id ?? "");
+        w.WriteNumber("user_id", accountId ?? 0);
+        w.WriteNumber("score", score);
+        w.WriteNumber("rank", rank);
+        w.WriteString("created_at", id == 0 ? "" : GameValues.IsoTime(createdMs));
+        w.WriteString("updated_at", id == 0 ? "" : GameValues.IsoTime(updatedMs));
+    }
+}

@@ -1,0 +1,143 @@
+using System;
+using System.Globalization;
+using System.Threading.Tasks;
+using Microsoft.Extensions.Logging;
+using Server.Accounts;
+using Server.Storage;
+using Server.Wire;
+
+namespace Server.Operations;
+
+/// <summary>
+/// The login path: an e-mail and password, or a first or later sign-in through a social provider. The password
+/// is checked between two store units, so the writer never waits for a hash.
+/// </summary>
+public sealed class LoginApi
+{
+    public const string EMAIL_LOGIN = "EmailLogin";
+    public const string SOCIAL_LOGIN = "SocialLogin";
+
+    private const string WRONG_CREDENTIALS = "Wrong e-mail or password.";
+
+    private readonly Store _store;
+    private readonly EnvelopeCipher _cipher;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+
+    public LoginApi(Store store, EnvelopeCipher cipher, TimeProvider time, ILogger<LoginApi> log)
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _cipher = cipher ?? throw new ArgumentNullException(nameof(cipher));
+        _time = time ?? throw new ArgumentNullException(nameof(time));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    public async Task<WireAnswer> HandleLoginAsync(ReadOnlyMemory<byte> body)
+    {
+        bool email;
+        LoginProfile profile;
+        try
+        {
+            SealedRequest request = SealedRequest.Open(body, _cipher);
+            switch (request.EventName)
+            {
+                case EMAIL_LOGIN:
+                    email = true;
+                    break;
+                case SOCIAL_LOGIN:
+                    email = false;
+                    break;
+                default:
+                    return GameApi.BadRequest("unknown login");
+            }
+
+            profile = LoginProfile.Parse(request.Data);
+        }
+        catch (WireFormatException e)
+        {
+            return GameApi.BadRequest(e.Message);
+        }
+
+        return email ? await EmailLoginAsync(profile).ConfigureAwait(false) : await SocialLoginAsync(profile).ConfigureAwait(false);
+    }
+
+    private static WireAnswer LoginSuccess(string token, string name)
+        => WireAnswer.Json(StatusCodes.SUCCESS, WireJson.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("status", "success");
+            w.WriteString("message", "Login success");
+            w.WriteStartObject("data");
+            w.WriteString("access_token", token);
+            w.WriteString("first_name", name);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }));
+
+    private async Task<WireAnswer> EmailLoginAsync(LoginProfile profile)
+    {
+        if (profile.ProfileType != LoginProfile.KIND_EMAIL)
+        {
+            return GameApi.BadRequest("an e-mail login must be of the e-mail kind");
+        }
+
+        if (!EmailAddress.TryNormalise(profile.Email, out string email) || profile.Password.Length == 0)
+        {
+            return WireAnswer.Error(ErrorType.WRONG_CREDENTIALS, WRONG_CREDENTIALS);
+        }
+
+        LoginAttempt attempt = await _store.RunAsync(session => AccountStore.BeginLogin(session, email)).ConfigureAwait(false);
+        switch (attempt.Kind)
+        {
+            case LoginAttemptKind.Locked:
+                long minutes = Math.Max(1, (long)Math.Ceiling((attempt.LockedUntilMs - _time.GetUtcNow().ToUnixTimeMilliseconds()) / 60_000.0));
+                return WireAnswer.Error(
+                    ErrorType.LOCKED_OUT,
+                    "Too many failed logins. Try again in " + Math.Min(minutes, (long)AccountStore.LOCKOUT.TotalMinutes).ToString(CultureInfo.InvariantCulture) + " minutes.");
+            case LoginAttemptKind.Unknown:
+                // Same work and same answer as a wrong password, so the answer does not tell which e-mails have accounts.
+                PasswordHasher.Verify(profile.Password, PasswordHasher.Decoy);
+                return WireAnswer.Error(ErrorType.WRONG_CREDENTIALS, WRONG_CREDENTIALS);
+        }
+
+        bool success = PasswordHasher.Verify(profile.Password, attempt.PasswordHash);
+        (string Token, string Name)? login = await _store.RunAsync<(string, string)?>(session =>
+        {
+            AccountStore.EndLogin(session, attempt.AccountId, success);
+            return success ? (AccountStore.IssueToken(session, attempt.AccountId), AccountStore.Load(session, attempt.AccountId).DisplayName) : null;
+        }).ConfigureAwait(false);
+        if (login is not (string token, string name))
+        {
+            _log.LogInformation("Failed e-mail login for account {Account}", attempt.AccountId);
+            return WireAnswer.Error(ErrorType.WRONG_CREDENTIALS, WRONG_CREDENTIALS);
+        }
+
+        return LoginSuccess(token, name);
+    }
+
+    private async Task<WireAnswer> SocialLoginAsync(LoginProfile profile)
+    {
+        if (!LoginProfile.IsSocialKind(profile.ProfileType))
+        {
+            return GameApi.BadRequest("a social login must be of a social kind");
+        }
+
+        if (profile.Status != LoginProfile.STATUS_SUCCESS || profile.ID.Length is 0 or > 128 || profile.Username.Length > 128)
+        {
+            return GameApi.BadRequest("the social login carries no provider account");
+        }
+
+        (string Token, string Name)? login = await _store.RunAsync<(string, string)?>(session =>
+        {
+            GameSettings settings = GameSettings.Load(session);
+            long? id = AccountStore.FindOrCreateSocial(session, profile.ProfileType, profile.ID, profile.Username.Trim(), profile.Email.Trim(), settings.SocialSignUp, settings);
+            return id is long account ? (AccountStore.IssueToken(session, account), AccountStore.Load(session, account).DisplayName) : null;
+        }).ConfigureAwait(false);
+        if (login is not (string token, string name))
+        {
+            return WireAnswer.Error(ErrorType.ACCOUNT_DOES_NOT_EXIST, "Your account does not exists");
+        }
+
+        return LoginSuccess(token, name);
+    }
+}
