@@ -14,6 +14,9 @@ namespace Engine.Serialization;
 /// </summary>
 internal sealed class ObjectCodec : ValueCodec
 {
+    /// <summary>Keys up to this long are looked up without making a string of them.</summary>
+    private const int KEY_SCRATCH = 128;
+
     private static readonly ConcurrentDictionary<Type, ObjectCodec> _byType = new();
 
     private readonly Type _type;
@@ -65,7 +68,7 @@ internal sealed class ObjectCodec : ValueCodec
         writer.WriteEndObject();
     }
 
-    public override object? Read(JsonReader reader, object? existing, string field)
+    public override object? Read(ref JsonReader reader, object? existing, string field)
     {
         if (reader.TryReadNull())
         {
@@ -78,12 +81,12 @@ internal sealed class ObjectCodec : ValueCodec
         }
 
         object target = existing ?? CreateInstance();
-        Fill(reader, target);
+        Fill(ref reader, target);
         return target;
     }
 
     /// <summary>Reads an object into <paramref name="target"/>: known keys set their fields, others are stepped over.</summary>
-    public void Fill(JsonReader reader, object target)
+    public void Fill(ref JsonReader reader, object target)
     {
         Plan plan = _plan.Value;
         reader.ReadStartObject();
@@ -92,13 +95,15 @@ internal sealed class ObjectCodec : ValueCodec
             return;
         }
 
+        Span<char> scratch = stackalloc char[KEY_SCRATCH];
         do
         {
-            string key = reader.ReadPropertyName();
-            if (plan.ByName.TryGetValue(key, out Member? member))
+            int length = reader.ReadPropertyName(scratch, out string? longKey);
+            ReadOnlySpan<char> key = length >= 0 ? scratch[..length] : longKey;
+            if (plan.ByKey.TryGetValue(key, out Member? member))
             {
                 object? existing = member.Codec.FillsExisting ? member.Field.GetValue(target) : null;
-                member.Field.SetValue(target, member.Codec.Read(reader, existing, key));
+                member.Field.SetValue(target, member.Codec.Read(ref reader, existing, member.Name));
             }
             else
             {
@@ -160,10 +165,14 @@ internal sealed class ObjectCodec : ValueCodec
                         $"{type.FullName} has two fields named '{member.Name}' (one hides a base class's); a JSON object cannot hold both.");
                 }
             }
+
+            ByKey = ByName.GetAlternateLookup<ReadOnlySpan<char>>();
         }
 
         public Member[] Members { get; }
 
         public Dictionary<string, Member> ByName { get; }
+
+        public Dictionary<string, Member>.AlternateLookup<ReadOnlySpan<char>> ByKey { get; }
     }
 }
