@@ -343,6 +343,7 @@ internal sealed class ObjectLifecycle
             }
         }
 
+        go.Transform.NoteLayoutChange();
         go.IsDestroyed = true;
         go.Transform.IsDestroyed = true;
         go.SetActiveInHierarchyQuietly(false);
@@ -379,5 +380,6 @@ internal sealed class ObjectLifecycle
         }
 
         c.GameObject.ComponentList.Remove(c);
+        c.GameObject.Transform.NoteLayoutChange();
     }
 }

@@ -34,13 +34,21 @@ public sealed class Canvas : Behaviour
     public int SortOrder
     {
         get => _sortOrder;
-        set => _sortOrder = value;
+        set
+        {
+            _sortOrder = value;
+            UiSystem.NoteChange(this);
+        }
     }
 
     public CanvasScaleMode ScaleMode
     {
         get => _scaleMode;
-        set => _scaleMode = value;
+        set
+        {
+            _scaleMode = value;
+            UiSystem.NoteChange(this);
+        }
     }
 
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
@@ -55,6 +63,7 @@ public sealed class Canvas : Behaviour
             }
 
             _scaleFactor = value;
+            UiSystem.NoteChange(this);
         }
     }
 
@@ -70,6 +79,7 @@ public sealed class Canvas : Behaviour
             }
 
             _referenceResolution = value;
+            UiSystem.NoteChange(this);
         }
     }
 
@@ -85,6 +95,7 @@ public sealed class Canvas : Behaviour
             }
 
             _matchWidthOrHeight = value;
+            UiSystem.NoteChange(this);
         }
     }
 

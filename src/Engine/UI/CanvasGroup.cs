@@ -25,26 +25,42 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = MathUtil.Clamp01(value);
+        set
+        {
+            _alpha = MathUtil.Clamp01(value);
+            UiSystem.NoteChange(this);
+        }
     }
 
     public bool Interactable
     {
         get => _interactable;
-        set => _interactable = value;
+        set
+        {
+            _interactable = value;
+            UiSystem.NoteChange(this);
+        }
     }
 
     public bool BlocksRaycasts
     {
         get => _blocksRaycasts;
-        set => _blocksRaycasts = value;
+        set
+        {
+            _blocksRaycasts = value;
+            UiSystem.NoteChange(this);
+        }
     }
 
     /// <summary>When set, this group's alpha is the subtree's alpha, whatever the groups above say.</summary>
     public bool IgnoreParentGroups
     {
         get => _ignoreParentGroups;
-        set => _ignoreParentGroups = value;
+        set
+        {
+            _ignoreParentGroups = value;
+            UiSystem.NoteChange(this);
+        }
     }
 
     /// <summary>The opacity this group's subtree is drawn with: its own alpha times those of the groups above, up to one that ignores its parents.</summary>

@@ -34,6 +34,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             }
 
             _cellSize = value;
+            NoteSettingChanged();
         }
     }
 
@@ -41,13 +42,21 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 Spacing
     {
         get => _spacing;
-        set => _spacing = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Spacing must be finite.");
+        set
+        {
+            _spacing = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Spacing must be finite.");
+            NoteSettingChanged();
+        }
     }
 
     public GridLayoutGroupConstraint Constraint
     {
         get => _constraint;
-        set => _constraint = value;
+        set
+        {
+            _constraint = value;
+            NoteSettingChanged();
+        }
     }
 
     /// <summary>The number of columns or rows the constraint fixes.</summary>
@@ -58,6 +67,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
             _constraintCount = value;
+            NoteSettingChanged();
         }
     }
 

@@ -42,32 +42,52 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float Spacing
     {
         get => _spacing;
-        set => _spacing = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Spacing must be a finite number.");
+        set
+        {
+            _spacing = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Spacing must be a finite number.");
+            NoteSettingChanged();
+        }
     }
 
     /// <summary>Whether the group sets its children's widths; otherwise it only places them.</summary>
     public bool ChildControlWidth
     {
         get => _childControlWidth;
-        set => _childControlWidth = value;
+        set
+        {
+            _childControlWidth = value;
+            NoteSettingChanged();
+        }
     }
 
     public bool ChildControlHeight
     {
         get => _childControlHeight;
-        set => _childControlHeight = value;
+        set
+        {
+            _childControlHeight = value;
+            NoteSettingChanged();
+        }
     }
 
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
-        set => _childForceExpandWidth = value;
+        set
+        {
+            _childForceExpandWidth = value;
+            NoteSettingChanged();
+        }
     }
 
     public bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;
-        set => _childForceExpandHeight = value;
+        set
+        {
+            _childForceExpandHeight = value;
+            NoteSettingChanged();
+        }
     }
 
     /// <summary>0 for a row, 1 for a column.</summary>

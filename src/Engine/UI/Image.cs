@@ -41,7 +41,14 @@ public sealed class Image : Graphic
     public string? Sprite
     {
         get => _sprite;
-        set => _sprite = value;
+        set
+        {
+            if (!string.Equals(_sprite, value, StringComparison.Ordinal))
+            {
+                _sprite = value;
+                UiSystem.NoteChange(this);
+            }
+        }
     }
 
     public ImageType Type

@@ -35,43 +35,71 @@ public sealed class LayoutElement : Behaviour
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
-        set => _ignoreLayout = value;
+        set
+        {
+            _ignoreLayout = value;
+            UiSystem.NoteChange(this);
+        }
     }
 
     public float MinWidth
     {
         get => _minWidth;
-        set => _minWidth = Checked(value);
+        set
+        {
+            _minWidth = Checked(value);
+            UiSystem.NoteChange(this);
+        }
     }
 
     public float MinHeight
     {
         get => _minHeight;
-        set => _minHeight = Checked(value);
+        set
+        {
+            _minHeight = Checked(value);
+            UiSystem.NoteChange(this);
+        }
     }
 
     public float PreferredWidth
     {
         get => _preferredWidth;
-        set => _preferredWidth = Checked(value);
+        set
+        {
+            _preferredWidth = Checked(value);
+            UiSystem.NoteChange(this);
+        }
     }
 
     public float PreferredHeight
     {
         get => _preferredHeight;
-        set => _preferredHeight = Checked(value);
+        set
+        {
+            _preferredHeight = Checked(value);
+            UiSystem.NoteChange(this);
+        }
     }
 
     public float FlexibleWidth
     {
         get => _flexibleWidth;
-        set => _flexibleWidth = Checked(value);
+        set
+        {
+            _flexibleWidth = Checked(value);
+            UiSystem.NoteChange(this);
+        }
     }
 
     public float FlexibleHeight
     {
         get => _flexibleHeight;
-        set => _flexibleHeight = Checked(value);
+        set
+        {
+            _flexibleHeight = Checked(value);
+            UiSystem.NoteChange(this);
+        }
     }
 
     private static float Checked(float value)

@@ -36,7 +36,15 @@ public sealed class Text : Graphic
     public string Content
     {
         get => _content;
-        set => _content = value ?? "";
+        set
+        {
+            string content = value ?? "";
+            if (!string.Equals(_content, content, StringComparison.Ordinal))
+            {
+                _content = content;
+                UiSystem.NoteChange(this);
+            }
+        }
     }
 
     public float FontSize
@@ -50,33 +58,50 @@ public sealed class Text : Graphic
             }
 
             _fontSize = value;
+            UiSystem.NoteChange(this);
         }
     }
 
     public FontStyle FontStyle
     {
         get => _fontStyle;
-        set => _fontStyle = value;
+        set
+        {
+            _fontStyle = value;
+            UiSystem.NoteChange(this);
+        }
     }
 
     public TextAlignment Alignment
     {
         get => _alignment;
-        set => _alignment = value;
+        set
+        {
+            _alignment = value;
+            UiSystem.NoteChange(this);
+        }
     }
 
     /// <summary>Whether long lines wrap at the rectangle's width; otherwise they run past its edge.</summary>
     public bool Wrap
     {
         get => _wrap;
-        set => _wrap = value;
+        set
+        {
+            _wrap = value;
+            UiSystem.NoteChange(this);
+        }
     }
 
     /// <summary>Whether tags in the content are read as markup; off, they show as typed (what a player types, say).</summary>
     public bool RichText
     {
         get => _richText;
-        set => _richText = value;
+        set
+        {
+            _richText = value;
+            UiSystem.NoteChange(this);
+        }
     }
 
     /// <summary>The width the text needs without wrapping: its widest line, sprites included, in canvas units.</summary>
