@@ -93,6 +93,16 @@ public sealed class UiSystem
 
     internal void NoteLayoutChange() => _changes++;
 
+    /// <summary>
+    /// Throws the kept layout away, so that the next hit test or drawing lays everything out afresh: for a change the
+    /// interface cannot see, such as a text measurer whose font finished loading.
+    /// </summary>
+    public void InvalidateLayout()
+    {
+        NoteLayoutChange();
+        _arrangedAt = -1;
+    }
+
     internal void AddCanvas(Canvas canvas)
     {
         _canvases.Add(canvas);

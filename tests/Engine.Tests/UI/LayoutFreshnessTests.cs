@@ -223,7 +223,7 @@ public sealed class LayoutFreshnessTests : IDisposable
     /// <summary>The drawing a layout made from scratch gives: every cached rectangle thrown away first.</summary>
     private static string FreshLayout()
     {
-        UiSystem.Current.NoteLayoutChange();
+        UiSystem.Current.InvalidateLayout();
         return Describe(UiSystem.Current.BuildDrawList());
     }
 
