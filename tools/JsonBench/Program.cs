@@ -20,6 +20,8 @@ internal static class Program
 
     private const int ROUNDS = 7;
 
+    private const double WARM_UP_SECONDS = 1.0;
+
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] is "-h" or "--help")
@@ -74,7 +76,9 @@ internal static class Program
     /// <summary>The best of several rounds: time and allocation per call.</summary>
     private static (double Microseconds, double Bytes) Measure(Func<object> operation)
     {
-        for (int i = 0; i < 1000; i++)
+        // Long enough for the runtime to have compiled the hot paths in their optimised form.
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed.TotalSeconds < WARM_UP_SECONDS)
         {
             operation();
         }
