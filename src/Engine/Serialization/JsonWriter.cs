@@ -75,6 +75,13 @@ internal sealed class JsonWriter : IDisposable
         CurrentPropertyName = name;
     }
 
+    /// <summary>Writes a key escaped beforehand; <paramref name="name"/> is the same key as it reads, for error messages.</summary>
+    public void WritePropertyName(JsonEncodedText encoded, string name)
+    {
+        _writer.WritePropertyName(encoded);
+        CurrentPropertyName = name;
+    }
+
     public void WriteString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Engine.Objects;
 
 namespace Engine.Serialization;
@@ -61,7 +62,7 @@ internal sealed class ObjectCodec : ValueCodec
         writer.WriteStartObject();
         foreach (Member member in _plan.Value.Members)
         {
-            writer.WritePropertyName(member.Name);
+            writer.WritePropertyName(member.EncodedName, member.Name);
             member.Codec.Write(writer, member.Field.GetValue(value));
         }
 
@@ -149,7 +150,11 @@ internal sealed class ObjectCodec : ValueCodec
         return field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), false);
     }
 
-    private sealed record Member(FieldInfo Field, string Name, ValueCodec Codec);
+    private sealed record Member(FieldInfo Field, string Name, ValueCodec Codec)
+    {
+        /// <summary>The key escaped once, so that writing a record does not look its keys over each time.</summary>
+        public JsonEncodedText EncodedName { get; } = JsonEncodedText.Encode(Name, MinimalJsonEncoder.INSTANCE);
+    }
 
     private sealed class Plan
     {
