@@ -82,11 +82,13 @@ internal sealed class ColliderQueries
         hit = default;
         float best = maxDistance;
         bool found = false;
-        _registry.Grid.BeginQuery(_registry.Slots.Length);
-        foreach (int slot in _registry.Grid.Oversized)
+        SpatialHash grid = _registry.Grid;
+        Collider?[] slots = _registry.Slots;
+        grid.BeginQuery(slots.Length);
+        foreach (int slot in grid.Oversized)
         {
-            _registry.Grid.TryMark(slot);
-            TestRay(_registry.Slots[slot]!, origin, direction, maxDistance, layerMask, triggers, ref best, ref found, ref hit, hits);
+            grid.TryMark(slot);
+            TestRay(slots[slot]!, origin, direction, maxDistance, layerMask, triggers, ref best, ref found, ref hit, hits);
         }
 
         var pad = new Vector3(0.01f);
@@ -105,14 +107,14 @@ internal sealed class ColliderQueries
         for (int guard = 0; guard < MAX_RAY_CELLS; guard++)
         {
             int bucket = SpatialHash.BucketOf(x, y, z);
-            int[]? items = _registry.Grid.Items(bucket);
-            int count = _registry.Grid.Count(bucket);
+            int[]? items = grid.Items(bucket);
+            int count = grid.Count(bucket);
             for (int i = 0; i < count; i++)
             {
                 int slot = items![i];
-                if (_registry.Grid.TryMark(slot))
+                if (grid.TryMark(slot))
                 {
-                    TestRay(_registry.Slots[slot]!, origin, direction, maxDistance, layerMask, triggers, ref best, ref found, ref hit, hits);
+                    TestRay(slots[slot]!, origin, direction, maxDistance, layerMask, triggers, ref best, ref found, ref hit, hits);
                 }
             }
 

@@ -48,9 +48,10 @@ internal sealed class ContactSolver
         _pairs.BeginStep();
         _contactCount = 0;
         var margin = new Vector3(CONTACT_MARGIN);
-        for (int i = 0; i < _registry.BodyColliders.Count; i++)
+        List<Collider> bodyColliders = _registry.BodyColliders;
+        for (int i = 0; i < bodyColliders.Count; i++)
         {
-            Collider c = _registry.BodyColliders[i];
+            Collider c = bodyColliders[i];
             Rigidbody body = c.Body!;
             _candidates.Clear();
             _registry.QueryBox(c.AabbMin - margin, c.AabbMax + margin, _candidates);

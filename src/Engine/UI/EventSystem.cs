@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Devices;
 using Engine.Hosting;
 using Engine.Objects;
@@ -534,10 +535,8 @@ public sealed class EventSystem : Behaviour
     private void CollectCandidates()
     {
         _candidates.Clear();
-        List<UiNode> nodes = UiSystem.Of(EngineContext.Current).LaidOutNodes();
-        for (int n = 0; n < nodes.Count; n++)
+        foreach (ref readonly UiNode node in CollectionsMarshal.AsSpan(UiSystem.Of(EngineContext.Current).LaidOutNodes()))
         {
-            UiNode node = nodes[n];
             if (!node.BlocksRaycasts)
             {
                 continue;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Objects;
 
@@ -190,10 +191,8 @@ public sealed class UiSystem
         }
 
         ApplyLayoutsIfChanged();
-        List<UiNode> nodes = LaidOutNodes();
-        for (int n = 0; n < nodes.Count; n++)
+        foreach (ref readonly UiNode node in CollectionsMarshal.AsSpan(LaidOutNodes()))
         {
-            UiNode node = nodes[n];
             List<Component> components = node.GameObject.ComponentList;
             for (int i = 0; i < components.Count; i++)
             {
