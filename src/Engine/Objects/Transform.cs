@@ -75,9 +75,13 @@ public class Transform : Component
         get => _localScale;
         set
         {
+            if (_localScale != value)
+            {
+                NoteLayoutChange();
+            }
+
             _localScale = value;
             MarkLocalDirty();
-            NoteLayoutChange();
         }
     }
 

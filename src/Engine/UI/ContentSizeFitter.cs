@@ -18,21 +18,13 @@ public sealed class ContentSizeFitter : LayoutController
     public bool FitWidth
     {
         get => _fitWidth;
-        set
-        {
-            _fitWidth = value;
-            NoteSettingChanged();
-        }
+        set => SetSetting(ref _fitWidth, value);
     }
 
     public bool FitHeight
     {
         get => _fitHeight;
-        set
-        {
-            _fitHeight = value;
-            NoteSettingChanged();
-        }
+        set => SetSetting(ref _fitHeight, value);
     }
 
     internal override bool ArrangesChildren => false;

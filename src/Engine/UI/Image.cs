@@ -41,14 +41,7 @@ public sealed class Image : Graphic
     public string? Sprite
     {
         get => _sprite;
-        set
-        {
-            if (!string.Equals(_sprite, value, StringComparison.Ordinal))
-            {
-                _sprite = value;
-                UiSystem.NoteChange(this);
-            }
-        }
+        set => UiSystem.Set(this, ref _sprite, value);
     }
 
     public ImageType Type

@@ -46,6 +46,6 @@ public abstract class LayoutController : Behaviour
     /// <summary>Sizes or places what this controller governs, from the rectangles as they are now.</summary>
     internal abstract void ApplyLayout();
 
-    /// <summary>A setting that changes the layout changed.</summary>
-    private protected void NoteSettingChanged() => UiSystem.NoteChange(this);
+    /// <summary>Sets a setting that shapes the layout, noting a change when the value is new.</summary>
+    private protected void SetSetting<T>(ref T field, T value) => UiSystem.Set(this, ref field, value);
 }

@@ -31,22 +31,14 @@ public abstract class LayoutGroup : LayoutController
     public LayoutGroupPadding Padding
     {
         get => _padding;
-        set
-        {
-            _padding = value;
-            NoteSettingChanged();
-        }
+        set => SetSetting(ref _padding, value);
     }
 
     /// <summary>Where children that do not fill the group sit in it; the whole row, column or grid moves as one.</summary>
     public TextAlignment ChildAlignment
     {
         get => _childAlignment;
-        set
-        {
-            _childAlignment = value;
-            NoteSettingChanged();
-        }
+        set => SetSetting(ref _childAlignment, value);
     }
 
     /// <summary>The smallest, preferred and flexible size of an element on the axis (0 width, 1 height), as a layout group sees it.</summary>

@@ -92,6 +92,16 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Sets a layout setting of <paramref name="owner"/>, noting a change only when the value is new: animations set the same value frame after frame.</summary>
+    internal static void Set<T>(Component owner, ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            NoteChange(owner);
+        }
+    }
+
     internal void NoteLayoutChange() => _changes++;
 
     /// <summary>
