@@ -35,6 +35,7 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
+            GameObject.Transform.NoteLayoutChange();
             if (!IsDestroyed && GameObject.Scene is not null)
             {
                 EngineContext.Current.Objects.RefreshRunning(this);

@@ -107,6 +107,7 @@ public sealed class GameObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
+        _transform.NoteLayoutChange();
         if (!IsTemplate)
         {
             EngineContext.Current.Objects.OnComponentAdded(component);
@@ -240,6 +241,7 @@ public sealed class GameObject : EngineObject
         }
 
         _activeInHierarchy = shouldBeActive;
+        _transform.NoteLayoutChange();
         if (shouldBeActive)
         {
             EngineContext.Current.Objects.OnActivated(this);

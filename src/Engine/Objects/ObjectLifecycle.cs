@@ -1,7 +1,5 @@
 using System;
-using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Reflection;
 using Engine.Hosting;
 
 namespace Engine.Objects;
@@ -12,8 +10,6 @@ namespace Engine.Objects;
 /// </summary>
 internal sealed class ObjectLifecycle
 {
-    private static readonly ConcurrentDictionary<Type, HookSet> _hookCache = new();
-
     private readonly EngineContext _context;
     private readonly BehaviourList _fixedUpdate = new();
     private readonly BehaviourList _update = new();
@@ -29,16 +25,6 @@ internal sealed class ObjectLifecycle
     public ObjectLifecycle(EngineContext context)
     {
         _context = context;
-    }
-
-    [Flags]
-    private enum HookSet
-    {
-        None = 0,
-        FixedUpdate = 1,
-        Update = 2,
-        LateUpdate = 4,
-        Pause = 8,
     }
 
     public int RunningUpdateCount => _update.Count;
@@ -123,7 +109,7 @@ internal sealed class ObjectLifecycle
             return;
         }
 
-        HookSet hooks = HooksOf(b.GetType());
+        BehaviourHooks hooks = OverriddenHooks.Of(b.GetType());
         if (shouldRun)
         {
             b.IsRunning = true;
@@ -144,47 +130,47 @@ internal sealed class ObjectLifecycle
         }
     }
 
-    private void AddTo(Behaviour b, HookSet hooks)
+    private void AddTo(Behaviour b, BehaviourHooks hooks)
     {
-        if ((hooks & HookSet.FixedUpdate) != 0)
+        if ((hooks & BehaviourHooks.FixedUpdate) != 0)
         {
             _fixedUpdate.Add(b);
         }
 
-        if ((hooks & HookSet.Update) != 0)
+        if ((hooks & BehaviourHooks.Update) != 0)
         {
             _update.Add(b);
         }
 
-        if ((hooks & HookSet.LateUpdate) != 0)
+        if ((hooks & BehaviourHooks.LateUpdate) != 0)
         {
             _lateUpdate.Add(b);
         }
 
-        if ((hooks & HookSet.Pause) != 0)
+        if ((hooks & BehaviourHooks.ApplicationPause) != 0)
         {
             _pauseListeners.Add(b);
         }
     }
 
-    private void RemoveFrom(Behaviour b, HookSet hooks)
+    private void RemoveFrom(Behaviour b, BehaviourHooks hooks)
     {
-        if ((hooks & HookSet.FixedUpdate) != 0)
+        if ((hooks & BehaviourHooks.FixedUpdate) != 0)
         {
             _fixedUpdate.Remove(b);
         }
 
-        if ((hooks & HookSet.Update) != 0)
+        if ((hooks & BehaviourHooks.Update) != 0)
         {
             _update.Remove(b);
         }
 
-        if ((hooks & HookSet.LateUpdate) != 0)
+        if ((hooks & BehaviourHooks.LateUpdate) != 0)
         {
             _lateUpdate.Remove(b);
         }
 
-        if ((hooks & HookSet.Pause) != 0)
+        if ((hooks & BehaviourHooks.ApplicationPause) != 0)
         {
             _pauseListeners.Remove(b);
         }
@@ -357,6 +343,7 @@ internal sealed class ObjectLifecycle
             }
         }
 
+        go.Transform.NoteLayoutChange();
         go.IsDestroyed = true;
         go.Transform.IsDestroyed = true;
         go.SetActiveInHierarchyQuietly(false);
@@ -375,7 +362,7 @@ internal sealed class ObjectLifecycle
             if (b.IsRunning)
             {
                 b.IsRunning = false;
-                RemoveFrom(b, HooksOf(b.GetType()));
+                RemoveFrom(b, OverriddenHooks.Of(b.GetType()));
                 _context.Coroutines.StopAll(b);
                 Guard(b, static x => x.OnDisable(), "OnDisable");
             }
@@ -393,40 +380,6 @@ internal sealed class ObjectLifecycle
         }
 
         c.GameObject.ComponentList.Remove(c);
-    }
-
-    private static HookSet HooksOf(Type type)
-    {
-        return _hookCache.GetOrAdd(type, static t =>
-        {
-            HookSet set = HookSet.None;
-            if (Overrides(t, nameof(Behaviour.FixedUpdate)))
-            {
-                set |= HookSet.FixedUpdate;
-            }
-
-            if (Overrides(t, nameof(Behaviour.Update)))
-            {
-                set |= HookSet.Update;
-            }
-
-            if (Overrides(t, nameof(Behaviour.LateUpdate)))
-            {
-                set |= HookSet.LateUpdate;
-            }
-
-            if (Overrides(t, nameof(Behaviour.OnApplicationPause)))
-            {
-                set |= HookSet.Pause;
-            }
-
-            return set;
-        });
-    }
-
-    private static bool Overrides(Type type, string method)
-    {
-        MethodInfo? m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+        c.GameObject.Transform.NoteLayoutChange();
     }
 }

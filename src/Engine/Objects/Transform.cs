@@ -75,6 +75,11 @@ public class Transform : Component
         get => _localScale;
         set
         {
+            if (_localScale != value)
+            {
+                NoteLayoutChange();
+            }
+
             _localScale = value;
             MarkLocalDirty();
         }
@@ -199,6 +204,7 @@ public class Transform : Component
         Vector3 worldScale = LossyScale;
 
         Scene? oldScene = self.Scene;
+        Transform? oldParent = _parent;
         if (_parent is null)
         {
             oldScene?.RemoveRoot(self);
@@ -235,6 +241,8 @@ public class Transform : Component
 
         MarkDirty();
         OnParentChanged();
+        oldParent?.NoteLayoutChange();
+        parent?.NoteLayoutChange();
         if (!self.IsTemplate)
         {
             self.RefreshActiveInHierarchy();
@@ -243,6 +251,14 @@ public class Transform : Component
 
     /// <summary>Hook for transforms whose layout depends on the parent.</summary>
     protected virtual void OnParentChanged()
+    {
+    }
+
+    /// <summary>
+    /// Something an interface layout reads changed on this object: its scale, its children or their order, its
+    /// activity, its components or their settings. Only interface elements keep a layout to mark.
+    /// </summary>
+    internal virtual void NoteLayoutChange()
     {
     }
 
@@ -290,6 +306,7 @@ public class Transform : Component
         {
             _parent._children.Remove(this);
             _parent._children.Add(this);
+            _parent.NoteLayoutChange();
         }
     }
 
@@ -299,6 +316,7 @@ public class Transform : Component
         {
             _parent._children.Remove(this);
             _parent._children.Insert(0, this);
+            _parent.NoteLayoutChange();
         }
     }
 
@@ -314,6 +332,7 @@ public class Transform : Component
         {
             _parent = parent;
             parent._children.Add(this);
+            parent.NoteLayoutChange();
         }
 
         MarkDirty();
@@ -348,6 +367,7 @@ public class Transform : Component
         old._children.Clear();
         old._parent = null;
         MarkDirty();
+        NoteLayoutChange();
     }
 
     internal void CopyLocalFrom(Transform source)

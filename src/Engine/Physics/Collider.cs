@@ -72,7 +72,7 @@ public abstract class Collider : Behaviour
                 return Body;
             }
 
-            return PhysicsWorld.FindBody(Transform);
+            return ColliderRegistry.FindBody(Transform);
         }
     }
 

@@ -29,7 +29,7 @@ internal sealed class ArrayCodec : ValueCodec
         writer.WriteEndArray();
     }
 
-    public override object? Read(JsonReader reader, object? existing, string field)
+    public override object? Read(ref JsonReader reader, object? existing, string field)
     {
         var items = new List<object?>();
         if (!reader.TryReadNull())
@@ -44,7 +44,7 @@ internal sealed class ArrayCodec : ValueCodec
             {
                 do
                 {
-                    items.Add(_element.Read(reader, null, field));
+                    items.Add(_element.Read(ref reader, null, field));
                 }
                 while (reader.ReadCommaOrEndArray());
             }

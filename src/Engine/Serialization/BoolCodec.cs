@@ -10,7 +10,7 @@ internal sealed class BoolCodec : ValueCodec
 
     public override void Write(JsonWriter writer, object? value) => writer.WriteBool(value is true);
 
-    public override object? Read(JsonReader reader, object? existing, string field)
+    public override object? Read(ref JsonReader reader, object? existing, string field)
     {
         if (reader.Peek() is not (JsonToken.True or JsonToken.False))
         {

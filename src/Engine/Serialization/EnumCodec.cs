@@ -20,6 +20,6 @@ internal sealed class EnumCodec : ValueCodec
     public override void Write(JsonWriter writer, object? value)
         => _underlying.Write(writer, Convert.ChangeType(value!, _underlyingType, CultureInfo.InvariantCulture));
 
-    public override object? Read(JsonReader reader, object? existing, string field)
-        => Enum.ToObject(_enumType, _underlying.Read(reader, null, field)!);
+    public override object? Read(ref JsonReader reader, object? existing, string field)
+        => Enum.ToObject(_enumType, _underlying.Read(ref reader, null, field)!);
 }

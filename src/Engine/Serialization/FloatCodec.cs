@@ -1,5 +1,7 @@
+using System;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Engine.Serialization;
 
@@ -15,18 +17,19 @@ internal sealed class FloatCodec<T> : ValueCodec
 
     public override void Write(JsonWriter writer, object? value) => writer.WriteFloat((T)value!);
 
-    public override object? Read(JsonReader reader, object? existing, string field)
+    public override object? Read(ref JsonReader reader, object? existing, string field)
     {
         if (reader.Peek() != JsonToken.Number)
         {
             throw reader.Unexpected($"a number for '{field}'");
         }
 
-        string token = reader.ReadNumber(out int start);
+        ReadOnlySpan<byte> token = reader.ReadNumberBytes(out int start);
         T number = T.Parse(token, NumberStyles.Float, CultureInfo.InvariantCulture);
         if (!T.IsFinite(number))
         {
-            throw new JsonFormatException($"{token} at position {start} is out of range for '{field}'.", start);
+            int at = reader.TextPosition(start);
+            throw new JsonFormatException($"{Encoding.UTF8.GetString(token)} at position {at} is out of range for '{field}'.", at);
         }
 
         return number;

@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Engine.Serialization;
 
@@ -19,23 +20,25 @@ internal sealed class IntegerCodec<T> : ValueCodec
 
     public override void Write(JsonWriter writer, object? value) => writer.WriteInteger((T)value!);
 
-    public override object? Read(JsonReader reader, object? existing, string field)
+    public override object? Read(ref JsonReader reader, object? existing, string field)
     {
         if (reader.Peek() != JsonToken.Number)
         {
             throw reader.Unexpected($"a whole number for '{field}'");
         }
 
-        string token = reader.ReadNumber(out int start);
-        if (token.AsSpan().IndexOfAny('.', 'e', 'E') >= 0)
+        ReadOnlySpan<byte> token = reader.ReadNumberBytes(out int start);
+        if (token.IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0)
         {
-            throw new JsonFormatException($"'{field}' takes a whole number but found {token} at position {start}.", start);
+            int at = reader.TextPosition(start);
+            throw new JsonFormatException($"'{field}' takes a whole number but found {Encoding.UTF8.GetString(token)} at position {at}.", at);
         }
 
         if (!Int128.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out Int128 number)
             || number < _min || number > _max)
         {
-            throw new JsonFormatException($"{token} at position {start} is out of range for '{field}' ({_min} to {_max}).", start);
+            int at = reader.TextPosition(start);
+            throw new JsonFormatException($"{Encoding.UTF8.GetString(token)} at position {at} is out of range for '{field}' ({_min} to {_max}).", at);
         }
 
         return T.CreateTruncating(number);

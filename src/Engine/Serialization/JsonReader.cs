@@ -1,187 +1,150 @@
 using System;
-using System.Globalization;
 using System.Text;
+using System.Text.Json;
 
 namespace Engine.Serialization;
 
 /// <summary>
-/// Reads a JSON text token by token. Save files and network messages come from outside the game, so every
-/// malformed spot is reported with its position, and nesting is capped so hostile input cannot exhaust the stack.
+/// Reads a JSON text token by token on System.Text.Json's reader, looking one token ahead. Save files and network
+/// messages come from outside the game, so every malformed spot is reported with its position (in characters of the
+/// text), and nesting is capped so hostile input cannot exhaust the stack.
 /// </summary>
-internal sealed class JsonReader
+internal ref struct JsonReader
 {
     public const int MAX_DEPTH = 64;
 
-    private readonly string _text;
-    private int _position;
-    private int _depth;
+    private static readonly JsonReaderOptions _options = new() { MaxDepth = MAX_DEPTH };
 
-    public JsonReader(string text)
+    private readonly ReadOnlySpan<byte> _utf8;
+    private Utf8JsonReader _reader;
+
+    /// <summary>The reader holds the next token, read but not yet taken.</summary>
+    private bool _ahead;
+
+    private bool _ended;
+
+    /// <param name="utf8">The text as UTF-8; positions in messages still count its characters.</param>
+    public JsonReader(ReadOnlySpan<byte> utf8)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        _text = text;
+        _utf8 = utf8;
+        _reader = new Utf8JsonReader(utf8, _options);
+        _ahead = false;
+        _ended = false;
     }
 
-    public int Position => _position;
+    /// <summary>Where the next token starts, in bytes; <see cref="TextPosition"/> turns it into characters for a message.</summary>
+    public int Position
+    {
+        get
+        {
+            Peek();
+            return _ended ? SkipWhitespace((int)_reader.BytesConsumed) : (int)_reader.TokenStartIndex;
+        }
+    }
 
     public JsonToken Peek()
     {
-        SkipWhitespace();
-        if (_position >= _text.Length)
+        if (!_ahead && !_ended)
+        {
+            Advance();
+        }
+
+        if (_ended)
         {
             return JsonToken.End;
         }
 
-        return _text[_position] switch
+        return _reader.TokenType switch
         {
-            '{' => JsonToken.StartObject,
-            '[' => JsonToken.StartArray,
-            '"' => JsonToken.String,
-            't' => JsonToken.True,
-            'f' => JsonToken.False,
-            'n' => JsonToken.Null,
-            '-' or (>= '0' and <= '9') => JsonToken.Number,
+            JsonTokenType.StartObject => JsonToken.StartObject,
+            JsonTokenType.StartArray => JsonToken.StartArray,
+            JsonTokenType.String or JsonTokenType.PropertyName => JsonToken.String,
+            JsonTokenType.Number => JsonToken.Number,
+            JsonTokenType.True => JsonToken.True,
+            JsonTokenType.False => JsonToken.False,
+            JsonTokenType.Null => JsonToken.Null,
             _ => JsonToken.Invalid,
         };
     }
 
-    public void ReadStartObject() => ReadOpening('{', "an object");
+    public void ReadStartObject() => Take(JsonTokenType.StartObject, "an object");
 
-    public void ReadStartArray() => ReadOpening('[', "an array");
+    public void ReadStartArray() => Take(JsonTokenType.StartArray, "an array");
 
     /// <summary>Consumes the closing brace of an empty object.</summary>
-    public bool TryReadEndObject() => TryReadClosing('}');
+    public bool TryReadEndObject() => TryTake(JsonTokenType.EndObject);
 
-    public bool TryReadEndArray() => TryReadClosing(']');
+    public bool TryReadEndArray() => TryTake(JsonTokenType.EndArray);
 
-    /// <summary>After a member: true when a comma announces another, false when the object closed.</summary>
-    public bool ReadCommaOrEndObject() => ReadCommaOrClosing('}', "',' or '}'");
+    /// <summary>After a member: true when another follows, false when the object closed.</summary>
+    public bool ReadCommaOrEndObject()
+    {
+        if (TryTake(JsonTokenType.EndObject))
+        {
+            return false;
+        }
 
-    public bool ReadCommaOrEndArray() => ReadCommaOrClosing(']', "',' or ']'");
+        return _reader.TokenType == JsonTokenType.PropertyName ? true : throw Unexpected("',' or '}'");
+    }
+
+    public bool ReadCommaOrEndArray() => !TryTake(JsonTokenType.EndArray);
 
     /// <summary>Reads a member's name and the colon after it.</summary>
     public string ReadPropertyName()
     {
-        if (Peek() != JsonToken.String)
-        {
-            throw Unexpected("a property name");
-        }
-
-        string name = ReadString();
-        SkipWhitespace();
-        if (_position >= _text.Length || _text[_position] != ':')
-        {
-            throw Unexpected("':'");
-        }
-
-        _position++;
+        Expect(JsonTokenType.PropertyName, "a property name");
+        string name = Text();
+        _ahead = false;
         return name;
+    }
+
+    /// <summary>
+    /// Reads a member's name into <paramref name="scratch"/> when it fits, so that looking it up makes no garbage, and
+    /// returns its length there; a longer or escaped name comes back as <paramref name="name"/> instead, with -1.
+    /// </summary>
+    public int ReadPropertyName(scoped Span<char> scratch, out string? name)
+    {
+        Expect(JsonTokenType.PropertyName, "a property name");
+        _ahead = false;
+        if (_reader.ValueSpan.Length <= scratch.Length && !_reader.ValueIsEscaped)
+        {
+            name = null;
+            return Encoding.UTF8.GetChars(_reader.ValueSpan, scratch);
+        }
+
+        name = Text();
+        return -1;
     }
 
     public string ReadString()
     {
-        if (Peek() != JsonToken.String)
-        {
-            throw Unexpected("a string");
-        }
-
-        int start = _position;
-        _position++;
-        StringBuilder? built = null;
-        int runStart = _position;
-        while (true)
-        {
-            if (_position >= _text.Length)
-            {
-                throw new JsonFormatException($"The string that starts at position {start} is not closed.", start);
-            }
-
-            char c = _text[_position];
-            if (c == '"')
-            {
-                string result = built is null
-                    ? _text.Substring(runStart, _position - runStart)
-                    : built.Append(_text, runStart, _position - runStart).ToString();
-                _position++;
-                return result;
-            }
-
-            if (c < ' ')
-            {
-                throw new JsonFormatException($"Control character U+{(int)c:X4} inside a string at position {_position}; it must be escaped.", _position);
-            }
-
-            if (c != '\\')
-            {
-                _position++;
-                continue;
-            }
-
-            built ??= new StringBuilder();
-            built.Append(_text, runStart, _position - runStart);
-            built.Append(ReadEscape());
-            runStart = _position;
-        }
+        Expect(JsonTokenType.String, "a string");
+        string text = Text();
+        _ahead = false;
+        return text;
     }
 
-    /// <summary>Returns the text of a number after checking it follows the JSON grammar; its meaning is up to the caller.</summary>
-    public string ReadNumber(out int start)
+    /// <summary>The text of a number, already checked against the JSON grammar; its meaning is up to the caller.</summary>
+    /// <param name="start">Where the number starts, in bytes.</param>
+    public ReadOnlySpan<byte> ReadNumberBytes(out int start)
     {
-        if (Peek() != JsonToken.Number)
-        {
-            throw Unexpected("a number");
-        }
-
-        start = _position;
-        if (_text[_position] == '-')
-        {
-            _position++;
-        }
-
-        if (At('0'))
-        {
-            _position++;
-        }
-        else if (!SkipDigits())
-        {
-            throw new JsonFormatException($"Malformed number at position {start}.", start);
-        }
-
-        if (At('.'))
-        {
-            _position++;
-            if (!SkipDigits())
-            {
-                throw new JsonFormatException($"Malformed number at position {start}: digits must follow the decimal point.", start);
-            }
-        }
-
-        if (At('e') || At('E'))
-        {
-            _position++;
-            if (At('+') || At('-'))
-            {
-                _position++;
-            }
-
-            if (!SkipDigits())
-            {
-                throw new JsonFormatException($"Malformed number at position {start}: digits must follow the exponent.", start);
-            }
-        }
-
-        return _text.Substring(start, _position - start);
+        Expect(JsonTokenType.Number, "a number");
+        start = (int)_reader.TokenStartIndex;
+        _ahead = false;
+        return _reader.ValueSpan;
     }
+
+    public string ReadNumber(out int start) => Encoding.UTF8.GetString(ReadNumberBytes(out start));
 
     public bool ReadBool()
     {
         switch (Peek())
         {
             case JsonToken.True:
-                ReadLiteral("true");
+                _ahead = false;
                 return true;
             case JsonToken.False:
-                ReadLiteral("false");
+                _ahead = false;
                 return false;
             default:
                 throw Unexpected("true or false");
@@ -189,16 +152,7 @@ internal sealed class JsonReader
     }
 
     /// <summary>Consumes a null literal when one comes next.</summary>
-    public bool TryReadNull()
-    {
-        if (Peek() != JsonToken.Null)
-        {
-            return false;
-        }
-
-        ReadLiteral("null");
-        return true;
-    }
+    public bool TryReadNull() => TryTake(JsonTokenType.Null);
 
     /// <summary>Steps over the next value whatever its shape, so that members the game does not know are ignored.</summary>
     public void SkipValue()
@@ -206,46 +160,28 @@ internal sealed class JsonReader
         switch (Peek())
         {
             case JsonToken.StartObject:
-                ReadStartObject();
-                if (!TryReadEndObject())
-                {
-                    do
-                    {
-                        ReadPropertyName();
-                        SkipValue();
-                    }
-                    while (ReadCommaOrEndObject());
-                }
-
-                break;
             case JsonToken.StartArray:
-                ReadStartArray();
-                if (!TryReadEndArray())
+                try
                 {
-                    do
-                    {
-                        SkipValue();
-                    }
-                    while (ReadCommaOrEndArray());
+                    _reader.Skip();
+                }
+                catch (JsonException e)
+                {
+                    throw Malformed(e);
                 }
 
                 break;
             case JsonToken.String:
-                ReadString();
-                break;
             case JsonToken.Number:
-                ReadNumber(out _);
-                break;
             case JsonToken.True:
             case JsonToken.False:
-                ReadBool();
-                break;
             case JsonToken.Null:
-                ReadLiteral("null");
                 break;
             default:
                 throw Unexpected("a value");
         }
+
+        _ahead = false;
     }
 
     /// <summary>Checks that nothing but whitespace follows the value just read.</summary>
@@ -253,7 +189,8 @@ internal sealed class JsonReader
     {
         if (Peek() != JsonToken.End)
         {
-            throw new JsonFormatException($"Unexpected text after the end of the value at position {_position}.", _position);
+            int at = TextPosition(Position);
+            throw new JsonFormatException($"Unexpected text after the end of the value at position {at}.", at);
         }
     }
 
@@ -270,128 +207,248 @@ internal sealed class JsonReader
             JsonToken.Number => "a number",
             JsonToken.True or JsonToken.False => "a boolean",
             JsonToken.Null => "null",
-            _ => $"'{_text[_position]}'",
+            _ => $"'{(char)_utf8[Position]}'",
         };
-        return new JsonFormatException($"Expected {expected} at position {_position} but found {what}.", _position);
+        int at = TextPosition(Position);
+        return new JsonFormatException($"Expected {expected} at position {at} but found {what}.", at);
     }
 
-    private void ReadOpening(char opening, string expected)
+    /// <summary>A byte position turned into the character position a message gives.</summary>
+    public readonly int TextPosition(int bytePosition) => Encoding.UTF8.GetCharCount(_utf8[..Math.Clamp(bytePosition, 0, _utf8.Length)]);
+
+    private void Advance()
     {
-        SkipWhitespace();
-        if (!At(opening))
+        try
+        {
+            if (_reader.Read())
+            {
+                _ahead = true;
+            }
+            else
+            {
+                _ended = true;
+            }
+        }
+        catch (JsonException e)
+        {
+            throw Malformed(e);
+        }
+    }
+
+    private void Expect(JsonTokenType type, string expected)
+    {
+        Peek();
+        if (_ended || _reader.TokenType != type)
         {
             throw Unexpected(expected);
         }
-
-        if (_depth >= MAX_DEPTH)
-        {
-            throw new JsonFormatException($"Values are nested more than {MAX_DEPTH} levels deep at position {_position}.", _position);
-        }
-
-        _depth++;
-        _position++;
     }
 
-    private bool TryReadClosing(char closing)
+    private void Take(JsonTokenType type, string expected)
     {
-        SkipWhitespace();
-        if (!At(closing))
+        Expect(type, expected);
+        _ahead = false;
+    }
+
+    private bool TryTake(JsonTokenType type)
+    {
+        Peek();
+        if (_ended || _reader.TokenType != type)
         {
             return false;
         }
 
-        _depth--;
-        _position++;
+        _ahead = false;
         return true;
     }
 
-    private bool ReadCommaOrClosing(char closing, string expected)
+    private readonly string Text()
     {
-        SkipWhitespace();
-        if (At(','))
+        try
         {
-            _position++;
-            return true;
+            return _reader.GetString()!;
         }
-
-        if (At(closing))
+        catch (InvalidOperationException e)
         {
-            _depth--;
-            _position++;
-            return false;
+            int at = TextPosition((int)_reader.TokenStartIndex);
+            throw new JsonFormatException($"The string at position {at} cannot be read: {e.Message}", at);
         }
-
-        throw Unexpected(expected);
     }
 
-    private char ReadEscape()
+    /// <summary>
+    /// The reader's own account of malformed text, placed where the fault's token starts (a number cut short, a
+    /// misspelt word, a string never closed) or, inside a string, at the offending escape or control character.
+    /// </summary>
+    private readonly JsonFormatException Malformed(JsonException e)
     {
-        int start = _position;
-        _position++;
-        if (_position >= _text.Length)
+        int at = TextPosition(FaultPosition(e));
+        string reason = e.Message;
+        int suffix = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (suffix < 0)
         {
-            throw new JsonFormatException($"Unfinished escape at position {start}.", start);
+            suffix = reason.IndexOf(" Path:", StringComparison.Ordinal);
         }
 
-        char c = _text[_position++];
-        switch (c)
+        if (suffix >= 0)
         {
-            case '"':
-            case '\\':
-            case '/':
-                return c;
-            case 'b':
-                return '\b';
-            case 'f':
-                return '\f';
-            case 'n':
-                return '\n';
-            case 'r':
-                return '\r';
-            case 't':
-                return '\t';
-            case 'u':
-                if (_position + 4 > _text.Length
-                    || !ushort.TryParse(_text.AsSpan(_position, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort code))
+            reason = reason[..suffix];
+        }
+
+        return new JsonFormatException($"Malformed JSON at position {at}: {reason}", at);
+    }
+
+    private readonly int FaultPosition(JsonException e)
+    {
+        int reported = LineStart((int)(e.LineNumber ?? 0)) + (int)(e.BytePositionInLine ?? 0);
+        int token = SkipWhitespace((int)_reader.BytesConsumed);
+        if (token >= _utf8.Length)
+        {
+            return reported;
+        }
+
+        return _utf8[token] switch
+        {
+            (byte)'"' => StringFault(token) ?? reported,
+            (byte)'-' or (>= (byte)'0' and <= (byte)'9') => NumberEnd(token) < 0 ? token : reported,
+            (byte)'t' => _utf8[token..].StartsWith("true"u8) ? reported : token,
+            (byte)'f' => _utf8[token..].StartsWith("false"u8) ? reported : token,
+            (byte)'n' => _utf8[token..].StartsWith("null"u8) ? reported : token,
+            _ => reported,
+        };
+    }
+
+    /// <summary>Where the string starting at <paramref name="start"/> goes wrong: a bad escape, a raw control character, or its start when it never closes; null when it is well formed.</summary>
+    private readonly int? StringFault(int start)
+    {
+        for (int i = start + 1; i < _utf8.Length; i++)
+        {
+            byte b = _utf8[i];
+            if (b == '"')
+            {
+                return null;
+            }
+
+            if (b < ' ')
+            {
+                return i;
+            }
+
+            if (b != '\\')
+            {
+                continue;
+            }
+
+            if (i + 1 >= _utf8.Length)
+            {
+                return i;
+            }
+
+            byte escaped = _utf8[i + 1];
+            if (escaped == 'u')
+            {
+                if (i + 6 > _utf8.Length || !IsHex(_utf8[i + 2]) || !IsHex(_utf8[i + 3]) || !IsHex(_utf8[i + 4]) || !IsHex(_utf8[i + 5]))
                 {
-                    throw new JsonFormatException($"Malformed \\u escape at position {start}: four hexadecimal digits must follow.", start);
+                    return i;
                 }
 
-                _position += 4;
-                return (char)code;
-            default:
-                throw new JsonFormatException($"Unknown escape '\\{c}' at position {start}.", start);
+                i += 5;
+            }
+            else if (escaped is (byte)'"' or (byte)'\\' or (byte)'/' or (byte)'b' or (byte)'f' or (byte)'n' or (byte)'r' or (byte)'t')
+            {
+                i++;
+            }
+            else
+            {
+                return i;
+            }
         }
+
+        return start;
     }
 
-    private void ReadLiteral(string literal)
+    /// <summary>The end of a number that follows the JSON grammar from <paramref name="start"/>, or -1 when it breaks off.</summary>
+    private readonly int NumberEnd(int start)
     {
-        if (string.CompareOrdinal(_text, _position, literal, 0, literal.Length) != 0)
+        int i = start;
+        if (At(i, '-'))
         {
-            throw new JsonFormatException($"Unknown word at position {_position}; expected '{literal}'.", _position);
+            i++;
         }
 
-        _position += literal.Length;
+        if (At(i, '0'))
+        {
+            i++;
+        }
+        else if (!SkipDigits(ref i))
+        {
+            return -1;
+        }
+
+        if (At(i, '.'))
+        {
+            i++;
+            if (!SkipDigits(ref i))
+            {
+                return -1;
+            }
+        }
+
+        if (At(i, 'e') || At(i, 'E'))
+        {
+            i++;
+            if (At(i, '+') || At(i, '-'))
+            {
+                i++;
+            }
+
+            if (!SkipDigits(ref i))
+            {
+                return -1;
+            }
+        }
+
+        return i;
     }
 
-    private bool SkipDigits()
+    private readonly bool SkipDigits(ref int i)
     {
-        int start = _position;
-        while (_position < _text.Length && _text[_position] is >= '0' and <= '9')
+        int start = i;
+        while (i < _utf8.Length && _utf8[i] is >= (byte)'0' and <= (byte)'9')
         {
-            _position++;
+            i++;
         }
 
-        return _position > start;
+        return i > start;
     }
 
-    private bool At(char c) => _position < _text.Length && _text[_position] == c;
+    private readonly bool At(int i, char c) => i < _utf8.Length && _utf8[i] == c;
 
-    private void SkipWhitespace()
+    private static bool IsHex(byte b) => b is (>= (byte)'0' and <= (byte)'9') or (>= (byte)'a' and <= (byte)'f') or (>= (byte)'A' and <= (byte)'F');
+
+    private readonly int LineStart(int line)
     {
-        while (_position < _text.Length && _text[_position] is ' ' or '\t' or '\n' or '\r')
+        int position = 0;
+        for (int seen = 0; seen < line; seen++)
         {
-            _position++;
+            int next = _utf8[position..].IndexOf((byte)'\n');
+            if (next < 0)
+            {
+                return position;
+            }
+
+            position += next + 1;
         }
+
+        return position;
+    }
+
+    private readonly int SkipWhitespace(int position)
+    {
+        while (position < _utf8.Length && _utf8[position] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+        {
+            position++;
+        }
+
+        return position;
     }
 }

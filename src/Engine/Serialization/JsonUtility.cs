@@ -1,4 +1,6 @@
 using System;
+using System.Buffers;
+using System.Text;
 
 namespace Engine.Serialization;
 
@@ -14,7 +16,7 @@ public static class JsonUtility
     public static string ToJson(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        var writer = new JsonWriter();
+        using JsonWriter writer = JsonWriter.Rent();
         CodecFor(obj.GetType()).Write(writer, obj);
         return writer.ToString();
     }
@@ -53,14 +55,22 @@ public static class JsonUtility
 
     private static void Read(string json, ObjectCodec codec, object target)
     {
-        var reader = new JsonReader(json);
-        if (reader.Peek() != JsonToken.StartObject)
+        byte[] utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        try
         {
-            throw reader.Unexpected("an object");
-        }
+            var reader = new JsonReader(utf8.AsSpan(0, Encoding.UTF8.GetBytes(json, utf8)));
+            if (reader.Peek() != JsonToken.StartObject)
+            {
+                throw reader.Unexpected("an object");
+            }
 
-        codec.Fill(reader, target);
-        reader.ReadEnd();
+            codec.Fill(ref reader, target);
+            reader.ReadEnd();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
+        }
     }
 
     private static ObjectCodec CodecFor(Type type)

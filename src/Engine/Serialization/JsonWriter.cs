@@ -1,74 +1,107 @@
 using System;
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Json;
 
 namespace Engine.Serialization;
 
 /// <summary>
-/// Writes compact JSON with no whitespace. The save file and the network wire compare texts byte for byte, so
-/// the form of every value is fixed here: invariant culture, shortest round-trip floats, minimal escapes.
+/// Writes compact JSON with no whitespace on System.Text.Json's writer. The save file and the network wire compare
+/// texts byte for byte, so the form of every value is fixed here: invariant culture, shortest round-trip floats
+/// (formatted here, not by the writer), minimal escapes (<see cref="MinimalJsonEncoder"/>).
 /// </summary>
-internal sealed class JsonWriter
+internal sealed class JsonWriter : IDisposable
 {
-    private readonly StringBuilder _text = new();
-    private bool _needsComma;
+    private static readonly JsonWriterOptions _options = new()
+    {
+        Encoder = MinimalJsonEncoder.INSTANCE,
+        Indented = false,
+        SkipValidation = true,
+    };
+
+    [ThreadStatic]
+    private static JsonWriter? _spare;
+
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly Utf8JsonWriter _writer;
     private int _depth;
+
+    private JsonWriter()
+    {
+        _writer = new Utf8JsonWriter(_buffer, _options);
+    }
 
     /// <summary>The member being written, so that a value JSON cannot hold can be reported by name.</summary>
     public string? CurrentPropertyName { get; private set; }
 
+    /// <summary>A writer for one text; dispose it to hand its buffers on to the next one made on this thread.</summary>
+    public static JsonWriter Rent()
+    {
+        JsonWriter? writer = _spare;
+        _spare = null;
+        return writer ?? new JsonWriter();
+    }
+
     public void WriteStartObject()
     {
         Open();
-        _text.Append('{');
-        _needsComma = false;
+        _writer.WriteStartObject();
     }
 
     public void WriteEndObject()
     {
         _depth--;
-        _text.Append('}');
-        _needsComma = true;
+        _writer.WriteEndObject();
     }
 
     public void WriteStartArray()
     {
         Open();
-        _text.Append('[');
-        _needsComma = false;
+        _writer.WriteStartArray();
     }
 
     public void WriteEndArray()
     {
         _depth--;
-        _text.Append(']');
-        _needsComma = true;
+        _writer.WriteEndArray();
     }
 
     public void WritePropertyName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        BeforeValue();
-        AppendQuoted(name);
-        _text.Append(':');
-        _needsComma = false;
+        _writer.WritePropertyName(name);
+        CurrentPropertyName = name;
+    }
+
+    /// <summary>Writes a key escaped beforehand; <paramref name="name"/> is the same key as it reads, for error messages.</summary>
+    public void WritePropertyName(JsonEncodedText encoded, string name)
+    {
+        _writer.WritePropertyName(encoded);
         CurrentPropertyName = name;
     }
 
     public void WriteString(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        BeforeValue();
-        AppendQuoted(value);
-        _needsComma = true;
+        _writer.WriteStringValue(value);
     }
 
-    public void WriteBool(bool value) => WriteRaw(value ? "true" : "false");
+    public void WriteBool(bool value) => _writer.WriteBooleanValue(value);
 
     public void WriteInteger<T>(T value)
         where T : IBinaryInteger<T>
-        => WriteRaw(value.ToString(null, CultureInfo.InvariantCulture));
+    {
+        if (T.IsNegative(value))
+        {
+            _writer.WriteNumberValue(long.CreateChecked(value));
+        }
+        else
+        {
+            _writer.WriteNumberValue(ulong.CreateChecked(value));
+        }
+    }
 
     /// <summary>Writes the shortest text that reads back to the same bits; NaN and infinities have no JSON form.</summary>
     public void WriteFloat<T>(T value)
@@ -80,10 +113,34 @@ internal sealed class JsonWriter
             throw new ArgumentException($"The number {value.ToString(null, CultureInfo.InvariantCulture)}{where} cannot be written as JSON.");
         }
 
-        WriteRaw(value.ToString("R", CultureInfo.InvariantCulture));
+        Span<byte> digits = stackalloc byte[64];
+        if (!value.TryFormat(digits, out int written, "R", CultureInfo.InvariantCulture))
+        {
+            throw new InvalidOperationException($"{typeof(T)} {value} did not fit its digit buffer.");
+        }
+
+        _writer.WriteRawValue(digits[..written], skipInputValidation: true);
     }
 
-    public override string ToString() => _text.ToString();
+    public override string ToString()
+    {
+        _writer.Flush();
+        return Encoding.UTF8.GetString(_buffer.WrittenSpan);
+    }
+
+    public void Dispose()
+    {
+        _writer.Reset();
+        _buffer.ResetWrittenCount();
+        _depth = 0;
+        CurrentPropertyName = null;
+
+        // A text of unusual size gives its buffer back rather than holding it for the life of the thread.
+        if (_buffer.Capacity <= 1 << 20)
+        {
+            _spare = this;
+        }
+    }
 
     // Anything written must be readable again, and a record that holds itself would otherwise never end.
     private void Open()
@@ -93,69 +150,6 @@ internal sealed class JsonWriter
             throw new ArgumentException($"Values are nested more than {JsonReader.MAX_DEPTH} levels deep; does a record refer to itself?");
         }
 
-        BeforeValue();
         _depth++;
-    }
-
-    private void WriteRaw(string token)
-    {
-        BeforeValue();
-        _text.Append(token);
-        _needsComma = true;
-    }
-
-    private void BeforeValue()
-    {
-        if (_needsComma)
-        {
-            _text.Append(',');
-        }
-    }
-
-    private void AppendQuoted(string value)
-    {
-        _text.Append('"');
-        int runStart = 0;
-        for (int i = 0; i < value.Length; i++)
-        {
-            char c = value[i];
-            if (c >= ' ' && c != '"' && c != '\\')
-            {
-                continue;
-            }
-
-            _text.Append(value, runStart, i - runStart);
-            runStart = i + 1;
-            switch (c)
-            {
-                case '"':
-                    _text.Append("\\\"");
-                    break;
-                case '\\':
-                    _text.Append("\\\\");
-                    break;
-                case '\n':
-                    _text.Append("\\n");
-                    break;
-                case '\r':
-                    _text.Append("\\r");
-                    break;
-                case '\t':
-                    _text.Append("\\t");
-                    break;
-                case '\b':
-                    _text.Append("\\b");
-                    break;
-                case '\f':
-                    _text.Append("\\f");
-                    break;
-                default:
-                    _text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    break;
-            }
-        }
-
-        _text.Append(value, runStart, value.Length - runStart);
-        _text.Append('"');
     }
 }

@@ -29,7 +29,7 @@ internal sealed class ListCodec : ValueCodec
         writer.WriteEndArray();
     }
 
-    public override object? Read(JsonReader reader, object? existing, string field)
+    public override object? Read(ref JsonReader reader, object? existing, string field)
     {
         var result = (IList)Activator.CreateInstance(_listType)!;
         if (reader.TryReadNull())
@@ -47,7 +47,7 @@ internal sealed class ListCodec : ValueCodec
         {
             do
             {
-                result.Add(_element.Read(reader, null, field));
+                result.Add(_element.Read(ref reader, null, field));
             }
             while (reader.ReadCommaOrEndArray());
         }

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Engine.Objects;
 
 namespace Engine.Serialization;
@@ -14,6 +15,9 @@ namespace Engine.Serialization;
 /// </summary>
 internal sealed class ObjectCodec : ValueCodec
 {
+    /// <summary>Keys up to this long are looked up without making a string of them.</summary>
+    private const int KEY_SCRATCH = 128;
+
     private static readonly ConcurrentDictionary<Type, ObjectCodec> _byType = new();
 
     private readonly Type _type;
@@ -58,14 +62,14 @@ internal sealed class ObjectCodec : ValueCodec
         writer.WriteStartObject();
         foreach (Member member in _plan.Value.Members)
         {
-            writer.WritePropertyName(member.Name);
+            writer.WritePropertyName(member.EncodedName, member.Name);
             member.Codec.Write(writer, member.Field.GetValue(value));
         }
 
         writer.WriteEndObject();
     }
 
-    public override object? Read(JsonReader reader, object? existing, string field)
+    public override object? Read(ref JsonReader reader, object? existing, string field)
     {
         if (reader.TryReadNull())
         {
@@ -78,12 +82,12 @@ internal sealed class ObjectCodec : ValueCodec
         }
 
         object target = existing ?? CreateInstance();
-        Fill(reader, target);
+        Fill(ref reader, target);
         return target;
     }
 
     /// <summary>Reads an object into <paramref name="target"/>: known keys set their fields, others are stepped over.</summary>
-    public void Fill(JsonReader reader, object target)
+    public void Fill(ref JsonReader reader, object target)
     {
         Plan plan = _plan.Value;
         reader.ReadStartObject();
@@ -92,13 +96,15 @@ internal sealed class ObjectCodec : ValueCodec
             return;
         }
 
+        Span<char> scratch = stackalloc char[KEY_SCRATCH];
         do
         {
-            string key = reader.ReadPropertyName();
-            if (plan.ByName.TryGetValue(key, out Member? member))
+            int length = reader.ReadPropertyName(scratch, out string? longKey);
+            ReadOnlySpan<char> key = length >= 0 ? scratch[..length] : longKey;
+            if (plan.ByKey.TryGetValue(key, out Member? member))
             {
                 object? existing = member.Codec.FillsExisting ? member.Field.GetValue(target) : null;
-                member.Field.SetValue(target, member.Codec.Read(reader, existing, key));
+                member.Field.SetValue(target, member.Codec.Read(ref reader, existing, member.Name));
             }
             else
             {
@@ -144,7 +150,11 @@ internal sealed class ObjectCodec : ValueCodec
         return field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), false);
     }
 
-    private sealed record Member(FieldInfo Field, string Name, ValueCodec Codec);
+    private sealed record Member(FieldInfo Field, string Name, ValueCodec Codec)
+    {
+        /// <summary>The key escaped once, so that writing a record does not look its keys over each time.</summary>
+        public JsonEncodedText EncodedName { get; } = JsonEncodedText.Encode(Name, MinimalJsonEncoder.INSTANCE);
+    }
 
     private sealed class Plan
     {
@@ -160,10 +170,14 @@ internal sealed class ObjectCodec : ValueCodec
                         $"{type.FullName} has two fields named '{member.Name}' (one hides a base class's); a JSON object cannot hold both.");
                 }
             }
+
+            ByKey = ByName.GetAlternateLookup<ReadOnlySpan<char>>();
         }
 
         public Member[] Members { get; }
 
         public Dictionary<string, Member> ByName { get; }
+
+        public Dictionary<string, Member>.AlternateLookup<ReadOnlySpan<char>> ByKey { get; }
     }
 }

@@ -11,7 +11,7 @@ internal sealed class StringCodec : ValueCodec
 
     public override void Write(JsonWriter writer, object? value) => writer.WriteString(value as string ?? "");
 
-    public override object? Read(JsonReader reader, object? existing, string field)
+    public override object? Read(ref JsonReader reader, object? existing, string field)
     {
         if (reader.TryReadNull())
         {

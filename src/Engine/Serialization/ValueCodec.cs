@@ -20,7 +20,7 @@ internal abstract class ValueCodec
 
     /// <param name="existing">The field's current value, given only to codecs that fill it.</param>
     /// <param name="field">The field's name, for error messages.</param>
-    public abstract object? Read(JsonReader reader, object? existing, string field);
+    public abstract object? Read(ref JsonReader reader, object? existing, string field);
 
     /// <summary>The codec for fields of this type, or null when such fields are not written at all.</summary>
     public static ValueCodec? For(Type type)

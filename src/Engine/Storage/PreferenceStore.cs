@@ -153,7 +153,7 @@ public sealed class PreferenceStore
 
     private string ToJson()
     {
-        var writer = new JsonWriter();
+        using JsonWriter writer = JsonWriter.Rent();
         writer.WriteStartObject();
         writer.WritePropertyName("version");
         writer.WriteInteger(FORMAT_VERSION);
@@ -242,7 +242,7 @@ public sealed class PreferenceStore
 
     private static List<(string Key, object Value)> Parse(string text)
     {
-        var reader = new JsonReader(text);
+        var reader = new JsonReader(Encoding.UTF8.GetBytes(text));
         var entries = new List<(string, object)>();
         int? version = null;
         bool sawEntries = false;
@@ -254,11 +254,11 @@ public sealed class PreferenceStore
                 switch (reader.ReadPropertyName())
                 {
                     case "version":
-                        version = ReadVersion(reader);
+                        version = ReadVersion(ref reader);
                         break;
                     case "entries":
                         sawEntries = true;
-                        ReadEntries(reader, entries);
+                        ReadEntries(ref reader, entries);
                         break;
                     default:
                         reader.SkipValue();
@@ -282,7 +282,7 @@ public sealed class PreferenceStore
         return entries;
     }
 
-    private static int ReadVersion(JsonReader reader)
+    private static int ReadVersion(ref JsonReader reader)
     {
         if (reader.Peek() != JsonToken.Number)
         {
@@ -292,10 +292,10 @@ public sealed class PreferenceStore
         string token = reader.ReadNumber(out int start);
         return int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int version)
             ? version
-            : throw new JsonFormatException($"The version {token} at position {start} is not a whole number.", start);
+            : throw new JsonFormatException($"The version {token} at position {reader.TextPosition(start)} is not a whole number.", reader.TextPosition(start));
     }
 
-    private static void ReadEntries(JsonReader reader, List<(string, object)> entries)
+    private static void ReadEntries(ref JsonReader reader, List<(string, object)> entries)
     {
         if (reader.Peek() != JsonToken.StartArray)
         {
@@ -310,12 +310,12 @@ public sealed class PreferenceStore
 
         do
         {
-            entries.Add(ReadEntry(reader));
+            entries.Add(ReadEntry(ref reader));
         }
         while (reader.ReadCommaOrEndArray());
     }
 
-    private static (string, object) ReadEntry(JsonReader reader)
+    private static (string, object) ReadEntry(ref JsonReader reader)
     {
         if (reader.Peek() != JsonToken.StartObject)
         {
@@ -336,10 +336,10 @@ public sealed class PreferenceStore
                 switch (reader.ReadPropertyName())
                 {
                     case "key":
-                        key = ReadText(reader, "a key");
+                        key = ReadText(ref reader, "a key");
                         break;
                     case "type":
-                        kind = ReadText(reader, "a type");
+                        kind = ReadText(ref reader, "a type");
                         break;
                     case "value":
                         // The kind may come after the value, so the value is kept as text until both are known.
@@ -362,13 +362,13 @@ public sealed class PreferenceStore
 
         if (key is null || kind is null || valueText is null)
         {
-            throw new JsonFormatException($"The entry at position {start} lacks its key, type or value.", start);
+            throw new JsonFormatException($"The entry at position {reader.TextPosition(start)} lacks its key, type or value.", reader.TextPosition(start));
         }
 
-        return (key, ToValue(kind, valueToken, valueText, valueAt));
+        return (key, ToValue(kind, valueToken, valueText, reader.TextPosition(valueAt)));
     }
 
-    private static string ReadText(JsonReader reader, string what)
+    private static string ReadText(ref JsonReader reader, string what)
     {
         if (reader.Peek() != JsonToken.String)
         {

@@ -13,9 +13,9 @@ namespace Engine.Timing;
 internal sealed class CoroutineScheduler
 {
     private readonly EngineContext _context;
-    private readonly List<Coroutine> _active = new();
     private readonly List<Coroutine> _endOfFrame = new();
-    private readonly List<Coroutine> _batch = new();
+    private List<Coroutine> _active = new();
+    private List<Coroutine> _batch = new();
 
     public CoroutineScheduler(EngineContext context)
     {
@@ -64,28 +64,69 @@ internal sealed class CoroutineScheduler
         routines.Clear();
     }
 
-    /// <summary>The per-frame resume, after Update.</summary>
+    /// <summary>
+    /// The per-frame resume, after Update. The waiting list is taken aside whole, so that the routines resumed now,
+    /// and any they start, file themselves on a fresh list in the order they yield; the ones still waiting are
+    /// compacted in place and keep their places ahead of those, as they would if each resumed one had been taken out.
+    /// </summary>
     public void ResumeFrame()
     {
-        if (_active.Count == 0)
+        int count = _active.Count;
+        if (count == 0)
         {
             return;
         }
 
-        _batch.AddRange(_active);
+        (_batch, _active) = (_active, _batch);
         TimeState time = _context.TimeState;
-        foreach (Coroutine co in _batch)
+        int kept = 0;
+        int next = 0;
+        try
         {
-            if (co.IsFinished || !IsReady(co, time))
+            while (next < count)
             {
-                continue;
+                Coroutine co = _batch[next];
+                if (co.IsFinished)
+                {
+                    next++;
+                    continue;
+                }
+
+                if (!IsReady(co, time))
+                {
+                    _batch[kept++] = co;
+                    next++;
+                    continue;
+                }
+
+                next++;
+                Step(co);
+            }
+        }
+        finally
+        {
+            // Routines resumed later in the batch may have stopped ones already kept; a wait condition that threw
+            // leaves the rest of the batch waiting.
+            for (; next < count; next++)
+            {
+                _batch[kept++] = _batch[next];
             }
 
-            _active.Remove(co);
-            Step(co);
-        }
+            int write = 0;
+            for (int i = 0; i < kept; i++)
+            {
+                Coroutine co = _batch[i];
+                if (!co.IsFinished)
+                {
+                    _batch[write++] = co;
+                }
+            }
 
-        _batch.Clear();
+            _batch.RemoveRange(write, _batch.Count - write);
+            _batch.AddRange(_active);
+            _active.Clear();
+            (_batch, _active) = (_active, _batch);
+        }
     }
 
     /// <summary>The resume after drawing, for routines waiting for the end of the frame.</summary>

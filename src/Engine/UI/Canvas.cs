@@ -34,13 +34,13 @@ public sealed class Canvas : Behaviour
     public int SortOrder
     {
         get => _sortOrder;
-        set => _sortOrder = value;
+        set => UiSystem.Set(this, ref _sortOrder, value);
     }
 
     public CanvasScaleMode ScaleMode
     {
         get => _scaleMode;
-        set => _scaleMode = value;
+        set => UiSystem.Set(this, ref _scaleMode, value);
     }
 
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
@@ -54,7 +54,7 @@ public sealed class Canvas : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A canvas scale factor must be a positive number.");
             }
 
-            _scaleFactor = value;
+            UiSystem.Set(this, ref _scaleFactor, value);
         }
     }
 
@@ -69,7 +69,7 @@ public sealed class Canvas : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A reference resolution must have a positive width and height.");
             }
 
-            _referenceResolution = value;
+            UiSystem.Set(this, ref _referenceResolution, value);
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class Canvas : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The width-or-height match must be between 0 and 1.");
             }
 
-            _matchWidthOrHeight = value;
+            UiSystem.Set(this, ref _matchWidthOrHeight, value);
         }
     }
 

@@ -25,26 +25,26 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = MathUtil.Clamp01(value);
+        set => UiSystem.Set(this, ref _alpha, MathUtil.Clamp01(value));
     }
 
     public bool Interactable
     {
         get => _interactable;
-        set => _interactable = value;
+        set => UiSystem.Set(this, ref _interactable, value);
     }
 
     public bool BlocksRaycasts
     {
         get => _blocksRaycasts;
-        set => _blocksRaycasts = value;
+        set => UiSystem.Set(this, ref _blocksRaycasts, value);
     }
 
     /// <summary>When set, this group's alpha is the subtree's alpha, whatever the groups above say.</summary>
     public bool IgnoreParentGroups
     {
         get => _ignoreParentGroups;
-        set => _ignoreParentGroups = value;
+        set => UiSystem.Set(this, ref _ignoreParentGroups, value);
     }
 
     /// <summary>The opacity this group's subtree is drawn with: its own alpha times those of the groups above, up to one that ignores its parents.</summary>

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// chosen axes, keeping the anchors and pivot: a scroll view's content that grows with its list, a label's backing
 /// that grows with its words. Runs with the layout groups, before a group on the same object arranges its children.
 /// </summary>
-public sealed class ContentSizeFitter : Behaviour
+public sealed class ContentSizeFitter : LayoutController
 {
     [SerializeField]
     private bool _fitWidth;
@@ -15,45 +15,21 @@ public sealed class ContentSizeFitter : Behaviour
     [SerializeField]
     private bool _fitHeight = true;
 
-    private UiSystem? _registeredWith;
-
     public bool FitWidth
     {
         get => _fitWidth;
-        set => _fitWidth = value;
+        set => SetSetting(ref _fitWidth, value);
     }
 
     public bool FitHeight
     {
         get => _fitHeight;
-        set => _fitHeight = value;
+        set => SetSetting(ref _fitHeight, value);
     }
 
-    public RectTransform RectTransform => RectTransform.Require(GameObject);
+    internal override bool ArrangesChildren => false;
 
-    protected internal override void Awake()
-    {
-        RectTransform.Require(GameObject);
-    }
-
-    protected internal override void OnEnable()
-    {
-        _registeredWith = UiSystem.Current;
-        _registeredWith.AddLayoutController(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        _registeredWith?.RemoveLayoutController(this);
-        _registeredWith = null;
-    }
-
-    protected internal override void LateUpdate()
-    {
-        _registeredWith?.ApplyLayoutsForFrame();
-    }
-
-    internal void Fit()
+    internal override void ApplyLayout()
     {
         RectTransform rect = RectTransform;
         if (_fitWidth)

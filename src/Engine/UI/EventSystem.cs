@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Devices;
 using Engine.Hosting;
 using Engine.Objects;
@@ -30,7 +31,6 @@ public sealed class EventSystem : Behaviour
     [SerializeField]
     private float _dragThreshold = DEFAULT_DRAG_THRESHOLD;
 
-    private readonly List<Canvas> _canvases = new();
     private readonly List<RaycastCandidate> _candidates = new();
     private readonly PointerEventData _mouse = new(PointerEventData.MOUSE_POINTER_ID);
     private readonly List<PointerEventData> _touchPointers = new();
@@ -535,51 +535,22 @@ public sealed class EventSystem : Behaviour
     private void CollectCandidates()
     {
         _candidates.Clear();
-        EngineContext context = EngineContext.Current;
-        UiSystem.Of(context).GetRootCanvasesInDrawOrder(_canvases);
-        var screen = new UiClip(new UiRect(0f, 0f, context.ScreenWidth, context.ScreenHeight), false);
-        foreach (Canvas canvas in _canvases)
+        foreach (ref readonly UiNode node in CollectionsMarshal.AsSpan(UiSystem.Of(EngineContext.Current).LaidOutNodes()))
         {
-            UiSpace space = canvas.CanvasSpace(out UiRect rect);
-            Walk(canvas.GameObject, rect, space, screen, true);
-        }
-
-        _canvases.Clear();
-    }
-
-    private void Walk(GameObject node, UiRect rect, UiSpace space, UiClip clip, bool blocks)
-    {
-        List<Component> components = node.ComponentList;
-        foreach (Component c in components)
-        {
-            if (c.IsDestroyed)
+            if (!node.BlocksRaycasts)
             {
                 continue;
             }
 
-            switch (c)
+            List<Component> components = node.GameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
-                case CanvasGroup group:
-                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
-                    break;
-                case RectMask:
-                    clip = clip.Within(space.MapRect(rect));
-                    break;
-                case Canvas nested when !nested.Enabled:
-                    return;
-            }
-        }
-
-        if (blocks)
-        {
-            foreach (Component c in components)
-            {
-                if (c is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
+                if (components[i] is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
                 {
-                    UiRect pixels = space.MapRect(rect);
-                    if (clip.IsActive)
+                    UiRect pixels = node.Space.MapRect(node.Rect);
+                    if (node.Clip.IsActive)
                     {
-                        pixels = pixels.Intersect(clip.Rect);
+                        pixels = pixels.Intersect(node.Clip.Rect);
                     }
 
                     if (!pixels.IsEmpty)
@@ -587,26 +558,6 @@ public sealed class EventSystem : Behaviour
                         _candidates.Add(new RaycastCandidate(graphic, pixels));
                     }
                 }
-            }
-        }
-
-        Transform transform = node.Transform;
-        for (int i = 0; i < transform.ChildCount; i++)
-        {
-            GameObject child = transform.GetChild(i).GameObject;
-            if (!child.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            if (child.Transform is RectTransform childRect)
-            {
-                UiRect laidOut = childRect.LayoutIn(rect);
-                Walk(child, laidOut, childRect.OwnSpace(laidOut, space), clip, blocks);
-            }
-            else
-            {
-                Walk(child, rect, space, clip, blocks);
             }
         }
     }

@@ -33,7 +33,7 @@ public sealed class GridLayoutGroup : LayoutGroup
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A cell size must be finite and not negative.");
             }
 
-            _cellSize = value;
+            SetSetting(ref _cellSize, value);
         }
     }
 
@@ -41,13 +41,13 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 Spacing
     {
         get => _spacing;
-        set => _spacing = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Spacing must be finite.");
+        set => SetSetting(ref _spacing, float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Spacing must be finite."));
     }
 
     public GridLayoutGroupConstraint Constraint
     {
         get => _constraint;
-        set => _constraint = value;
+        set => SetSetting(ref _constraint, value);
     }
 
     /// <summary>The number of columns or rows the constraint fixes.</summary>
@@ -57,7 +57,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         set
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            _constraintCount = value;
+            SetSetting(ref _constraintCount, value);
         }
     }
 

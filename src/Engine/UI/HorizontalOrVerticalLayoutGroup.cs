@@ -42,32 +42,32 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float Spacing
     {
         get => _spacing;
-        set => _spacing = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Spacing must be a finite number.");
+        set => SetSetting(ref _spacing, float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Spacing must be a finite number."));
     }
 
     /// <summary>Whether the group sets its children's widths; otherwise it only places them.</summary>
     public bool ChildControlWidth
     {
         get => _childControlWidth;
-        set => _childControlWidth = value;
+        set => SetSetting(ref _childControlWidth, value);
     }
 
     public bool ChildControlHeight
     {
         get => _childControlHeight;
-        set => _childControlHeight = value;
+        set => SetSetting(ref _childControlHeight, value);
     }
 
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
-        set => _childForceExpandWidth = value;
+        set => SetSetting(ref _childForceExpandWidth, value);
     }
 
     public bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;
-        set => _childForceExpandHeight = value;
+        set => SetSetting(ref _childForceExpandHeight, value);
     }
 
     /// <summary>0 for a row, 1 for a column.</summary>

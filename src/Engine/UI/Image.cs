@@ -41,7 +41,7 @@ public sealed class Image : Graphic
     public string? Sprite
     {
         get => _sprite;
-        set => _sprite = value;
+        set => UiSystem.Set(this, ref _sprite, value);
     }
 
     public ImageType Type

@@ -35,43 +35,43 @@ public sealed class LayoutElement : Behaviour
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
-        set => _ignoreLayout = value;
+        set => UiSystem.Set(this, ref _ignoreLayout, value);
     }
 
     public float MinWidth
     {
         get => _minWidth;
-        set => _minWidth = Checked(value);
+        set => UiSystem.Set(this, ref _minWidth, Checked(value));
     }
 
     public float MinHeight
     {
         get => _minHeight;
-        set => _minHeight = Checked(value);
+        set => UiSystem.Set(this, ref _minHeight, Checked(value));
     }
 
     public float PreferredWidth
     {
         get => _preferredWidth;
-        set => _preferredWidth = Checked(value);
+        set => UiSystem.Set(this, ref _preferredWidth, Checked(value));
     }
 
     public float PreferredHeight
     {
         get => _preferredHeight;
-        set => _preferredHeight = Checked(value);
+        set => UiSystem.Set(this, ref _preferredHeight, Checked(value));
     }
 
     public float FlexibleWidth
     {
         get => _flexibleWidth;
-        set => _flexibleWidth = Checked(value);
+        set => UiSystem.Set(this, ref _flexibleWidth, Checked(value));
     }
 
     public float FlexibleHeight
     {
         get => _flexibleHeight;
-        set => _flexibleHeight = Checked(value);
+        set => UiSystem.Set(this, ref _flexibleHeight, Checked(value));
     }
 
     private static float Checked(float value)

@@ -8,11 +8,11 @@ namespace Engine.UI;
 /// <summary>
 /// Sizes and places the active children of its object, whose own rectangle it takes as given. Children are anchored
 /// to the group's top-left corner and keep their pivots; a child with a <see cref="LayoutElement"/> that ignores
-/// layout is left alone. Layout runs in LateUpdate and again before the interface is drawn (see
-/// <see cref="UiSystem.ApplyLayouts"/>). Sizes on axis 0 are widths, measured from the left edge; on axis 1 heights,
+/// layout is left alone. Layout runs in LateUpdate and again before the interface is drawn when something changed
+/// since (see <see cref="UiSystem.ApplyLayouts"/>). Sizes on axis 0 are widths, measured from the left edge; on axis 1 heights,
 /// measured down from the top edge.
 /// </summary>
-public abstract class LayoutGroup : Behaviour
+public abstract class LayoutGroup : LayoutController
 {
     private static readonly Vector2 _topLeft = new(0f, 1f);
 
@@ -23,7 +23,6 @@ public abstract class LayoutGroup : Behaviour
     private TextAlignment _childAlignment = TextAlignment.TopLeft;
 
     private readonly List<RectTransform> _children = new();
-    private UiSystem? _registeredWith;
 
     private protected LayoutGroup()
     {
@@ -32,17 +31,15 @@ public abstract class LayoutGroup : Behaviour
     public LayoutGroupPadding Padding
     {
         get => _padding;
-        set => _padding = value;
+        set => SetSetting(ref _padding, value);
     }
 
     /// <summary>Where children that do not fill the group sit in it; the whole row, column or grid moves as one.</summary>
     public TextAlignment ChildAlignment
     {
         get => _childAlignment;
-        set => _childAlignment = value;
+        set => SetSetting(ref _childAlignment, value);
     }
-
-    public RectTransform RectTransform => RectTransform.Require(GameObject);
 
     /// <summary>The smallest, preferred and flexible size of an element on the axis (0 width, 1 height), as a layout group sees it.</summary>
     public static void GetSizes(RectTransform element, int axis, out float min, out float preferred, out float flexible)
@@ -97,27 +94,9 @@ public abstract class LayoutGroup : Behaviour
 
     public abstract float GetFlexibleSize(int axis);
 
-    protected internal override void Awake()
-    {
-        RectTransform.Require(GameObject);
-    }
+    internal sealed override bool ArrangesChildren => true;
 
-    protected internal override void OnEnable()
-    {
-        _registeredWith = UiSystem.Current;
-        _registeredWith.AddLayoutController(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        _registeredWith?.RemoveLayoutController(this);
-        _registeredWith = null;
-    }
-
-    protected internal override void LateUpdate()
-    {
-        _registeredWith?.ApplyLayoutsForFrame();
-    }
+    internal sealed override void ApplyLayout() => Arrange();
 
     /// <summary>Sizes and places the children in the group's current rectangle.</summary>
     internal abstract void Arrange();

@@ -29,11 +29,19 @@ public sealed class RectTransform : Transform
     [SerializeField]
     private Vector2 _sizeDelta = new(100f, 100f);
 
+    /// <summary>The interface whose layout this element's changes mark, found on the first change.</summary>
+    private UiSystem? _ui;
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
         set
         {
+            if (_anchorMin != value)
+            {
+                NoteLayoutChange();
+            }
+
             _anchorMin = value;
             MarkDirty();
         }
@@ -44,6 +52,11 @@ public sealed class RectTransform : Transform
         get => _anchorMax;
         set
         {
+            if (_anchorMax != value)
+            {
+                NoteLayoutChange();
+            }
+
             _anchorMax = value;
             MarkDirty();
         }
@@ -54,6 +67,11 @@ public sealed class RectTransform : Transform
         get => _pivot;
         set
         {
+            if (_pivot != value)
+            {
+                NoteLayoutChange();
+            }
+
             _pivot = value;
             MarkDirty();
         }
@@ -65,6 +83,11 @@ public sealed class RectTransform : Transform
         get => _anchoredPosition;
         set
         {
+            if (_anchoredPosition != value)
+            {
+                NoteLayoutChange();
+            }
+
             _anchoredPosition = value;
             MarkDirty();
         }
@@ -76,6 +99,11 @@ public sealed class RectTransform : Transform
         get => _sizeDelta;
         set
         {
+            if (_sizeDelta != value)
+            {
+                NoteLayoutChange();
+            }
+
             _sizeDelta = value;
             MarkDirty();
         }
@@ -88,6 +116,7 @@ public sealed class RectTransform : Transform
         _anchorMax = anchorMax;
         _pivot = pivot;
         MarkDirty();
+        NoteLayoutChange();
     }
 
     /// <summary>The element's rectangle in canvas units, origin at the canvas's bottom-left corner, y up, before local scales.</summary>
@@ -121,6 +150,7 @@ public sealed class RectTransform : Transform
         }
 
         MarkDirty();
+        NoteLayoutChange();
     }
 
     /// <summary>The canvas at the top of this element's hierarchy; null when it is not under one.</summary>
@@ -209,5 +239,18 @@ public sealed class RectTransform : Transform
         base.CopySettingsFrom(source, map);
         FieldCopier.CopyFields(source, this, typeof(Transform), map);
         MarkDirty();
+        NoteLayoutChange();
     }
+
+    internal override void NoteLayoutChange()
+    {
+        if (_ui is null && EngineContext.CurrentOrNull is { } context)
+        {
+            _ui = UiSystem.Of(context);
+        }
+
+        _ui?.NoteLayoutChange();
+    }
+
+    protected override void OnParentChanged() => NoteLayoutChange();
 }

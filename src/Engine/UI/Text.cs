@@ -36,7 +36,7 @@ public sealed class Text : Graphic
     public string Content
     {
         get => _content;
-        set => _content = value ?? "";
+        set => UiSystem.Set(this, ref _content, value ?? "");
     }
 
     public float FontSize
@@ -49,34 +49,34 @@ public sealed class Text : Graphic
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A font size must be a positive number.");
             }
 
-            _fontSize = value;
+            UiSystem.Set(this, ref _fontSize, value);
         }
     }
 
     public FontStyle FontStyle
     {
         get => _fontStyle;
-        set => _fontStyle = value;
+        set => UiSystem.Set(this, ref _fontStyle, value);
     }
 
     public TextAlignment Alignment
     {
         get => _alignment;
-        set => _alignment = value;
+        set => UiSystem.Set(this, ref _alignment, value);
     }
 
     /// <summary>Whether long lines wrap at the rectangle's width; otherwise they run past its edge.</summary>
     public bool Wrap
     {
         get => _wrap;
-        set => _wrap = value;
+        set => UiSystem.Set(this, ref _wrap, value);
     }
 
     /// <summary>Whether tags in the content are read as markup; off, they show as typed (what a player types, say).</summary>
     public bool RichText
     {
         get => _richText;
-        set => _richText = value;
+        set => UiSystem.Set(this, ref _richText, value);
     }
 
     /// <summary>The width the text needs without wrapping: its widest line, sprites included, in canvas units.</summary>

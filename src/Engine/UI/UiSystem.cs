@@ -1,14 +1,22 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Objects;
 
 namespace Engine.UI;
 
 /// <summary>
-/// The interface of one engine: its enabled canvases, layout groups and fitters, the text measurer, the sprites, and
-/// the draw list the host asks for once a frame after the simulation ran (<see cref="BuildDrawList"/>).
+/// The interface of one engine: its enabled canvases, layout controllers, the text measurer, the sprites, the laid-out
+/// tree that drawing and hit-testing both read, and the draw list the host asks for once a frame after the simulation
+/// ran (<see cref="BuildDrawList"/>).
+/// <para>
+/// Laying out is done when it is needed and kept until something changes: every change an interface layout reads
+/// (rect transform values and scales, children and their order, activity, components and their settings, texts and
+/// sprites that size a layout, the screen size, canvas scaling) moves a change count, and a layout made at the current
+/// count is reused as it is.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
@@ -18,16 +26,31 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _drawOrder = new();
     private readonly UiDrawList _drawList = new();
-    private readonly List<Behaviour> _layoutControllers = new();
-    private readonly List<Behaviour> _layoutOrder = new();
+    private readonly List<LayoutController> _layoutControllers = new();
+    private readonly List<LayoutController> _layoutOrder = new();
     private readonly List<int> _layoutDepths = new();
+    private readonly List<UiNode> _nodes = new();
     private readonly SpriteRegistry _sprites = new();
     private int _layoutFrame = -1;
     private ITextMeasurer _textMeasurer = ApproximateTextMeasurer.Instance;
 
+    /// <summary>How many changes the interface's layout has seen.</summary>
+    private long _changes;
+
+    /// <summary>The change count the layout controllers last ran at and left settled; -1 when their own pass moved something.</summary>
+    private long _arrangedAt = -1;
+
+    /// <summary>The change count <see cref="_nodes"/> was laid out at.</summary>
+    private long _laidOutAt = -1;
+
+    private int _screenWidth = -1;
+    private int _screenHeight = -1;
+    private int _spritesVersion;
+
     private UiSystem(EngineContext context)
     {
         _context = context;
+        _spritesVersion = _sprites.Version;
     }
 
     /// <summary>The interface of the engine running on this thread.</summary>
@@ -43,7 +66,11 @@ public sealed class UiSystem
     public ITextMeasurer TextMeasurer
     {
         get => _textMeasurer;
-        set => _textMeasurer = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            _textMeasurer = value ?? throw new ArgumentNullException(nameof(value));
+            NoteLayoutChange();
+        }
     }
 
     /// <summary>The list the last <see cref="BuildDrawList"/> filled.</summary>
@@ -52,65 +79,85 @@ public sealed class UiSystem
     /// <summary>The sprites images and texts of this engine can show.</summary>
     public SpriteRegistry Sprites => _sprites;
 
-    internal void AddCanvas(Canvas canvas) => _canvases.Add(canvas);
+    /// <summary>A setting of <paramref name="component"/> that an interface layout reads changed.</summary>
+    internal static void NoteChange(Component component)
+    {
+        if (component.GameObject.Transform is RectTransform rect)
+        {
+            rect.NoteLayoutChange();
+        }
+        else if (EngineContext.CurrentOrNull is { } context)
+        {
+            Of(context).NoteLayoutChange();
+        }
+    }
 
-    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+    /// <summary>Sets a layout setting of <paramref name="owner"/>, noting a change only when the value is new: animations set the same value frame after frame.</summary>
+    internal static void Set<T>(Component owner, ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            NoteChange(owner);
+        }
+    }
 
-    internal void AddLayoutController(Behaviour controller) => _layoutControllers.Add(controller);
+    internal void NoteLayoutChange() => _changes++;
 
-    internal void RemoveLayoutController(Behaviour controller) => _layoutControllers.Remove(controller);
+    /// <summary>
+    /// Throws the kept layout away, so that the next hit test or drawing lays everything out afresh: for a change the
+    /// interface cannot see, such as a text measurer whose font finished loading.
+    /// </summary>
+    public void InvalidateLayout()
+    {
+        NoteLayoutChange();
+        _arrangedAt = -1;
+    }
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        _canvases.Add(canvas);
+        NoteLayoutChange();
+    }
+
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        NoteLayoutChange();
+    }
+
+    internal void AddLayoutController(LayoutController controller)
+    {
+        _layoutControllers.Add(controller);
+        NoteLayoutChange();
+    }
+
+    internal void RemoveLayoutController(LayoutController controller)
+    {
+        _layoutControllers.Remove(controller);
+        NoteLayoutChange();
+    }
 
     /// <summary>
     /// Sizes and places every element under an enabled <see cref="LayoutGroup"/> or <see cref="ContentSizeFitter"/>,
     /// outermost first, so that a group sees its own rectangle already settled by the group or fitter above it, and a
-    /// fitter on an object settles before that object's own group arranges its children. Groups run this in their
-    /// LateUpdate and <see cref="BuildDrawList"/> runs it again, so both the frame's drawing and anything reading
-    /// rectangles after LateUpdate see the arranged layout; code that moves elements earlier in a frame and needs the
-    /// result at once (a raycast in Update) calls it directly.
+    /// fitter on an object settles before that object's own group arranges its children. The controllers run this in
+    /// their LateUpdate and <see cref="BuildDrawList"/> runs it again when something changed since, so both the frame's
+    /// drawing and anything reading rectangles after LateUpdate see the arranged layout; code that moves elements
+    /// earlier in a frame and needs the result at once (a raycast in Update) calls it directly.
     /// </summary>
     public void ApplyLayouts()
     {
-        _layoutOrder.Clear();
-        _layoutDepths.Clear();
-        foreach (Behaviour controller in _layoutControllers)
-        {
-            if (!controller.IsActiveAndEnabled)
-            {
-                continue;
-            }
+        NoteOutsideChanges();
+        long before = _changes;
+        RunControllers();
 
-            int key = (DepthOf(controller.Transform) * 2) + (controller is LayoutGroup ? 1 : 0);
-            int i = _layoutOrder.Count;
-            _layoutOrder.Add(controller);
-            _layoutDepths.Add(key);
-            while (i > 0 && _layoutDepths[i - 1] > key)
-            {
-                _layoutOrder[i] = _layoutOrder[i - 1];
-                _layoutDepths[i] = _layoutDepths[i - 1];
-                i--;
-            }
-
-            _layoutOrder[i] = controller;
-            _layoutDepths[i] = key;
-        }
-
-        foreach (Behaviour controller in _layoutOrder)
-        {
-            switch (controller)
-            {
-                case LayoutGroup group:
-                    group.Arrange();
-                    break;
-                case ContentSizeFitter fitter:
-                    fitter.Fit();
-                    break;
-            }
-        }
-
-        _layoutOrder.Clear();
+        // A pass that moved something may have changed what an earlier controller read, so the next chance to lay out
+        // (before drawing, or the next frame) runs them again, as it would have before any change.
+        _arrangedAt = _changes == before ? before : -1;
     }
 
-    /// <summary>Applies the layouts once a frame however many controllers ask for it in their LateUpdate.</summary>
+    /// <summary>Applies the layouts once a frame however many controllers ask for it in their LateUpdate, and only when something changed.</summary>
     internal void ApplyLayoutsForFrame()
     {
         int frame = _context.TimeState.FrameCount;
@@ -120,24 +167,28 @@ public sealed class UiSystem
         }
 
         _layoutFrame = frame;
-        ApplyLayouts();
-    }
-
-    private static int DepthOf(Transform transform)
-    {
-        int depth = 0;
-        for (Transform? t = transform.Parent; t is not null; t = t.Parent)
-        {
-            depth++;
-        }
-
-        return depth;
+        ApplyLayoutsIfChanged();
     }
 
     /// <summary>
-    /// Applies the layouts (<see cref="ApplyLayouts"/>), then walks every enabled root canvas, lowest sort order
-    /// first, and each one's active graphics in hierarchy order, refilling <see cref="DrawList"/> with their commands
-    /// for the current window size.
+    /// The laid-out tree: every element of the enabled root canvases in draw order (lowest sort order first, each
+    /// canvas's elements in hierarchy order) with its rectangle, space, opacity, clip and whether it takes the pointer.
+    /// Laid out afresh only when something changed since the last time; the layout controllers are not run here.
+    /// </summary>
+    internal List<UiNode> LaidOutNodes()
+    {
+        NoteOutsideChanges();
+        if (_laidOutAt != _changes)
+        {
+            LayOutNodes();
+        }
+
+        return _nodes;
+    }
+
+    /// <summary>
+    /// Applies the layouts where something changed (<see cref="ApplyLayouts"/>), then walks the laid-out tree, refilling
+    /// <see cref="DrawList"/> with the commands of the active graphics for the current window size.
     /// </summary>
     public UiDrawList BuildDrawList()
     {
@@ -149,26 +200,25 @@ public sealed class UiSystem
             return _drawList;
         }
 
-        ApplyLayouts();
-
-        SortRootCanvases();
-        var screen = new UiClip(new UiRect(0f, 0f, width, height), false);
-        foreach (Canvas canvas in _drawOrder)
+        ApplyLayoutsIfChanged();
+        foreach (ref readonly UiNode node in CollectionsMarshal.AsSpan(LaidOutNodes()))
         {
-            UiSpace space = canvas.CanvasSpace(out UiRect rect);
-            WalkNode(canvas.GameObject, rect, space, 1f, screen);
+            List<Component> components = node.GameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
+                {
+                    graphic.Emit(_drawList, node.Rect, node.Space, node.Alpha, node.Clip);
+                }
+            }
         }
 
-        _drawOrder.Clear();
         return _drawList;
     }
 
-    private void SortRootCanvases() => GetRootCanvasesInDrawOrder(_drawOrder);
-
     /// <summary>
-    /// Fills <paramref name="results"/> with the enabled root canvases in the order they are drawn, so that hit tests
-    /// see the same stacking. An insertion sort keeps canvases of equal order in the order they were enabled, and
-    /// allocates nothing.
+    /// Fills <paramref name="results"/> with the enabled root canvases in the order they are drawn. An insertion sort
+    /// keeps canvases of equal order in the order they were enabled, and allocates nothing.
     /// </summary>
     internal void GetRootCanvasesInDrawOrder(List<Canvas> results)
     {
@@ -192,7 +242,90 @@ public sealed class UiSystem
         }
     }
 
-    private void WalkNode(GameObject node, UiRect rect, UiSpace space, float alpha, UiClip clip)
+    private void ApplyLayoutsIfChanged()
+    {
+        NoteOutsideChanges();
+        if (_arrangedAt != _changes)
+        {
+            ApplyLayouts();
+        }
+    }
+
+    /// <summary>Changes no setter reports: the window's size, sprites registered since.</summary>
+    private void NoteOutsideChanges()
+    {
+        int width = _context.ScreenWidth;
+        int height = _context.ScreenHeight;
+        if (width != _screenWidth || height != _screenHeight || _sprites.Version != _spritesVersion)
+        {
+            _screenWidth = width;
+            _screenHeight = height;
+            _spritesVersion = _sprites.Version;
+            NoteLayoutChange();
+        }
+    }
+
+    private void RunControllers()
+    {
+        _layoutOrder.Clear();
+        _layoutDepths.Clear();
+        foreach (LayoutController controller in _layoutControllers)
+        {
+            if (!controller.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            int key = (DepthOf(controller.Transform) * 2) + (controller.ArrangesChildren ? 1 : 0);
+            int i = _layoutOrder.Count;
+            _layoutOrder.Add(controller);
+            _layoutDepths.Add(key);
+            while (i > 0 && _layoutDepths[i - 1] > key)
+            {
+                _layoutOrder[i] = _layoutOrder[i - 1];
+                _layoutDepths[i] = _layoutDepths[i - 1];
+                i--;
+            }
+
+            _layoutOrder[i] = controller;
+            _layoutDepths[i] = key;
+        }
+
+        foreach (LayoutController controller in _layoutOrder)
+        {
+            controller.ApplyLayout();
+        }
+
+        _layoutOrder.Clear();
+    }
+
+    private static int DepthOf(Transform transform)
+    {
+        int depth = 0;
+        for (Transform? t = transform.Parent; t is not null; t = t.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    private void LayOutNodes()
+    {
+        _nodes.Clear();
+        GetRootCanvasesInDrawOrder(_drawOrder);
+        var screen = new UiClip(new UiRect(0f, 0f, _context.ScreenWidth, _context.ScreenHeight), false);
+        foreach (Canvas canvas in _drawOrder)
+        {
+            UiSpace space = canvas.CanvasSpace(out UiRect rect);
+            Walk(canvas.GameObject, rect, space, 1f, screen, true);
+        }
+
+        _drawOrder.Clear();
+        _laidOutAt = _changes;
+    }
+
+    private void Walk(GameObject node, UiRect rect, UiSpace space, float alpha, UiClip clip, bool blocks)
     {
         List<Component> components = node.ComponentList;
         foreach (Component c in components)
@@ -206,6 +339,7 @@ public sealed class UiSystem
             {
                 case CanvasGroup group:
                     alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
                     break;
                 case RectMask:
                     clip = clip.Within(space.MapRect(rect));
@@ -215,14 +349,7 @@ public sealed class UiSystem
             }
         }
 
-        foreach (Component c in components)
-        {
-            if (c is Graphic graphic && graphic.IsActiveAndEnabled)
-            {
-                graphic.Emit(_drawList, rect, space, alpha, clip);
-            }
-        }
-
+        _nodes.Add(new UiNode(node, rect, space, alpha, clip, blocks));
         Transform transform = node.Transform;
         for (int i = 0; i < transform.ChildCount; i++)
         {
@@ -235,11 +362,11 @@ public sealed class UiSystem
             if (child.Transform is RectTransform childRect)
             {
                 UiRect laidOut = childRect.LayoutIn(rect);
-                WalkNode(child, laidOut, childRect.OwnSpace(laidOut, space), alpha, clip);
+                Walk(child, laidOut, childRect.OwnSpace(laidOut, space), alpha, clip, blocks);
             }
             else
             {
-                WalkNode(child, rect, space, alpha, clip);
+                Walk(child, rect, space, alpha, clip, blocks);
             }
         }
     }

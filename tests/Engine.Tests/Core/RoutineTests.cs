@@ -103,6 +103,57 @@ public sealed class RoutineTests
         Assert.Equal(5, b);
     }
 
+    /// <summary>
+    /// Routines resume in the order they last yielded: a waiting one keeps its place ahead of those resumed since,
+    /// one started or stopped by another during the resume is taken into account at once.
+    /// </summary>
+    [Fact]
+    public void Routines_resume_in_the_order_they_last_yielded_and_see_starts_and_stops_made_during_the_resume()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        Runner runner = new GameObject("runner").AddComponent<Runner>();
+        var journal = new List<string>();
+        Coroutine? victim = null;
+        runner.StartCoroutine(Every(journal, "a", frames: 1));
+        runner.StartCoroutine(Every(journal, "b", frames: 2));
+        runner.StartCoroutine(Killer(journal, runner, () => victim));
+        victim = runner.StartCoroutine(Every(journal, "v", frames: 1));
+        runner.StartCoroutine(Every(journal, "c", frames: 3));
+        journal.Clear();
+
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            host.Step();
+            journal.Add("|");
+        }
+
+        Assert.Equal("a v | a b k | a n c | a b n |", string.Join(' ', journal));
+    }
+
+    [Fact]
+    public void A_frame_with_many_waiting_routines_allocates_nothing()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        Runner runner = new GameObject("runner").AddComponent<Runner>();
+        int ticks = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            runner.StartCoroutine(Count(() => ticks++));
+        }
+
+        host.StepFrames(10);
+        long least = long.MaxValue;
+        for (int stretch = 0; stretch < 3; stretch++)
+        {
+            long before = System.GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(20);
+            least = System.Math.Min(least, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+        Assert.Equal(2000 * 70, ticks);
+    }
+
     [Fact]
     public void Starting_a_routine_on_an_inactive_behaviour_is_a_programming_error()
     {
@@ -116,6 +167,30 @@ public sealed class RoutineTests
     {
         yield return realTime ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
         then();
+    }
+
+    private static IEnumerator Every(List<string> journal, string name, int frames)
+    {
+        while (true)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                yield return null;
+            }
+
+            journal.Add(name);
+        }
+    }
+
+    /// <summary>On its second frame stops the victim, which comes later in the list, and starts a routine of its own.</summary>
+    private static IEnumerator Killer(List<string> journal, Runner runner, System.Func<Coroutine?> victim)
+    {
+        yield return null;
+        yield return null;
+        journal.Add("k");
+        runner.StopCoroutine(victim()!);
+        runner.StartCoroutine(Every(journal, "n", frames: 1));
+        yield return new WaitForSeconds(100f);
     }
 
     private static IEnumerator Until(System.Func<bool> condition, System.Action then)

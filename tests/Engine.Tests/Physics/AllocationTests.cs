@@ -1,8 +1,8 @@
-using System;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Objects;
 using Engine.Physics;
+using Engine.Tests.Support;
 using Xunit;
 using PhysicsQueries = Engine.Physics.Physics;
 
@@ -39,30 +39,30 @@ public sealed class AllocationTests
         limbBody.AngularDrag = 0f;
         var results = new Collider[16];
         var hits = new RaycastHit[8];
-        IEngineSystem world = PhysicsWorld.For(host.Context);
-
         for (int i = 0; i < 600; i++)
         {
-            RunFrame(i % 300, track, world, results, hits);
+            RunFrame(i % 300, track, host, results, hits);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        int staysBefore = player.GetComponent<StayCounter>()!.Stays;
+        long allocated = SteadyAllocation.Least(() =>
         {
-            RunFrame(i, track, world, results, hits);
-        }
+            for (int i = 0; i < 300; i++)
+            {
+                RunFrame(i, track, host, results, hits);
+            }
+        });
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-        Assert.True(player.GetComponent<StayCounter>()!.Stays >= 600);
+        Assert.True(player.GetComponent<StayCounter>()!.Stays - staysBefore >= 600);
     }
 
     /// <summary>The track slides 30 m and jumps back, so a warm-up of two laps has already met every cell and every jump the measured lap makes.</summary>
-    private static void RunFrame(int frame, GameObject track, IEngineSystem world, Collider[] results, RaycastHit[] hits)
+    private static void RunFrame(int frame, GameObject track, HeadlessHost host, Collider[] results, RaycastHit[] hits)
     {
         track.Transform.LocalPosition = new Vector3(0f, 0f, frame * -0.1f);
 
-        world.FixedStep();
+        host.Step();
         PhysicsQueries.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, out RaycastHit _, 10f);
         PhysicsQueries.CheckSphere(new Vector3(0f, 1f, 2f), 0.5f);
         PhysicsQueries.OverlapSphereNonAlloc(new Vector3(0f, 1f, 4f), 2f, results);

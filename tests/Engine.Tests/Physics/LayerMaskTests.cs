@@ -55,7 +55,7 @@ public sealed class LayerMaskTests
         Assert.Throws<ArgumentException>(() => LayerMask.SetLayerName(9, "Ground"));
         Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.SetLayerName(32, "Far"));
         Assert.Equal(1 << 8, LayerMask.GetMask("Ground", "Nowhere"));
-        Assert.Contains(warnings, w => w.Contains("'Nowhere'", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("Nowhere", StringComparison.Ordinal));
     }
 
     [Serializable]

@@ -34,6 +34,25 @@ public sealed class TriggerTests
         Assert.Equal(playerJournal.Count, gateJournal.Count);
     }
 
+    /// <summary>Which hooks a behaviour has is worked out per type, once: a hook overridden in a base class counts for its subclasses, in physics and in the frame alike.</summary>
+    [Fact]
+    public void Hooks_overridden_by_a_base_behaviour_are_heard_by_its_subclass_in_physics_and_in_the_frame()
+    {
+        using HeadlessHost host = PhysicsRig.Host();
+        Rigidbody player = PhysicsRig.Player(new Vector3(0f, 0f, -3f));
+        EnterAndUpdateCounter counter = player.GameObject.AddComponent<QuietSubclass>();
+        PhysicsRig.Box("Gate", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 1f), trigger: true);
+
+        for (int i = 0; i < 60; i++)
+        {
+            player.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            host.Step();
+        }
+
+        Assert.Equal(1, counter.Enters);
+        Assert.Equal(60, counter.Updates);
+    }
+
     [Fact]
     public void Two_static_colliders_never_trigger_each_other()
     {
@@ -260,5 +279,20 @@ public sealed class TriggerTests
                 EngineObject.Destroy(GameObject);
             }
         }
+    }
+
+    private class EnterAndUpdateCounter : Behaviour
+    {
+        public int Enters;
+
+        public int Updates;
+
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+
+        protected internal override void Update() => Updates++;
+    }
+
+    private sealed class QuietSubclass : EnterAndUpdateCounter
+    {
     }
 }

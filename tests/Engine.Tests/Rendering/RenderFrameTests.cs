@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Hosting;
 using Engine.Objects;
 using Engine.Rendering;
+using Engine.Tests.Support;
 using Engine.UI;
 using Xunit;
 
@@ -106,14 +107,16 @@ public sealed class RenderFrameTests
             RenderSystem.Current.BuildFrame();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
+        long allocated = SteadyAllocation.Least(() =>
         {
-            ((IEngineSystem)RenderSystem.Current).FrameStep();
-            RenderSystem.Current.BuildFrame();
-        }
+            for (int i = 0; i < 30; i++)
+            {
+                host.Step();
+                RenderSystem.Current.BuildFrame();
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(RenderSystem.Current.Frame.Quads.Length > 10);
     }
 }

@@ -231,6 +231,10 @@ public sealed class JsonUtilityTests
     [InlineData("a\nb\rc\td\be\ff", "\"a\\nb\\rc\\td\\be\\ff\"")]
     [InlineData("\u0001\u001f", "\"\\u0001\\u001f\"")]
     [InlineData("Prénom €😀 /", "\"Prénom €😀 /\"")]
+    [InlineData("<b>Tom & 'Jerry'</b> +1 = `x`", "\"<b>Tom & 'Jerry'</b> +1 = `x`\"")]
+    [InlineData("\u007f\u0085\u00a0\u00ad", "\"\u007f\u0085\u00a0\u00ad\"")]
+    [InlineData("\u2028\u2029\u200b\ufeff\ufffd", "\"\u2028\u2029\u200b\ufeff\ufffd\"")]
+    [InlineData("名前 이름 𝄞 👩‍👩‍👧", "\"名前 이름 𝄞 👩‍👩‍👧\"")]
     public void Strings_escape_only_quotes_backslashes_and_control_characters(string value, string expected)
     {
         string json = JsonUtility.ToJson(new Numbers { name = value });
@@ -253,6 +257,34 @@ public sealed class JsonUtilityTests
         Assert.Contains("\"ratio\":" + expected + ",", json);
         float back = JsonUtility.FromJson<Numbers>(json).ratio;
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back));
+    }
+
+    [Theory]
+    [InlineData(0.1, "0.1")]
+    [InlineData(1.0 / 3.0, "0.3333333333333333")]
+    [InlineData(123456789012345678.0, "1.2345678901234568E+17")]
+    [InlineData(1e308, "1E+308")]
+    [InlineData(double.Epsilon, "5E-324")]
+    [InlineData(-2.5e-7, "-2.5E-07")]
+    [InlineData(1e15, "1000000000000000")]
+    [InlineData(1e17, "1E+17")]
+    [InlineData(123456.789, "123456.789")]
+    public void Doubles_use_the_shortest_invariant_text_and_read_back_bit_exact(double value, string expected)
+    {
+        string json = JsonUtility.ToJson(new Numbers { precise = value });
+
+        Assert.Contains("\"precise\":" + expected + ",", json);
+        double back = JsonUtility.FromJson<Numbers>(json).precise;
+        Assert.Equal(BitConverter.DoubleToInt64Bits(value), BitConverter.DoubleToInt64Bits(back));
+    }
+
+    /// <summary>A lone surrogate has no UTF-8 form, so a file or the wire carries the replacement character in its place.</summary>
+    [Fact]
+    public void A_lone_surrogate_is_written_as_the_replacement_character()
+    {
+        string json = JsonUtility.ToJson(new Numbers { name = "a\ud800b" });
+
+        Assert.Contains("\"name\":\"a\ufffdb\",", json);
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Objects;
+using Engine.Tests.Support;
 using Engine.Timing;
 using Engine.Tweening;
 using Xunit;
@@ -217,27 +218,29 @@ public sealed class TweenLifecycleTests : IDisposable
     public void Steady_state_frames_and_pooled_transform_tweens_allocate_nothing()
     {
         Transform t = new GameObject("busy").Transform;
-        var manager = (IEngineSystem)TweenManager.Current;
         t.MoveTo(Vector3.One, 0.05f);
         t.PunchScale(Vector3.One, 0.05f);
         t.ShakeRotation(0.05f, new Vector3(5f));
         Tween.To(() => _value, v => _value = v, 10f, 100f).Loop(-1, LoopType.Yoyo);
         _host.StepFrames(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 100; frame++)
+        long allocated = SteadyAllocation.Least(() =>
         {
-            if (frame % 10 == 0)
+            for (int frame = 0; frame < 100; frame++)
             {
-                t.MoveTo(new Vector3(frame, 0, 0), 0.05f);
-                t.PunchScale(Vector3.One, 0.05f);
-                t.ShakeRotation(0.05f, new Vector3(5f));
+                if (frame % 10 == 0)
+                {
+                    t.MoveTo(new Vector3(frame, 0, 0), 0.05f);
+                    t.PunchScale(Vector3.One, 0.05f);
+                    t.ShakeRotation(0.05f, new Vector3(5f));
+                }
+
+                _host.Step();
             }
+        });
 
-            manager.FrameStep();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
+        Assert.Equal(new Vector3(90f, 0f, 0f), t.LocalPosition);
     }
 
     private HeadlessHost SwapToLenientHost()

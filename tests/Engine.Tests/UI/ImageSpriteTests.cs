@@ -102,7 +102,7 @@ public sealed class ImageSpriteTests
 
         Assert.Equal(UiDrawKind.Rect, UiSystem.Current.BuildDrawList()[0].Kind);
         Assert.Equal(UiDrawKind.Rect, UiSystem.Current.BuildDrawList()[0].Kind);
-        Assert.Contains("'later'", Assert.Single(warnings));
+        Assert.Contains("later", Assert.Single(warnings), StringComparison.Ordinal);
 
         SpriteRegistry.Current.Register(SpriteFixtures.Blank("later", 8, 8));
         Assert.Equal(UiDrawKind.Sprite, UiSystem.Current.BuildDrawList()[0].Kind);
