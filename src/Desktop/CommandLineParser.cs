@@ -71,6 +71,10 @@ public sealed class CommandLineParser
         {
             if (option is HelpOption help)
             {
+                // The program has always answered --help and -h only; the other spellings stay unknown options.
+                help.Aliases.Remove("-?");
+                help.Aliases.Remove("/?");
+                help.Aliases.Remove("/h");
                 _listed.Add(help);
             }
         }
@@ -103,7 +107,27 @@ public sealed class CommandLineParser
     public ParseResult Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        System.CommandLine.ParseResult parsed = _root.Parse(args, _configuration);
+        var tokens = new List<string>(args.Count);
+        foreach (string arg in args)
+        {
+            if (arg == "--")
+            {
+                return ParseResult.Fail("unknown option '--'");
+            }
+
+            // The parser drops an empty value after '=', which would let "--frames=" through as if it were
+            // never given; handing the empty value on makes its reader say what it needed.
+            if (arg.Length > 3 && arg.StartsWith("--", StringComparison.Ordinal) && arg.EndsWith('=') && arg.IndexOf('=', StringComparison.Ordinal) == arg.Length - 1)
+            {
+                tokens.Add(arg[..^1]);
+                tokens.Add("");
+                continue;
+            }
+
+            tokens.Add(arg);
+        }
+
+        System.CommandLine.ParseResult parsed = _root.Parse(tokens, _configuration);
         if (parsed.Action is HelpAction)
         {
             return ParseResult.Help();
@@ -277,7 +301,7 @@ public sealed class CommandLineParser
 
     private static double? PositiveSeconds(string name, string value)
     {
-        if (!double.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds))
+        if (!double.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds))
         {
             throw new OptionException($"{name} needs a number of seconds, not '{value}'");
         }

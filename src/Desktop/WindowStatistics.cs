@@ -18,12 +18,14 @@ internal sealed class WindowStatistics
     private readonly Func<double> _clockNow;
     private readonly double _clockStart;
     private readonly int[] _collectionsStart = new int[3];
+    private readonly int[] _collectionsEnd = new int[3];
     private long[] _workTicks = new long[60 * 120];
     private int _count;
     private int _frames;
     private long _drawCalls;
     private long _triangles;
     private long _allocatedStart;
+    private long _allocatedEnd;
     private long _steadyStart;
     private long _steadyEnd;
 
@@ -62,6 +64,13 @@ internal sealed class WindowStatistics
         _drawCalls += frame.DrawCalls;
         _triangles += frame.Triangles;
         _steadyEnd = now;
+
+        // Read at every steady frame, so the figures end with the last frame and leave out the report's own work.
+        _allocatedEnd = GC.GetAllocatedBytesForCurrentThread();
+        for (int generation = 0; generation < 3; generation++)
+        {
+            _collectionsEnd[generation] = GC.CollectionCount(generation);
+        }
     }
 
     public void Report(TextWriter output)
@@ -76,15 +85,21 @@ internal sealed class WindowStatistics
         }
 
         Array.Sort(costs);
-        double wall = steady > 0 ? Stopwatch.GetElapsedTime(_steadyStart, _steadyEnd).TotalSeconds : 0;
-        long allocated = steady > 0 ? GC.GetAllocatedBytesForCurrentThread() - _allocatedStart : 0;
+        double wall = Stopwatch.GetElapsedTime(_steadyStart, _steadyEnd).TotalSeconds;
+        long allocated = _allocatedEnd - _allocatedStart;
         CultureInfo c = CultureInfo.InvariantCulture;
         output.WriteLine("window statistics:");
+        if (steady == 0)
+        {
+            output.WriteLine(string.Format(c, "  frames                 {0} (none after start-up: the run ended within the first {1:0} seconds, which are left out)", _frames, WARM_UP_SECONDS));
+            return;
+        }
+
         output.WriteLine(string.Format(c, "  frames                 {0} ({1} after start-up, {2:0.0} a second)", _frames, steady, wall > 0 ? steady / wall : 0));
-        output.WriteLine(string.Format(c, "  frame work             mean {0:0.000} ms, median {1:0.000} ms, 99th percentile {2:0.000} ms", steady > 0 ? sum / steady : 0, Percentile(costs, 0.50), Percentile(costs, 0.99)));
-        output.WriteLine(string.Format(c, "  draw calls per frame   {0:0.0}", steady > 0 ? (double)_drawCalls / steady : 0));
-        output.WriteLine(string.Format(c, "  triangles per frame    {0:0}", steady > 0 ? (double)_triangles / steady : 0));
-        output.WriteLine(string.Format(c, "  allocated per frame    {0:0} bytes", steady > 0 ? (double)allocated / steady : 0));
+        output.WriteLine(string.Format(c, "  frame work             mean {0:0.000} ms, median {1:0.000} ms, 99th percentile {2:0.000} ms", sum / steady, Percentile(costs, 0.50), Percentile(costs, 0.99)));
+        output.WriteLine(string.Format(c, "  draw calls per frame   {0:0.0}", (double)_drawCalls / steady));
+        output.WriteLine(string.Format(c, "  triangles per frame    {0:0}", (double)_triangles / steady));
+        output.WriteLine(string.Format(c, "  allocated per frame    {0:0} bytes", (double)allocated / steady));
         output.WriteLine(string.Format(c, "  collections            gen0 {0}, gen1 {1}, gen2 {2} after start-up", Collections(0), Collections(1), Collections(2)));
     }
 
@@ -93,5 +108,5 @@ internal sealed class WindowStatistics
         return sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, Math.Max(0, (int)Math.Ceiling(sorted.Length * share) - 1))];
     }
 
-    private int Collections(int generation) => _count > 0 ? GC.CollectionCount(generation) - _collectionsStart[generation] : 0;
+    private int Collections(int generation) => _collectionsEnd[generation] - _collectionsStart[generation];
 }

@@ -114,12 +114,9 @@ public sealed class WindowHost : IDisposable, IScreenCapture
             ReadScreen();
             _pause.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
             _input.Feed();
+            // A script's quit still lets this frame run and be drawn, as closing the window does, so the
+            // screenshot asked for on the command line is the frame the player last saw.
             BeforeFrame?.Invoke();
-            if (_context.QuitRequested)
-            {
-                break;
-            }
-
             _context.Loop.Tick();
             _audio.Feed();
 
@@ -259,7 +256,6 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         _context.ScreenHeight = Raylib.GetRenderHeight();
         _context.ScreenDpi = 96f * Raylib.GetWindowScaleDPI().X;
     }
-
 
     /// <summary>Reads back the finished frame before it is shown; the batched draws are flushed first so that none is missing.</summary>
     private static string SaveScreenshot(string path)

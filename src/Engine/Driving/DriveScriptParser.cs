@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.IO;
 using System.Numerics;
 using System.Text;
 using Engine.Devices;
@@ -268,7 +269,17 @@ internal static class DriveScriptParser
         public string File(string step)
         {
             Word word = Next($"a file name after {step}");
-            return word.Value.Length > 0 ? word.Value : throw new DriveScriptException(_line, $"{step} needs a file name");
+            if (word.Value.Length == 0)
+            {
+                throw new DriveScriptException(_line, $"{step} needs a file name");
+            }
+
+            if (word.Value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+            {
+                throw new DriveScriptException(_line, $"{step} cannot write to '{word.Value}': the name holds a character no file name may have");
+            }
+
+            return word.Value;
         }
 
         public void End(string step)

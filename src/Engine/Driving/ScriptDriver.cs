@@ -72,6 +72,11 @@ public sealed class ScriptDriver
             {
                 (done, failed) = (false, e.Message);
             }
+            catch (NotSupportedException e)
+            {
+                // A file name the system will not take (a stray colon on some systems) is the script's fault.
+                (done, failed) = (false, e.Message);
+            }
 
             if (failed is not null)
             {

@@ -11,8 +11,8 @@ namespace Game.Composition;
 
 /// <summary>
 /// The service hub the loading scene carries: when it is created it builds every long-lived service in its
-/// fixed order, and afterwards forwards the engine's notifications to the plain-object services. Only the loading
-/// scene's builder names this class; the rest of the game reaches the services through <see cref="Global"/>.
+/// fixed order, and afterwards forwards the engine's notifications to the plain-object services. Only the scene
+/// registration beside it names this class; the rest of the game reaches the services through <see cref="Global"/>.
 /// </summary>
 public sealed class ServiceHub : Global
 {

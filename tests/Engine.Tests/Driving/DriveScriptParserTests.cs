@@ -80,6 +80,7 @@ public sealed class DriveScriptParserTests
     [InlineData("type @Email", "line 2: expected a quoted text after type, like \"PLAY\"")]
     [InlineData("screenshot shot.jpg", "line 2: screenshot needs a file name ending in .png, not 'shot.jpg'")]
     [InlineData("dump", "line 2: expected a file name after dump")]
+    [InlineData("dump ui\0.json", "line 2: dump cannot write to 'ui\0.json': the name holds a character no file name may have")]
     [InlineData("quit now", "line 2: unexpected 'now' at the end of the quit line")]
     public void A_line_it_cannot_read_is_named_with_what_is_wrong(string line, string expected)
     {

@@ -1,6 +1,7 @@
 using System;
 using Engine.Devices;
 using Engine.Hosting;
+using Microsoft.Extensions.Time.Testing;
 using Xunit;
 
 namespace Engine.Tests.Input;
@@ -12,7 +13,7 @@ public sealed class DeviceClockTests
     [Fact]
     public void Without_a_start_it_reads_the_device()
     {
-        using var host = new HeadlessHost(new EngineOptions { DeviceTime = new FixedTime(_today) });
+        using var host = new HeadlessHost(new EngineOptions { DeviceTime = new FakeTimeProvider(_today) });
         host.StepSeconds(5);
 
         Assert.Equal(_today.UtcDateTime, DeviceClock.UtcNow);
@@ -22,24 +23,12 @@ public sealed class DeviceClockTests
     public void With_a_start_it_runs_on_from_there_with_the_engines_time_whatever_the_device_says()
     {
         var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        using var host = new HeadlessHost(new EngineOptions { DeviceTime = new FixedTime(_today), DeviceClockStart = start });
+        using var host = new HeadlessHost(new EngineOptions { DeviceTime = new FakeTimeProvider(_today), DeviceClockStart = start });
         Assert.Equal(start, DeviceClock.UtcNow);
 
         host.StepSeconds(90);
 
         Assert.InRange(DeviceClock.UtcNow, start.AddSeconds(89.999), start.AddSeconds(90.001));
         Assert.Equal(DateTimeKind.Utc, DeviceClock.UtcNow.Kind);
-    }
-
-    private sealed class FixedTime : TimeProvider
-    {
-        private readonly DateTimeOffset _now;
-
-        public FixedTime(DateTimeOffset now)
-        {
-            _now = now;
-        }
-
-        public override DateTimeOffset GetUtcNow() => _now;
     }
 }

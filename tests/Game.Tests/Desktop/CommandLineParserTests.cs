@@ -56,6 +56,12 @@ public sealed class CommandLineParserTests
     [InlineData(new[] { "--frames", "1", "2" }, "unexpected argument '2'")]
     [InlineData(new[] { "@more-options.txt" }, "unexpected argument '@more-options.txt'")]
     [InlineData(new[] { "--version" }, "unknown option '--version'")]
+    [InlineData(new[] { "--headless=" }, "--headless takes no value")]
+    [InlineData(new[] { "--frames=" }, "--frames needs a whole number, not ''")]
+    [InlineData(new[] { "--seconds", "Infinity" }, "--seconds needs a number of seconds, not 'Infinity'")]
+    [InlineData(new[] { "--" }, "unknown option '--'")]
+    [InlineData(new[] { "-?" }, "unknown option '-?'")]
+    [InlineData(new[] { "/h" }, "unexpected argument '/h'")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string expected)
     {
         ParseResult result = new CommandLineParser().Parse(args);

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Desktop;
+using Microsoft.Extensions.Time.Testing;
 using Xunit;
 
 namespace Game.Tests.Desktop;
@@ -35,19 +36,7 @@ public sealed class RepeatableRunTests
     private static string Play(string dataDir, DateTimeOffset today)
     {
         string[] args = { "--headless", "--autoplay", "--seconds", "40", "--seed", "1", "--start-time", "2026-01-01T00:00:00Z", "--data-dir", dataDir };
-        Assert.Equal(0, Program.Run(args, new FixedDeviceTime(today), TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, Program.Run(args, new FakeTimeProvider(today), TextWriter.Null, TextWriter.Null));
         return dataDir;
-    }
-
-    private sealed class FixedDeviceTime : TimeProvider
-    {
-        private readonly DateTimeOffset _now;
-
-        public FixedDeviceTime(DateTimeOffset now)
-        {
-            _now = now;
-        }
-
-        public override DateTimeOffset GetUtcNow() => _now;
     }
 }
