@@ -120,7 +120,7 @@ public static class BenchCommand
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException or System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException or System.ComponentModel.Win32Exception or HttpRequestException)
         {
             error.WriteLine("bench: " + e.Message);
             return 1;
@@ -146,7 +146,16 @@ public static class BenchCommand
             return CommandLine.USAGE;
         }
 
-        return await MeasureAsync(target.EndsWith('/') ? target : target + "/", dataDir, key, clients, seconds, "server at " + target, output, error).ConfigureAwait(false);
+        try
+        {
+            return await MeasureAsync(target.EndsWith('/') ? target : target + "/", dataDir, key, clients, seconds, "server at " + target, output, error).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            // The server started apart went away or was never there: say so rather than end in a stack trace.
+            error.WriteLine("bench: " + e.Message);
+            return 1;
+        }
     }
 
     /// <summary>This same program's <c>serve</c>, its output read here.</summary>
