@@ -51,7 +51,7 @@ public sealed class APIManager : IBackendClient, IDisposable
         _transport = new BackendTransport(GetAuthenticationToken);
         _sessionCheck = new SessionCheck(gameEvents);
         _answers = new AnswerReader(_sessionCheck, _sealer);
-        _queue = new ResendQueue(_transport, _sessionCheck, Resend);
+        _queue = new ResendQueue(_transport, _answers, Resend);
         _queue.RestoredRequestsSent += ReleaseHeldUserInfor;
         _freeze = new ConnectionFreeze(gameEvents, _queue);
         _login = new BackendLogin(gameEvents);
