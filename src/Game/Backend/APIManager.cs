@@ -246,7 +246,10 @@ public sealed class APIManager : IBackendClient, IDisposable
         _transport.Dispose();
     }
 
-    /// <summary>A first send seals the operation's JSON now; a resend carries the body of its first send unchanged.</summary>
+    /// <summary>
+    /// A first send seals the operation's JSON now; a resend carries the body of its first send unchanged. One that
+    /// cannot be sealed has no body, which the queue fails at once and never keeps.
+    /// </summary>
     private RequestFailedData NewEntry(string eventId, string jsonData, bool isResend)
     {
         ArgumentNullException.ThrowIfNull(jsonData);

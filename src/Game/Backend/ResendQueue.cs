@@ -64,15 +64,24 @@ internal sealed class ResendQueue : IDisposable
     }
 
     /// <summary>
-    /// The path every queued kind takes: sent, it is kept on disk; its answer takes the answer reader's path like
-    /// any operation's; confirmed, it leaves the file and the next waiting one goes; failed, it joins the queue
-    /// again, unless its session has expired (it can never be taken) or the game is out of date (only an updated
-    /// game can send it, at a later start).
+    /// The path every queued kind takes: sent, it is kept on disk unless it has no body; its answer takes the
+    /// answer reader's path like any operation's; confirmed, it leaves the file and the next waiting one goes;
+    /// failed, it joins the queue again, unless it has no body, its session has expired (it can never be taken)
+    /// or the game is out of date (only an updated game can send it, at a later start).
     /// </summary>
     public void Send(RequestFailedData entry, bool isResend, int timeout, int expectedStatus, Action<string> onFailed, Action<BackendResponse> onSuccess)
     {
+        // Without a server there is nowhere to resend it to, and freezing the game for it would freeze it for good.
+        // Without a body (it could not be sealed) the transport fails it at once; kept, it would fail every two
+        // seconds with the network fine and spoil the file it shares with good requests at the next start.
         bool hasServer = BackendSettings.HasServer;
-        if (hasServer && !_unconfirmed.Contains(entry))
+        bool isKept = hasServer && !string.IsNullOrEmpty(entry.Data);
+        if (hasServer && !isKept)
+        {
+            Debug.LogError($"A request of {entry.EventId} has no body, so it fails now and is not kept for a resend.");
+        }
+
+        if (isKept && !_unconfirmed.Contains(entry))
         {
             _unconfirmed.Add(entry);
             SavePending();
@@ -92,8 +101,7 @@ internal sealed class ResendQueue : IDisposable
             },
             errorType =>
             {
-                // Without a server there is nowhere to resend it to, and freezing the game for it would freeze it for good.
-                if (hasServer)
+                if (isKept)
                 {
                     AfterFailure(entry, isResend, errorType);
                 }
