@@ -38,9 +38,6 @@ public sealed class APIManager : IBackendClient, IDisposable
     private bool _isUserInforHeld;
     private bool _disposed;
 
-    /// <summary>The game's version, read once from the shipped runtime configuration.</summary>
-    public string gameVersion;
-
     /// <param name="host">The hub's object, which keeps the client for the whole application.</param>
     public APIManager(Behaviour host, GameEvents gameEvents, GameData gameData)
     {
@@ -51,11 +48,11 @@ public sealed class APIManager : IBackendClient, IDisposable
         _transport = new BackendTransport(GetAuthenticationToken);
         _sessionCheck = new SessionCheck(gameEvents);
         _answers = new AnswerReader(_sessionCheck, _sealer);
-        _queue = new ResendQueue(_transport, _sessionCheck, Resend);
+        _queue = new ResendQueue(_transport, _answers, Resend);
         _queue.RestoredRequestsSent += ReleaseHeldUserInfor;
         _freeze = new ConnectionFreeze(gameEvents, _queue);
         _login = new BackendLogin(gameEvents);
-        gameVersion = GetGameVersion();
+        GameVersion = GetGameVersion();
         _gameEvents.SetAuthenticationData.Add(SetAuthenticationData);
         _gameEvents.GetAuthToken.Add(GetAuthenticationToken);
         _gameEvents.RequestUserInfor.Add(RequestUserInfor);
@@ -68,6 +65,9 @@ public sealed class APIManager : IBackendClient, IDisposable
         _gameEvents.RequestAccessToken.Add(RequestAccessToken);
         _gameEvents.SendTrackingEvent.Add(SendTrackingEvent);
     }
+
+    /// <summary>The game's version, read once from the shipped runtime configuration.</summary>
+    public string GameVersion { get; }
 
     /// <summary>Opens a registration page; the device's browser unless a test listens instead.</summary>
     internal Action<string> OpenPage
@@ -136,7 +136,7 @@ public sealed class APIManager : IBackendClient, IDisposable
             return;
         }
 
-        string payload = JsonUtility.ToJson(new GameVersionData { GameVersion = gameVersion });
+        string payload = JsonUtility.ToJson(new GameVersionData { GameVersion = GameVersion });
         Post(APIConstant.EVENT_NAME_GET_USER_MOBILE_INFOR, Encoding.UTF8.GetBytes(payload), APIConstant.LONG_TIMEOUT, response =>
             _answers.ReadSealed<RequestUserInfor>(
                 response,
@@ -246,7 +246,10 @@ public sealed class APIManager : IBackendClient, IDisposable
         _transport.Dispose();
     }
 
-    /// <summary>A first send seals the operation's JSON now; a resend carries the body of its first send unchanged.</summary>
+    /// <summary>
+    /// A first send seals the operation's JSON now; a resend carries the body of its first send unchanged. One that
+    /// cannot be sealed has no body, which the queue fails at once and never keeps.
+    /// </summary>
     private RequestFailedData NewEntry(string eventId, string jsonData, bool isResend)
     {
         ArgumentNullException.ThrowIfNull(jsonData);

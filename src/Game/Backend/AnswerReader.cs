@@ -5,6 +5,7 @@ namespace Game.Backend;
 /// <summary>
 /// The one path every answer of an operation takes: no answer is the operation's failure with no text, any other
 /// status than the expected one goes through the session check, and the expected one is read, plain or sealed.
+/// The resend queue takes the same path and hears of each failure after the operation has.
 /// </summary>
 internal sealed class AnswerReader
 {
@@ -20,13 +21,26 @@ internal sealed class AnswerReader
     /// <summary>Hands the expected answer to <paramref name="onExpected"/> as it came.</summary>
     public void Read(BackendResponse? response, int expectedStatus, Action<string> onFailed, Action<BackendResponse> onExpected)
     {
+        Read(response, expectedStatus, onFailed, onExpected, afterFailure: null);
+    }
+
+    /// <summary>Hands the expected answer to <paramref name="onExpected"/> as it came.</summary>
+    /// <param name="afterFailure">
+    /// Runs once the operation has heard of a failure, with the backend's error type, or
+    /// <see cref="SessionCheck.NO_ERROR_TYPE"/> when no answer came or it named none: the resend queue decides
+    /// there what becomes of the request.
+    /// </param>
+    public void Read(BackendResponse? response, int expectedStatus, Action<string> onFailed, Action<BackendResponse> onExpected, Action<int>? afterFailure)
+    {
         if (response is null)
         {
             onFailed("");
+            afterFailure?.Invoke(SessionCheck.NO_ERROR_TYPE);
         }
         else if (!response.Is(expectedStatus))
         {
-            _sessionCheck.Check(response, onFailed);
+            int errorType = _sessionCheck.Check(response, onFailed);
+            afterFailure?.Invoke(errorType);
         }
         else
         {

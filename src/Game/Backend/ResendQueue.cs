@@ -16,7 +16,7 @@ namespace Game.Backend;
 internal sealed class ResendQueue : IDisposable
 {
     private readonly BackendTransport _transport;
-    private readonly SessionCheck _sessionCheck;
+    private readonly AnswerReader _answers;
     private readonly Action<RequestFailedData> _resend;
     private readonly List<RequestFailedData> _failed = new();
 
@@ -31,10 +31,10 @@ internal sealed class ResendQueue : IDisposable
     private bool _disposed;
 
     /// <param name="resend">Sends a queued entry again through its operation, which comes back through <see cref="Send"/>.</param>
-    public ResendQueue(BackendTransport transport, SessionCheck sessionCheck, Action<RequestFailedData> resend)
+    public ResendQueue(BackendTransport transport, AnswerReader answers, Action<RequestFailedData> resend)
     {
         _transport = transport ?? throw new ArgumentNullException(nameof(transport));
-        _sessionCheck = sessionCheck ?? throw new ArgumentNullException(nameof(sessionCheck));
+        _answers = answers ?? throw new ArgumentNullException(nameof(answers));
         _resend = resend ?? throw new ArgumentNullException(nameof(resend));
     }
 
@@ -64,69 +64,72 @@ internal sealed class ResendQueue : IDisposable
     }
 
     /// <summary>
-    /// The path every queued kind takes: sent, it is kept on disk; confirmed, it leaves the file and the next
-    /// waiting one goes; failed, it joins the queue again, unless its session has expired (it can never be taken)
+    /// The path every queued kind takes: sent, it is kept on disk unless it has no body; its answer takes the
+    /// answer reader's path like any operation's; confirmed, it leaves the file and the next waiting one goes;
+    /// failed, it joins the queue again, unless it has no body, its session has expired (it can never be taken)
     /// or the game is out of date (only an updated game can send it, at a later start).
     /// </summary>
     public void Send(RequestFailedData entry, bool isResend, int timeout, int expectedStatus, Action<string> onFailed, Action<BackendResponse> onSuccess)
     {
+        // Without a server there is nowhere to resend it to, and freezing the game for it would freeze it for good.
+        // Without a body (it could not be sealed) the transport fails it at once; kept, it would fail every two
+        // seconds with the network fine and spoil the file it shares with good requests at the next start.
         bool hasServer = BackendSettings.HasServer;
-        if (hasServer && !_unconfirmed.Contains(entry))
+        bool isKept = hasServer && !string.IsNullOrEmpty(entry.Data);
+        if (hasServer && !isKept)
+        {
+            Debug.LogError($"A request of {entry.EventId} has no body, so it fails now and is not kept for a resend.");
+        }
+
+        if (isKept && !_unconfirmed.Contains(entry))
         {
             _unconfirmed.Add(entry);
             SavePending();
         }
 
-        _transport.Send(APIConstant.API_GAME_URL, entry.Data, timeout, withToken: true, response =>
-        {
-            if (!hasServer)
+        _transport.Send(APIConstant.API_GAME_URL, entry.Data, timeout, withToken: true, response => _answers.Read(
+            response,
+            expectedStatus,
+            onFailed,
+            answer =>
             {
-                // There is nowhere to resend it to, and freezing the game for it would freeze it for good.
-                onFailed("");
-                return;
-            }
-
-            if (response is null)
-            {
-                onFailed("");
                 EndResend(isResend);
-                Fail(entry);
-                return;
-            }
-
-            if (!response.Is(expectedStatus))
+                Confirm(entry);
+                ResendNext();
+                onSuccess(answer);
+                CheckRestoredSent();
+            },
+            errorType =>
             {
-                int errorType = _sessionCheck.Check(response, onFailed);
-                EndResend(isResend);
-                if (errorType == APIConstant.ERROR_TYPE_GAME_SESSION_ERROR)
+                if (isKept)
                 {
-                    // The body carries a session the backend has closed; the same bytes can never be taken, and
-                    // resending them would log the player out again every two seconds.
-                    Debug.LogError($"A queued {entry.EventId} belongs to an expired game session and is dropped.");
-                    Confirm(entry);
+                    AfterFailure(entry, isResend, errorType);
                 }
-                else if (errorType == APIConstant.ERROR_TYPE_GAME_VERSION_OUT_OF_DATE)
-                {
-                    // Only an updated game can send it; it stays in the file for the next start.
-                    CheckRestoredSent();
-                }
-                else
-                {
-                    Fail(entry);
-                }
-
-                return;
-            }
-
-            EndResend(isResend);
-            Confirm(entry);
-            ResendNext();
-            onSuccess(response);
-            CheckRestoredSent();
-        });
+            }));
     }
 
     public void Dispose() => _disposed = true;
+
+    private void AfterFailure(RequestFailedData entry, bool isResend, int errorType)
+    {
+        EndResend(isResend);
+        if (errorType == APIConstant.ERROR_TYPE_GAME_SESSION_ERROR)
+        {
+            // The body carries a session the backend has closed; the same bytes can never be taken, and
+            // resending them would log the player out again every two seconds.
+            Debug.LogError($"A queued {entry.EventId} belongs to an expired game session and is dropped.");
+            Confirm(entry);
+        }
+        else if (errorType == APIConstant.ERROR_TYPE_GAME_VERSION_OUT_OF_DATE)
+        {
+            // Only an updated game can send it; it stays in the file for the next start.
+            CheckRestoredSent();
+        }
+        else
+        {
+            Fail(entry);
+        }
+    }
 
     private void EndResend(bool isResend)
     {

@@ -14,6 +14,9 @@ namespace Game.Backend;
 /// </summary>
 internal sealed class SessionCheck : IDisposable
 {
+    /// <summary>What <see cref="Check"/> returns for an answer that names no error type.</summary>
+    public const int NO_ERROR_TYPE = -1;
+
     private const string RESPOND_DATA_INCORRECT = "Respond data incorrects";
     private const float SESSION_ERROR_TOAST_SECONDS = 5f;
 
@@ -25,13 +28,13 @@ internal sealed class SessionCheck : IDisposable
         _gameEvents = gameEvents ?? throw new ArgumentNullException(nameof(gameEvents));
     }
 
-    /// <summary>Reads <paramref name="response"/> and returns its error type, or -1 when it has none.</summary>
+    /// <summary>Reads <paramref name="response"/> and returns its error type, or <see cref="NO_ERROR_TYPE"/> when it has none.</summary>
     public int Check(BackendResponse response, Action<string>? onComplete)
     {
         if (response.StatusCode != APIConstant.REQUEST_CODE_BAD_REQUEST)
         {
             onComplete?.Invoke("");
-            return -1;
+            return NO_ERROR_TYPE;
         }
 
         RespondStatus status;
@@ -43,7 +46,7 @@ internal sealed class SessionCheck : IDisposable
         {
             Debug.LogError(e.ToString());
             onComplete?.Invoke(RESPOND_DATA_INCORRECT);
-            return -1;
+            return NO_ERROR_TYPE;
         }
 
         switch (status.data.error_type)

@@ -24,13 +24,20 @@ internal sealed class BackendRig : IDisposable
 
     private readonly bool _keepData;
 
-    public BackendRig(Func<LocalHttpServer.Request, LocalHttpServer.Reply> handler, string? dataPath = null, bool keepData = false)
+    /// <param name="canSeal">False: the server has no envelope key, so no request can be sealed.</param>
+    public BackendRig(Func<LocalHttpServer.Request, LocalHttpServer.Reply> handler, string? dataPath = null, bool keepData = false, bool canSeal = true)
     {
         _keepData = keepData;
         Server = new LocalHttpServer(handler);
         Game = GameHost.Start(dataPath);
         string developmentKey = Path.Combine(AppContext.BaseDirectory, BackendSettings.DEVELOPMENT_KEY_FILE);
-        Assert.True(BackendSettings.TryLoad(Server.BaseUrl, null, null, null, developmentKey, out BackendSettings settings, out string? error), error);
+        BackendSettings settings;
+        string? error;
+        Assert.True(
+            canSeal
+                ? BackendSettings.TryLoad(Server.BaseUrl, null, null, null, developmentKey, out settings, out error)
+                : BackendSettings.TryLoad(Server.BaseUrl, null, null, out settings, out error),
+            error);
         BackendSettings.Current = settings;
         Events = new GameEvents();
         Data = new GameData(new SaveGameManager(useThreadSave: false), Events);

@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using System.Text.Json;
 using System.Threading;
+using Engine.Diagnostics;
 using Engine.Timing;
 using Game.Backend;
 using Game.Core;
@@ -15,6 +16,14 @@ namespace Game.Tests.Backend;
 public sealed class FailureQueueTests
 {
     private const string UPLOAD = "{\"UserID\":\"u-7\",\"Token\":5}";
+
+    /// <summary>The kinds of request the queue keeps: how the game makes one, its operation, and the failure it raises.</summary>
+    private static readonly Dictionary<string, (Action<GameEvents> Send, string Operation, string Failed)> _queuedKinds = new()
+    {
+        ["upload"] = (e => e.UpdateUserInfor.Invoke(UPLOAD, false), "UpdateUser", "OnUpdateUserInforFailed:"),
+        ["challenge"] = (e => e.RequestUpdateChallengeData.Invoke("{\"Type\":2,\"Data\":1}", false), "UpdateChallengeData", "OnUpdateChallengeDataFailed:"),
+        ["analytics"] = (e => e.SendTrackingEvent.Invoke(3, "{\"a\":\"1\"}", false), "GameBattlePassAnalytics", "OnSendTrackingFailed:"),
+    };
 
     [Fact]
     public void A_failed_upload_freezes_the_game_until_its_resend_leaves_two_real_seconds_later()
@@ -157,6 +166,64 @@ public sealed class FailureQueueTests
         Assert.Equal("GetUserMobile", EventName(second.Server.Requests[2]));
         Assert.Equal(3, second.Server.Requests.Count);
         Assert.False(File.Exists(second.Api.PendingFilePath));
+    }
+
+    public static TheoryData<string> QueuedKinds => new(_queuedKinds.Keys);
+
+    [Theory]
+    [MemberData(nameof(QueuedKinds))]
+    public void A_request_that_cannot_be_sealed_fails_at_once_and_the_waiting_upload_beside_it_reaches_the_backend_at_the_next_start(string kind)
+    {
+        (Action<GameEvents> send, string operation, string failed) = _queuedKinds[kind];
+        string dataPath = Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
+        byte[] waiting;
+        string pendingFile;
+        using (var first = new BackendRig(_ => LocalHttpServer.Ok() with { StatusCode = 503 }, dataPath, keepData: true))
+        {
+            BackendRig.LogIn();
+            first.Api.SetAuthenticationData(BackendRig.TOKEN);
+            first.Events.UpdateUserInfor.Invoke(UPLOAD, false);
+            first.StepUntilRaised("OnUpdateUserInforFailed");
+            waiting = first.Server.Requests[0].Body;
+            pendingFile = File.ReadAllText(first.Api.PendingFilePath!);
+        }
+
+        // The waiting upload's resend stays on its way while the unsealable request is made.
+        using (var keyless = new BackendRig(_ => new LocalHttpServer.Reply { Hold = true }, dataPath, keepData: true, canSeal: false))
+        {
+            var errors = new List<string>();
+            keyless.Game.Context.Log.AddListener(entry =>
+            {
+                if (entry.Level == LogLevel.Error)
+                {
+                    errors.Add(entry.Message);
+                }
+            });
+            BackendRig.LogIn();
+            keyless.Api.SetAuthenticationData(BackendRig.TOKEN);
+            keyless.StepUntilRequests(1);
+
+            send(keyless.Events);
+            keyless.StepUntilRaised(failed);
+            keyless.Game.StepSeconds(5);
+
+            Assert.Equal(new[] { failed }, keyless.Raised);
+            Assert.Contains(errors, e => e.Contains(operation, StringComparison.Ordinal));
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.Single(keyless.Server.Requests);
+            Assert.Equal(1, keyless.Api.GetNumberRequestInQueue());
+            Assert.Equal(pendingFile, File.ReadAllText(keyless.Api.PendingFilePath!));
+        }
+
+        var backend = new SwitchableBackend { Up = true };
+        using var third = new BackendRig(backend.Handle, dataPath);
+        BackendRig.LogIn();
+        third.Api.SetAuthenticationData(BackendRig.TOKEN);
+        third.StepUntilRaised("OnUpdateUserInforSuccess");
+
+        Assert.Equal(waiting, Assert.Single(third.Server.Requests).Body);
+        Assert.False(File.Exists(third.Api.PendingFilePath));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dataPath, PendingRequestStore.FOLDER_NAME)));
     }
 
     [Fact]
