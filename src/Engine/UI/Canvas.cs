@@ -31,16 +31,19 @@ public sealed class Canvas : Behaviour
 
     private UiSystem? _registeredWith;
 
+    /// <summary>What the interface keeps of this canvas's hierarchy while it is a root canvas: its change marks and laid-out elements.</summary>
+    internal UiLayoutCache LayoutCache { get; } = new();
+
     public int SortOrder
     {
         get => _sortOrder;
-        set => UiSystem.Set(this, ref _sortOrder, value);
+        set => UiSystem.SetForEveryCanvas(this, ref _sortOrder, value);
     }
 
     public CanvasScaleMode ScaleMode
     {
         get => _scaleMode;
-        set => UiSystem.Set(this, ref _scaleMode, value);
+        set => UiSystem.SetForEveryCanvas(this, ref _scaleMode, value);
     }
 
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
@@ -54,7 +57,7 @@ public sealed class Canvas : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A canvas scale factor must be a positive number.");
             }
 
-            UiSystem.Set(this, ref _scaleFactor, value);
+            UiSystem.SetForEveryCanvas(this, ref _scaleFactor, value);
         }
     }
 
@@ -69,7 +72,7 @@ public sealed class Canvas : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A reference resolution must have a positive width and height.");
             }
 
-            UiSystem.Set(this, ref _referenceResolution, value);
+            UiSystem.SetForEveryCanvas(this, ref _referenceResolution, value);
         }
     }
 
@@ -84,7 +87,7 @@ public sealed class Canvas : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The width-or-height match must be between 0 and 1.");
             }
 
-            UiSystem.Set(this, ref _matchWidthOrHeight, value);
+            UiSystem.SetForEveryCanvas(this, ref _matchWidthOrHeight, value);
         }
     }
 

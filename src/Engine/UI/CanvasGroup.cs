@@ -5,7 +5,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// Fades and gates a whole subtree of the interface. Alphas multiply down the hierarchy unless a group ignores its
-/// parents' groups. Whether the subtree takes input is recorded here for the input handling that reads it.
+/// parents' groups. Whether the subtree takes input is recorded here for the input handling that reads it. No layout
+/// controller reads a group, so a fade only refreshes the opacity the laid-out elements carry, never a layout.
 /// </summary>
 public sealed class CanvasGroup : Component
 {
@@ -25,26 +26,27 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => UiSystem.Set(this, ref _alpha, MathUtil.Clamp01(value));
+        set => UiSystem.SetWalked(this, ref _alpha, MathUtil.Clamp01(value));
     }
 
+    /// <summary>Read by the widgets when they are used; nothing laid out keeps it.</summary>
     public bool Interactable
     {
         get => _interactable;
-        set => UiSystem.Set(this, ref _interactable, value);
+        set => _interactable = value;
     }
 
     public bool BlocksRaycasts
     {
         get => _blocksRaycasts;
-        set => UiSystem.Set(this, ref _blocksRaycasts, value);
+        set => UiSystem.SetWalked(this, ref _blocksRaycasts, value);
     }
 
     /// <summary>When set, this group's alpha is the subtree's alpha, whatever the groups above say.</summary>
     public bool IgnoreParentGroups
     {
         get => _ignoreParentGroups;
-        set => UiSystem.Set(this, ref _ignoreParentGroups, value);
+        set => UiSystem.SetWalked(this, ref _ignoreParentGroups, value);
     }
 
     /// <summary>The opacity this group's subtree is drawn with: its own alpha times those of the groups above, up to one that ignores its parents.</summary>

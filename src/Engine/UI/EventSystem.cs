@@ -535,28 +535,35 @@ public sealed class EventSystem : Behaviour
     private void CollectCandidates()
     {
         _candidates.Clear();
-        foreach (ref readonly UiNode node in CollectionsMarshal.AsSpan(UiSystem.Of(EngineContext.Current).LaidOutNodes()))
+        List<Canvas> canvases = UiSystem.Of(EngineContext.Current).LaidOutCanvases();
+        for (int c = 0; c < canvases.Count; c++)
         {
-            if (!node.BlocksRaycasts)
+            foreach (ref readonly UiNode node in CollectionsMarshal.AsSpan(canvases[c].LayoutCache.Nodes))
             {
-                continue;
-            }
-
-            List<Component> components = node.GameObject.ComponentList;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
+                if (node.BlocksRaycasts)
                 {
-                    UiRect pixels = node.Space.MapRect(node.Rect);
-                    if (node.Clip.IsActive)
-                    {
-                        pixels = pixels.Intersect(node.Clip.Rect);
-                    }
+                    AddCandidates(in node);
+                }
+            }
+        }
+    }
 
-                    if (!pixels.IsEmpty)
-                    {
-                        _candidates.Add(new RaycastCandidate(graphic, pixels));
-                    }
+    private void AddCandidates(in UiNode node)
+    {
+        List<Component> components = node.GameObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
+            {
+                UiRect pixels = node.Space.MapRect(node.Rect);
+                if (node.Clip.IsActive)
+                {
+                    pixels = pixels.Intersect(node.Clip.Rect);
+                }
+
+                if (!pixels.IsEmpty)
+                {
+                    _candidates.Add(new RaycastCandidate(graphic, pixels));
                 }
             }
         }

@@ -154,19 +154,13 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The canvas at the top of this element's hierarchy; null when it is not under one.</summary>
-    public Canvas? RootCanvas
-    {
-        get
-        {
-            Canvas? found = null;
-            for (Transform? t = this; t is not null; t = t.Parent)
-            {
-                found = t.GameObject.GetComponent<Canvas>() ?? found;
-            }
+    public Canvas? RootCanvas => UiSystem.RootCanvasOf(this, out _);
 
-            return found;
-        }
-    }
+    /// <summary>
+    /// The canvas whose last walk took this element in; its kept elements hold this one until it walks again, wherever
+    /// the element has gone since.
+    /// </summary>
+    internal Canvas? LaidOutIn { get; set; }
 
     /// <summary>The object's rect transform, added in place of its plain transform when it has none yet.</summary>
     public static RectTransform Require(GameObject gameObject)
@@ -242,15 +236,62 @@ public sealed class RectTransform : Transform
         NoteLayoutChange();
     }
 
+    /// <summary>Marks the hierarchy this element lies under, and the one whose kept elements still hold it if that is another.</summary>
     internal override void NoteLayoutChange()
     {
-        if (_ui is null && EngineContext.CurrentOrNull is { } context)
+        if (Ui is { } ui)
         {
-            _ui = UiSystem.Of(context);
+            Canvas? root = UiSystem.RootCanvasOf(this, out _);
+            ui.MarkLayout(root);
+            if (LaidOutIn is { } walked && walked != root)
+            {
+                ui.MarkLayout(walked);
+            }
         }
-
-        _ui?.NoteLayoutChange();
     }
 
-    protected override void OnParentChanged() => NoteLayoutChange();
+    /// <summary>Like <see cref="NoteLayoutChange"/> for a setting only the walk bakes in, such as a group's opacity.</summary>
+    internal void NoteWalkedChange()
+    {
+        if (Ui is { } ui)
+        {
+            Canvas? root = UiSystem.RootCanvasOf(this, out _);
+            ui.MarkWalk(root);
+            if (LaidOutIn is { } walked && walked != root)
+            {
+                ui.MarkWalk(walked);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The element left one hierarchy for another: the one it joined is marked here, the one it left through the
+    /// canvas that last walked it (the old parent, when it is an interface element, marks it too). A moved canvas, or
+    /// a moved subtree holding one, can change which canvases are roots and how they are ordered, so that marks them all.
+    /// </summary>
+    protected override void OnParentChanged()
+    {
+        if (GameObject.GetComponentInChildren<Canvas>(includeInactive: true) is not null)
+        {
+            Ui?.MarkEveryCanvas();
+        }
+        else
+        {
+            NoteLayoutChange();
+        }
+    }
+
+    /// <summary>The interface whose layout this element's changes mark, found on the first change.</summary>
+    private UiSystem? Ui
+    {
+        get
+        {
+            if (_ui is null && EngineContext.CurrentOrNull is { } context)
+            {
+                _ui = UiSystem.Of(context);
+            }
+
+            return _ui;
+        }
+    }
 }

@@ -9,9 +9,10 @@ using Xunit;
 namespace Engine.Tests.UI;
 
 /// <summary>
-/// The interface is laid out once and kept until something it reads changes. Each case changes one such thing after
-/// a frame was drawn and checks that the next drawing (and hit test) shows the change, exactly as a layout made from
-/// scratch would.
+/// The interface is laid out once and kept, per root canvas, until something it reads changes. Each case changes one
+/// such thing after a frame was drawn and checks that the next drawing and hit tests show the change, exactly as a
+/// layout made from scratch would. A second canvas drawn over the first (with a nested canvas and an element under a
+/// plain transform) shows changes that cross canvases or change which canvases are roots.
 /// </summary>
 public sealed class LayoutFreshnessTests : IDisposable
 {
@@ -22,6 +23,11 @@ public sealed class LayoutFreshnessTests : IDisposable
     private readonly Text _label;
     private readonly RectTransform _last;
     private readonly Image _free;
+    private readonly Canvas _other;
+    private readonly Text _sideLabel;
+    private readonly Transform _held;
+    private readonly Canvas _inner;
+    private GameObject? _carrier;
 
     public LayoutFreshnessTests()
     {
@@ -39,6 +45,18 @@ public sealed class LayoutFreshnessTests : IDisposable
         _label.Content = "short";
         _last = Row(column, "last", 30f);
         _free = UiTestScene.Element(_canvas.GameObject, "free", new(0.5f, 0f), new(1f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(-40, -40)).GameObject.AddComponent<Image>();
+        _other = UiTestScene.PixelCanvas("other", sortOrder: 1);
+        RectTransform side = UiTestScene.Element(_other.GameObject, "side", new(1f, 0f), new(1f, 1f), new(1f, 0.5f), new(-10, 0), new(200, -100));
+        side.GameObject.AddComponent<Image>().Color = new Color(0f, 1f, 0f, 1f);
+        _sideLabel = UiTestScene.Element(side.GameObject, "side label", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0, 0), new(0, 10)).GameObject.AddComponent<Text>();
+        _sideLabel.Content = "side";
+        _sideLabel.GameObject.AddComponent<ContentSizeFitter>().FitHeight = true;
+        GameObject holder = _other.GameObject.CreateChild("plain holder");
+        _held = UiTestScene.Element(holder, "held", new(0f, 0f), new(0f, 0f), new(0f, 0f), new(500, 20), new(60, 60));
+        _held.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 0f, 1f);
+        _inner = UiTestScene.Element(side.GameObject, "inner", new(0f, 0f), new(1f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(-20, -20)).GameObject.AddComponent<Canvas>();
+        _inner.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        UiTestScene.Image(_inner.GameObject, "inner image", new Color(0f, 1f, 1f, 1f));
         new GameObject("events").AddComponent<EventSystem>();
         _host.StepFrames(2);
         UiSystem.Current.BuildDrawList();
@@ -49,7 +67,11 @@ public sealed class LayoutFreshnessTests : IDisposable
         "anchored position", "size delta", "anchors", "pivot", "local scale", "row hidden", "row shown again", "row destroyed",
         "row added", "row reordered", "text longer", "text bigger", "layout element", "group spacing", "group padding",
         "fitter off", "group disabled", "group fade", "group fade ignoring parents", "mask added", "screen resized",
-        "canvas scale", "canvas scale mode", "free element reparented",
+        "canvas scale", "canvas scale mode", "free element reparented", "group alpha", "group stops blocking",
+        "side text longer", "sort order", "other canvas disabled", "other canvas enabled again", "canvas added",
+        "canvas destroyed", "free element moved to the other canvas", "side moved into the first canvas",
+        "held element leaves its plain holder", "nested canvas made a root", "canvas above a nested one removed",
+        "canvas nested in the other", "disabled canvas above a nested one removed", "canvas carried out on a plain holder",
     };
 
     public void Dispose() => _host.Dispose();
@@ -59,11 +81,11 @@ public sealed class LayoutFreshnessTests : IDisposable
     public void A_change_after_a_drawn_frame_shows_in_the_next_drawing_as_a_fresh_layout_would(string change)
     {
         Prepare(change);
-        string before = Describe(UiSystem.Current.BuildDrawList());
+        string before = Describe();
 
         Apply(change);
         _host.Step();
-        string drawn = Describe(UiSystem.Current.BuildDrawList());
+        string drawn = Describe();
 
         Assert.NotEqual(before, drawn);
         Assert.Equal(FreshLayout(), drawn);
@@ -75,7 +97,7 @@ public sealed class LayoutFreshnessTests : IDisposable
     {
         Prepare(change);
         Apply(change);
-        string drawn = Describe(UiSystem.Current.BuildDrawList());
+        string drawn = Describe();
 
         Assert.Equal(FreshLayout(), drawn);
     }
@@ -98,10 +120,10 @@ public sealed class LayoutFreshnessTests : IDisposable
     [Fact]
     public void Drawing_twice_with_nothing_changed_gives_the_same_list()
     {
-        string first = Describe(UiSystem.Current.BuildDrawList());
+        string first = Describe();
         _host.StepFrames(3);
 
-        Assert.Equal(first, Describe(UiSystem.Current.BuildDrawList()));
+        Assert.Equal(first, Describe());
     }
 
     private static RectTransform Row(RectTransform parent, string name, float height)
@@ -123,10 +145,36 @@ public sealed class LayoutFreshnessTests : IDisposable
             case "group fade ignoring parents":
                 _canvas.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
                 break;
+            case "group alpha":
+            case "group stops blocking":
+                _column.GameObject.AddComponent<CanvasGroup>();
+                break;
+            case "canvas carried out on a plain holder":
+                // A root canvas carried under another by a plain object (which marks nothing of its own), changed
+                // there, and carried out again, so that its own kept elements are older than the change.
+                _carrier = new GameObject("carrier");
+                Canvas carried = _carrier.CreateChild("carried").AddComponent<Canvas>();
+                carried.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+                UiTestScene.Element(carried.GameObject, "carried image", new(0f, 0f), new(0f, 0f), new(0f, 0f), new(300, 300), new(50, 50))
+                    .GameObject.AddComponent<Image>().Color = new Color(1f, 0f, 1f, 1f);
+                Draw();
+                _carrier.Transform.SetParent(_other.Transform, false);
+                Draw();
+                ((RectTransform)carried.Transform.GetChild(0)).AnchoredPosition = new Vector2(350f, 200f);
+                break;
+            case "other canvas enabled again":
+            case "disabled canvas above a nested one removed":
+                _other.Enabled = false;
+                break;
             default:
                 return;
         }
 
+        Draw();
+    }
+
+    private void Draw()
+    {
         _host.Step();
         UiSystem.Current.BuildDrawList();
     }
@@ -215,6 +263,54 @@ public sealed class LayoutFreshnessTests : IDisposable
             case "free element reparented":
                 free.SetParent(_column.Transform, false);
                 break;
+            case "group alpha":
+                _column.GameObject.GetComponent<CanvasGroup>()!.Alpha = 0.25f;
+                break;
+            case "group stops blocking":
+                _column.GameObject.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
+                break;
+            case "side text longer":
+                _sideLabel.Content = "a side label long enough to wrap onto several lines";
+                break;
+            case "sort order":
+                _other.SortOrder = -1;
+                break;
+            case "other canvas disabled":
+                _other.Enabled = false;
+                break;
+            case "other canvas enabled again":
+                _other.Enabled = true;
+                break;
+            case "canvas added":
+                UiTestScene.Image(UiTestScene.PixelCanvas("added", sortOrder: 2).GameObject, "cover", new Color(0.5f, 0.5f, 0.5f, 1f));
+                break;
+            case "canvas destroyed":
+                EngineObject.DestroyImmediate(_other.GameObject);
+                break;
+            case "free element moved to the other canvas":
+                free.SetParent(_sideLabel.Transform.Parent, false);
+                break;
+            case "side moved into the first canvas":
+                _sideLabel.Transform.Parent!.SetParent(_free.Transform, false);
+                break;
+            case "held element leaves its plain holder":
+                _held.SetParent(_canvas.Transform, false);
+                break;
+            case "nested canvas made a root":
+                _inner.Transform.SetParent(null, false);
+                break;
+            case "canvas above a nested one removed":
+                EngineObject.DestroyImmediate(_other);
+                break;
+            case "disabled canvas above a nested one removed":
+                EngineObject.DestroyImmediate(_other);
+                break;
+            case "canvas carried out on a plain holder":
+                _carrier!.Transform.SetParent(null, false);
+                break;
+            case "canvas nested in the other":
+                _canvas.Transform.SetParent(_other.Transform, false);
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(change), change, "No such change.");
         }
@@ -224,15 +320,27 @@ public sealed class LayoutFreshnessTests : IDisposable
     private static string FreshLayout()
     {
         UiSystem.Current.InvalidateLayout();
-        return Describe(UiSystem.Current.BuildDrawList());
+        return Describe();
     }
 
-    private static string Describe(UiDrawList list)
+    /// <summary>The drawing, then what a hit test finds (top first) at points of a grid over the window.</summary>
+    private static string Describe()
     {
+        UiDrawList list = UiSystem.Current.BuildDrawList();
         var parts = new List<string>();
         foreach (UiDrawCommand command in list.Commands)
         {
             parts.Add($"{command.Kind} {command.Rect} {command.Color.A:F3} {(command.IsClipped ? command.Clip.ToString() : "-")} {command.Text}");
+        }
+
+        var hits = new List<Graphic>();
+        for (int y = 5; y < list.ScreenHeight; y += 30)
+        {
+            for (int x = 5; x < list.ScreenWidth; x += 30)
+            {
+                EventSystem.Current!.RaycastAll(new Vector2(x, y), hits);
+                parts.Add($"hit {x},{y}: {string.Join(",", hits.ConvertAll(h => h.GameObject.Name))}");
+            }
         }
 
         return string.Join("\n", parts);
