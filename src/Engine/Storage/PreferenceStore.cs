@@ -406,16 +406,9 @@ public sealed class PreferenceStore
 
     private void PutAside(string path, string reason)
     {
-        string stamped = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
-        string aside = stamped;
-        for (int n = 1; File.Exists(aside); n++)
-        {
-            aside = $"{stamped}-{n}";
-        }
-
         try
         {
-            File.Move(path, aside);
+            string aside = DamagedFile.MoveAside(path);
             _log.Write(LogLevel.Warning, $"The preferences file {path} is damaged ({reason}); it was moved to {aside} and the game starts with no preferences.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -375,9 +375,9 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
             if (isGuest)
             {
                 string path = SaveGamePath;
-                if (path.Length > 0 && File.Exists(path))
+                if (path.Length > 0 && File.Exists(path) && ReadGuestPack(path) is { } pack)
                 {
-                    return JsonUtility.FromJson<PlayerSavePack>(File.ReadAllText(path, Encoding.ASCII));
+                    return pack;
                 }
             }
             else if (infor.GameSave is { Length: > 0 } gameSave)
@@ -397,6 +397,32 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
 
         _isRequestSave = true;
         return new PlayerSavePack();
+    }
+
+    /// <summary>
+    /// A guest's file, or null when it cannot be read as a pack. Such a file is set aside before the fresh pack's
+    /// save replaces it: it is the only copy of the guest's progress, and it may still be mended by hand.
+    /// </summary>
+    private static PlayerSavePack? ReadGuestPack(string path)
+    {
+        try
+        {
+            return JsonUtility.FromJson<PlayerSavePack>(File.ReadAllText(path, Encoding.ASCII));
+        }
+        catch (JsonFormatException e)
+        {
+            try
+            {
+                string aside = DamagedFile.MoveAside(path);
+                Debug.LogError($"The saved progress in {path} could not be read ({e.Message}); it was moved to {aside} and the game starts from a new save.");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"The saved progress in {path} could not be read ({e.Message}) and could not be moved aside ({moveError.Message}); the game starts from a new save, which replaces it.");
+            }
+
+            return null;
+        }
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
+using System;
 using System.IO;
+using System.Linq;
 using System.Text;
 using Engine.Serialization;
 using Engine.Storage;
@@ -56,20 +58,36 @@ public sealed class SaveGameManagerTests
     }
 
     [Theory]
-    [InlineData("{\"QuillmoorData\":{\"_yellowToken\":")]
     [InlineData("not json at all")]
+    [InlineData("{\"QuillmoorData\":{\"_yellowToken\":")]
     [InlineData("{\"SaveData\":{\"BestScore\":\"many\"}}")]
-    public void A_damaged_save_file_is_reported_and_replaced_by_a_default_pack(string damaged)
+    [InlineData("")]
+    public void A_damaged_save_file_is_set_aside_whole_before_a_default_pack_replaces_it(string damaged)
     {
         using var rig = SaveGameRig.Start();
         File.WriteAllText(rig.SavePath, damaged, Encoding.ASCII);
 
         rig.Load();
-
-        Assert.Single(rig.Errors);
-        Assert.Equal(0, rig.Data.BestScore);
         rig.Game.Step();
+
+        string aside = Assert.Single(Directory.GetFiles(rig.Game.DataPath, "playerSave.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside, Encoding.ASCII));
+        Assert.Contains(aside, Assert.Single(rig.Errors), StringComparison.Ordinal);
+        Assert.Equal(0, rig.Data.BestScore);
         Assert.Equal(_defaultPackJson, File.ReadAllText(rig.SavePath, Encoding.ASCII));
+    }
+
+    [Fact]
+    public void A_second_damaged_save_in_the_same_second_is_set_aside_beside_the_first()
+    {
+        using var rig = SaveGameRig.Start();
+        File.WriteAllText(rig.SavePath, "first", Encoding.ASCII);
+        rig.Load();
+        File.WriteAllText(rig.SavePath, "second", Encoding.ASCII);
+        rig.Load();
+
+        string[] kept = Directory.GetFiles(rig.Game.DataPath, "playerSave.json.damaged-*");
+        Assert.Equal(new[] { "first", "second" }, kept.Select(f => File.ReadAllText(f, Encoding.ASCII)).Order());
     }
 
     [Fact]
