@@ -11,8 +11,9 @@ namespace Engine.Storage;
 
 /// <summary>
 /// The player's preferences: ints, floats and strings by key, kept in a JSON file. Each key holds one value of
-/// one kind; reading a key as another kind gives the default. The file is replaced atomically, and a damaged
-/// one is put aside rather than lost, so the player's settings never vanish silently.
+/// one kind; reading a key as another kind gives the default. The file is replaced atomically; an entry that
+/// cannot be read is dropped and named in the log while the rest are kept, and a file that cannot be read at all
+/// is put aside rather than lost, so the player's settings never vanish silently.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -226,9 +227,10 @@ public sealed class PreferenceStore
             return;
         }
 
+        var dropped = new List<string>();
         try
         {
-            foreach ((string key, object value) in Parse(text))
+            foreach ((string key, object value) in Parse(text, dropped))
             {
                 _values[key] = value;
             }
@@ -237,10 +239,22 @@ public sealed class PreferenceStore
         {
             _values.Clear();
             PutAside(path, e.Message);
+            return;
+        }
+
+        // One unreadable entry must not cost the player the login, the balances and the best score beside it.
+        // The file is left as it is until the next save, and the log keeps what each dropped entry held.
+        if (dropped.Count > 0)
+        {
+            _log.Write(LogLevel.Warning, $"The preferences file {path} has {dropped.Count} entries that cannot be read, which were dropped and the rest kept: {string.Join("; ", dropped)}.");
         }
     }
 
-    private static List<(string Key, object Value)> Parse(string text)
+    /// <summary>
+    /// The entries of a preference file. A file that is not the store's JSON throws; an entry that cannot be read
+    /// is left out and described in <paramref name="dropped"/>.
+    /// </summary>
+    private static List<(string Key, object Value)> Parse(string text, List<string> dropped)
     {
         var reader = new JsonReader(Encoding.UTF8.GetBytes(text));
         var entries = new List<(string, object)>();
@@ -258,7 +272,7 @@ public sealed class PreferenceStore
                         break;
                     case "entries":
                         sawEntries = true;
-                        ReadEntries(ref reader, entries);
+                        ReadEntries(ref reader, entries, dropped);
                         break;
                     default:
                         reader.SkipValue();
@@ -295,7 +309,7 @@ public sealed class PreferenceStore
             : throw new JsonFormatException($"The version {token} at position {reader.TextPosition(start)} is not a whole number.", reader.TextPosition(start));
     }
 
-    private static void ReadEntries(ref JsonReader reader, List<(string, object)> entries)
+    private static void ReadEntries(ref JsonReader reader, List<(string, object)> entries, List<string> dropped)
     {
         if (reader.Peek() != JsonToken.StartArray)
         {
@@ -310,20 +324,35 @@ public sealed class PreferenceStore
 
         do
         {
-            entries.Add(ReadEntry(ref reader));
+            if (ReadEntry(ref reader, out string key, out object? value, out string? problem))
+            {
+                entries.Add((key, value!));
+            }
+            else
+            {
+                dropped.Add(problem!);
+            }
         }
         while (reader.ReadCommaOrEndArray());
     }
 
-    private static (string, object) ReadEntry(ref JsonReader reader)
+    /// <summary>
+    /// One entry; false, with what is wrong with it, when it is not one the store can hold. Only a fault of the
+    /// JSON itself throws, since after it nothing further in the file can be trusted.
+    /// </summary>
+    private static bool ReadEntry(ref JsonReader reader, out string key, out object? value, out string? problem)
     {
+        int start = reader.TextPosition(reader.Position);
+        key = "";
+        value = null;
         if (reader.Peek() != JsonToken.StartObject)
         {
-            throw reader.Unexpected("an entry object");
+            reader.SkipValue();
+            problem = $"the entry at position {start} is not an object";
+            return false;
         }
 
-        int start = reader.Position;
-        string? key = null;
+        string? readKey = null;
         string? kind = null;
         string? valueText = null;
         JsonToken valueToken = JsonToken.Invalid;
@@ -336,20 +365,20 @@ public sealed class PreferenceStore
                 switch (reader.ReadPropertyName())
                 {
                     case "key":
-                        key = ReadText(ref reader, "a key");
+                        readKey = TryReadText(ref reader);
                         break;
                     case "type":
-                        kind = ReadText(ref reader, "a type");
+                        kind = TryReadText(ref reader);
                         break;
                     case "value":
                         // The kind may come after the value, so the value is kept as text until both are known.
                         valueToken = reader.Peek();
-                        valueAt = reader.Position;
+                        valueAt = reader.TextPosition(reader.Position);
                         valueText = valueToken switch
                         {
                             JsonToken.Number => reader.ReadNumber(out _),
                             JsonToken.String => reader.ReadString(),
-                            _ => throw reader.Unexpected("a number or a string as the value"),
+                            _ => SkipOther(ref reader, valueToken),
                         };
                         break;
                     default:
@@ -360,26 +389,54 @@ public sealed class PreferenceStore
             while (reader.ReadCommaOrEndObject());
         }
 
-        if (key is null || kind is null || valueText is null)
+        if (readKey is null)
         {
-            throw new JsonFormatException($"The entry at position {reader.TextPosition(start)} lacks its key, type or value.", reader.TextPosition(start));
+            problem = $"the entry at position {start} has no key";
+            return false;
         }
 
-        return (key, ToValue(kind, valueToken, valueText, reader.TextPosition(valueAt)));
-    }
-
-    private static string ReadText(ref JsonReader reader, string what)
-    {
-        if (reader.Peek() != JsonToken.String)
+        key = readKey;
+        if (kind is null || valueText is null)
         {
-            throw reader.Unexpected(what);
+            problem = $"'{readKey}' lacks its type or value";
+            return false;
         }
 
-        return reader.ReadString();
+        value = ToValue(kind, valueToken, valueText, out string? why);
+        problem = why is null ? null : $"'{readKey}' {why} (position {valueAt})";
+        return value is not null;
     }
 
-    private static object ToValue(string kind, JsonToken token, string text, int at)
+    /// <summary>A text member, or null when it holds anything else (which is stepped over).</summary>
+    private static string? TryReadText(ref JsonReader reader)
     {
+        if (reader.Peek() == JsonToken.String)
+        {
+            return reader.ReadString();
+        }
+
+        reader.SkipValue();
+        return null;
+    }
+
+    /// <summary>Steps over a value that is neither a number nor a text, and names it for the log.</summary>
+    private static string SkipOther(ref JsonReader reader, JsonToken token)
+    {
+        reader.SkipValue();
+        return token switch
+        {
+            JsonToken.Null => "null",
+            JsonToken.True => "true",
+            JsonToken.False => "false",
+            JsonToken.StartArray => "an array",
+            _ => "an object",
+        };
+    }
+
+    /// <summary>The value an entry of <paramref name="kind"/> holds, or null with the reason it holds none.</summary>
+    private static object? ToValue(string kind, JsonToken token, string text, out string? problem)
+    {
+        problem = null;
         switch (kind)
         {
             case INT_KIND when token == JsonToken.Number
@@ -387,7 +444,13 @@ public sealed class PreferenceStore
                 return i;
             case FLOAT_KIND when token == JsonToken.Number:
                 float f = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-                return float.IsFinite(f) ? f : throw new JsonFormatException($"The float {text} at position {at} is out of range.", at);
+                if (float.IsFinite(f))
+                {
+                    return f;
+                }
+
+                problem = $"holds the float {text}, which is out of range";
+                return null;
             case FLOAT_KIND when token == JsonToken.String && text is NAN or POSITIVE_INFINITY or NEGATIVE_INFINITY:
                 return text switch
                 {
@@ -398,9 +461,11 @@ public sealed class PreferenceStore
             case STRING_KIND when token == JsonToken.String:
                 return text;
             case INT_KIND or FLOAT_KIND or STRING_KIND:
-                throw new JsonFormatException($"The value at position {at} is not a valid {kind}.", at);
+                problem = token == JsonToken.String ? $"holds \"{text}\", which is not a valid {kind}" : $"holds {text}, which is not a valid {kind}";
+                return null;
             default:
-                throw new JsonFormatException($"The type '{kind}' of the entry before position {at} is not known.", at);
+                problem = $"has the type '{kind}', which is not known";
+                return null;
         }
     }
 

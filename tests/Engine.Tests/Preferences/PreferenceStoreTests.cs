@@ -175,19 +175,75 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"version\":2,\"entries\":[]}")]
     [InlineData("{\"version\":1}")]
     [InlineData("{\"version\":1,\"entries\":{}}")]
-    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\"}]}")]
-    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"bool\",\"value\":1}]}")]
-    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\",\"value\":1.5}]}")]
-    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\",\"value\":2147483648}]}")]
-    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\",\"value\":\"1\"}]}")]
-    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"float\",\"value\":1e39}]}")]
-    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"string\",\"value\":3}]}")]
-    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"ok\",\"type\":\"int\",\"value\":1},{\"key\":2,\"type\":\"int\",\"value\":1}]}")]
+    [InlineData("{\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\",\"value\":}]}")]
     public void Damaged_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(_path, content);
 
         AssertPutAside(Encoding.UTF8.GetBytes(content));
+    }
+
+    private const string GOOD_BEFORE = "{\"key\":\"login\",\"type\":\"string\",\"value\":\"ann@example.com\"},{\"key\":\"Player's Token\",\"type\":\"int\",\"value\":250}";
+    private const string GOOD_AFTER = "{\"key\":\"BestScore\",\"type\":\"int\",\"value\":1402},{\"key\":\"volume\",\"type\":\"float\",\"value\":0.5}";
+
+    /// <summary>One entry the store cannot hold, as JSON, and the text the log names it by.</summary>
+    public static TheoryData<string, string> BadEntries => new()
+    {
+        { "{\"key\":\"Player's Heart\",\"type\":\"int\",\"value\":99999999999}", "'Player's Heart' holds 99999999999" },
+        { "{\"key\":\"bad\",\"type\":\"int\",\"value\":1.5}", "'bad' holds 1.5" },
+        { "{\"key\":\"bad\",\"type\":\"int\",\"value\":\"1\"}", "'bad' holds \"1\"" },
+        { "{\"key\":\"bad\",\"type\":\"string\",\"value\":3}", "'bad' holds 3" },
+        { "{\"key\":\"bad\",\"type\":\"int\",\"value\":null}", "'bad' holds null" },
+        { "{\"key\":\"bad\",\"type\":\"string\",\"value\":null}", "'bad' holds null" },
+        { "{\"key\":\"bad\",\"type\":\"float\",\"value\":1e39}", "'bad' holds the float 1e39" },
+        { "{\"key\":\"bad\",\"type\":\"float\",\"value\":\"fast\"}", "'bad' holds \"fast\"" },
+        { "{\"key\":\"bad\",\"type\":\"float\",\"value\":[1]}", "'bad' holds an array" },
+        { "{\"key\":\"bad\",\"type\":\"bool\",\"value\":1}", "'bad' has the type 'bool'" },
+        { "{\"key\":\"bad\",\"type\":\"int\"}", "'bad' lacks its type or value" },
+        { "{\"key\":2,\"type\":\"int\",\"value\":1}", "has no key" },
+        { "7", "is not an object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void An_entry_that_cannot_be_read_is_dropped_and_named_and_the_entries_beside_it_are_kept(string bad, string named)
+    {
+        string content = $"{{\"version\":1,\"entries\":[{GOOD_BEFORE},{bad},{GOOD_AFTER}]}}";
+        File.WriteAllText(_path, content);
+
+        PreferenceStore store = Open();
+
+        Assert.Equal("ann@example.com", store.GetString("login"));
+        Assert.Equal(250, store.GetInt("Player's Token"));
+        Assert.Equal(1402, store.GetInt("BestScore"));
+        Assert.Equal(0.5f, store.GetFloat("volume"));
+        Assert.False(store.HasKey("bad"));
+        Assert.False(store.HasKey("Player's Heart"));
+        LogEntry warning = Assert.Single(_logged);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(_path, warning.Message, StringComparison.Ordinal);
+        Assert.Contains(named, warning.Message, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(_path));
+        Assert.Empty(Directory.GetFiles(_folder.Path, "preferences.json.damaged-*"));
+    }
+
+    [Fact]
+    public void Several_unreadable_entries_are_all_named_and_the_next_save_writes_the_rest()
+    {
+        File.WriteAllText(_path, $"{{\"version\":1,\"entries\":[{{\"key\":\"x\",\"type\":\"int\",\"value\":null}},{GOOD_BEFORE},{{\"key\":\"y\",\"type\":\"float\",\"value\":\"z\"}}]}}");
+
+        PreferenceStore store = Open();
+        store.SetInt("fresh", 1);
+        store.Save();
+
+        string warning = Assert.Single(_logged).Message;
+        Assert.Contains("'x'", warning, StringComparison.Ordinal);
+        Assert.Contains("'y'", warning, StringComparison.Ordinal);
+        PreferenceStore reopened = Open();
+        Assert.Equal(250, reopened.GetInt("Player's Token"));
+        Assert.Equal(1, reopened.GetInt("fresh"));
+        Assert.False(reopened.HasKey("x"));
+        Assert.Single(_logged);
     }
 
     [Fact]
