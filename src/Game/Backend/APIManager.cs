@@ -220,6 +220,12 @@ public sealed class APIManager : IBackendClient, IDisposable
         SendTrackingEvent(new RequestFailedData(APIConstant.EVENT_NAME_GAME_ANALYTICS, body), isResend);
     }
 
+    /// <summary>
+    /// The game is closing: uploads, challenge updates and analytics made from now on wait in this login's file and
+    /// leave at its next start, once, rather than being sent with no time left for their answer.
+    /// </summary>
+    public void KeepRequestsForNextStart() => _queue.KeepForNextStart();
+
     public void Dispose()
     {
         if (_disposed)

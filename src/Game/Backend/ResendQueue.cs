@@ -28,6 +28,7 @@ internal sealed class ResendQueue : IDisposable
     private bool _isConnectionLost;
     private bool _isResending;
     private bool _isDrainingRestored;
+    private bool _isClosing;
     private bool _disposed;
 
     /// <param name="resend">Sends a queued entry again through its operation, which comes back through <see cref="Send"/>.</param>
@@ -87,6 +88,18 @@ internal sealed class ResendQueue : IDisposable
             SavePending();
         }
 
+        if (_isClosing)
+        {
+            // No answer could arrive before the game is gone, and a request that reached the backend unanswered
+            // would be taken twice when the next start resends it; kept only on disk, it leaves once, then.
+            if (isKept && _store is null)
+            {
+                Debug.LogError($"A {entry.EventId} made while the game closes has no file to wait in, so it is lost.");
+            }
+
+            return;
+        }
+
         _transport.Send(APIConstant.API_GAME_URL, entry.Data, timeout, withToken: true, response => _answers.Read(
             response,
             expectedStatus,
@@ -107,6 +120,12 @@ internal sealed class ResendQueue : IDisposable
                 }
             }));
     }
+
+    /// <summary>
+    /// The game is closing: from now on a request is kept in this login's file for the next start instead of being
+    /// sent. Those already on their way stay in the file until an answer confirms them, as ever.
+    /// </summary>
+    public void KeepForNextStart() => _isClosing = true;
 
     public void Dispose() => _disposed = true;
 

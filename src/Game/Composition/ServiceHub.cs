@@ -99,8 +99,12 @@ public sealed class ServiceHub : Global
         base.OnDestroy();
         if (LoginSvc is not null && _saveGameManager is not null)
         {
+            // The hub lives until the game quits. What was earned since the last upload goes to the backend
+            // client's file for the next start before the services go.
+            _apiManager!.KeepRequestsForNextStart();
+            _saveGameManager.OnApplicationQuit();
             LoginSvc.Dispose();
-            _apiManager!.Dispose();
+            _apiManager.Dispose();
             _saveGameManager.Dispose();
         }
     }

@@ -171,6 +171,29 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
     }
 
     /// <summary>
+    /// The game is closing. A guest's pending save is written; a logged-in player's changes since the last upload
+    /// leave now instead of after the throttle's two seconds, which a closing game never waits for. The backend
+    /// client, told of the quit first, keeps that upload for the next start.
+    /// </summary>
+    public void OnApplicationQuit()
+    {
+        if (_savedPack is null)
+        {
+            return;
+        }
+
+        if (_isDirty || _isRequestSave)
+        {
+            DoSaveGame();
+        }
+
+        if (_isSendDataToServer)
+        {
+            SendData();
+        }
+    }
+
+    /// <summary>
     /// After every frame: the requested save, then the upload when one is due. The countdown runs on game time,
     /// so nothing leaves while the game is frozen (a lost connection sets the time scale to 0).
     /// </summary>
