@@ -243,7 +243,7 @@ public sealed class PreferenceStore
         }
 
         // One unreadable entry must not cost the player the login, the balances and the best score beside it.
-        // The file is left as it is until the next save, and the log keeps what each dropped entry held.
+        // The file is left as it is until the next save, and the log names each dropped entry.
         if (dropped.Count > 0)
         {
             _log.Write(LogLevel.Warning, $"The preferences file {path} has {dropped.Count} entries that cannot be read, which were dropped and the rest kept: {string.Join("; ", dropped)}.");
@@ -461,7 +461,9 @@ public sealed class PreferenceStore
             case STRING_KIND when token == JsonToken.String:
                 return text;
             case INT_KIND or FLOAT_KIND or STRING_KIND:
-                problem = token == JsonToken.String ? $"holds \"{text}\", which is not a valid {kind}" : $"holds {text}, which is not a valid {kind}";
+                // A text is never written to the log: the store keeps the login's token, and a token filed under
+                // the wrong type must not end up in the log in the clear.
+                problem = token == JsonToken.String ? $"holds a text ({text.Length} characters), which is not a valid {kind}" : $"holds {text}, which is not a valid {kind}";
                 return null;
             default:
                 problem = $"has the type '{kind}', which is not known";

@@ -191,12 +191,12 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         { "{\"key\":\"Player's Heart\",\"type\":\"int\",\"value\":99999999999}", "'Player's Heart' holds 99999999999" },
         { "{\"key\":\"bad\",\"type\":\"int\",\"value\":1.5}", "'bad' holds 1.5" },
-        { "{\"key\":\"bad\",\"type\":\"int\",\"value\":\"1\"}", "'bad' holds \"1\"" },
+        { "{\"key\":\"bad\",\"type\":\"int\",\"value\":\"1\"}", "'bad' holds a text (1 characters)" },
         { "{\"key\":\"bad\",\"type\":\"string\",\"value\":3}", "'bad' holds 3" },
         { "{\"key\":\"bad\",\"type\":\"int\",\"value\":null}", "'bad' holds null" },
         { "{\"key\":\"bad\",\"type\":\"string\",\"value\":null}", "'bad' holds null" },
         { "{\"key\":\"bad\",\"type\":\"float\",\"value\":1e39}", "'bad' holds the float 1e39" },
-        { "{\"key\":\"bad\",\"type\":\"float\",\"value\":\"fast\"}", "'bad' holds \"fast\"" },
+        { "{\"key\":\"bad\",\"type\":\"float\",\"value\":\"fast\"}", "'bad' holds a text (4 characters)" },
         { "{\"key\":\"bad\",\"type\":\"float\",\"value\":[1]}", "'bad' holds an array" },
         { "{\"key\":\"bad\",\"type\":\"bool\",\"value\":1}", "'bad' has the type 'bool'" },
         { "{\"key\":\"bad\",\"type\":\"int\"}", "'bad' lacks its type or value" },
@@ -225,6 +225,19 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(named, warning.Message, StringComparison.Ordinal);
         Assert.Equal(content, File.ReadAllText(_path));
         Assert.Empty(Directory.GetFiles(_folder.Path, "preferences.json.damaged-*"));
+    }
+
+    [Fact]
+    public void A_dropped_text_is_named_but_never_written_to_the_log()
+    {
+        File.WriteAllText(_path, $"{{\"version\":1,\"entries\":[{GOOD_BEFORE},{{\"key\":\"KEY_LOGIN_DATA\",\"type\":\"int\",\"value\":\"bearer-5f2c9e\"}}]}}");
+
+        PreferenceStore store = Open();
+
+        string warning = Assert.Single(_logged).Message;
+        Assert.Contains("'KEY_LOGIN_DATA'", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("bearer-5f2c9e", warning, StringComparison.Ordinal);
+        Assert.Equal("ann@example.com", store.GetString("login"));
     }
 
     [Fact]
