@@ -463,7 +463,7 @@ public sealed class PreferenceStore
             case INT_KIND or FLOAT_KIND or STRING_KIND:
                 // A text is never written to the log: the store keeps the login's token, and a token filed under
                 // the wrong type must not end up in the log in the clear.
-                problem = token == JsonToken.String ? $"holds a text ({text.Length} characters), which is not a valid {kind}" : $"holds {text}, which is not a valid {kind}";
+                problem = token == JsonToken.String ? $"holds a text, which is not a valid {kind}" : $"holds {text}, which is not a valid {kind}";
                 return null;
             default:
                 problem = $"has the type '{kind}', which is not known";
