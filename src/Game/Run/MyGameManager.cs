@@ -36,6 +36,9 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
     [SerializeField]
     private GameObject[] _obstacleTemplates = Array.Empty<GameObject>();
 
+    /// <summary>What ended the run; <see cref="DeathCause.Other"/> until it fails, and for a fail with no hazard.</summary>
+    public DeathCause failCause;
+
     private bool _canStart;
 
     public event Action? OnGameStart;
@@ -120,6 +123,18 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         gameState = GameState.Failed;
         failPanel?.SetActive(true);
         OnGameFail?.Invoke();
+    }
+
+    /// <summary>Fails the run naming what ended it; a run that has already ended keeps its first cause.</summary>
+    public void Fail(DeathCause cause)
+    {
+        if (failed || successed)
+        {
+            return;
+        }
+
+        failCause = cause;
+        Fail();
     }
 
     public void Fail(float time) => StartCoroutine(After(time, Fail));
