@@ -181,6 +181,26 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         OnGameResume?.Invoke();
     }
 
+    /// <summary>A run left in the background is paused for the player to resume, as a phone game does.</summary>
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus)
+        {
+            PauseGame();
+        }
+    }
+
+    /// <summary>The player's pause belongs to its run: leaving the run paused (the pause overlay's MENU) lifts it.</summary>
+    protected override void OnDestroy()
+    {
+        if (paused)
+        {
+            GameTime.Release(TimeHold.Player);
+        }
+
+        base.OnDestroy();
+    }
+
     public void ResetScore() => GetComponent<Highscore>()?.ResetScore();
 
     public void NextLevel() => TransitionManager.Instance?.TranstionIn();

@@ -350,7 +350,32 @@ internal static class RunSceneBuilder
         return piece;
     }
 
-    /// <summary>A centred line of the end screen; the words let taps through to the surface under them.</summary>
+    /// <summary>The pause overlay, dimmed like the end screen, hidden until the run is paused.</summary>
+    private static void PauseOverlay(GameObject canvasObject)
+    {
+        GameObject overlay = UiBuilder.Stretch(canvasObject, "PausePanel").GameObject;
+        UiBuilder.Image(overlay.GetComponent<RectTransform>()!, Palette.Ink.WithAlpha(0.75f));
+        GameObject safe = UiBuilder.Stretch(overlay, "SafeArea").GameObject;
+        safe.AddComponent<SafeAreaCanvas>();
+        // Spaced from the middle in fixed steps, so the buttons keep apart in a short landscape window too.
+        var middle = new Vector2(0.5f, 0.5f);
+        RectTransform title = UiBuilder.Rect(safe, "Title", middle, middle, new Vector2(0f, 240f), new Vector2(1000f, 150f));
+        Label(title, PausePanel.PAUSED_TEXT, 120f, Palette.Kestrel, FontStyle.Bold);
+        RectTransform resumeRect = UiBuilder.Rect(safe, "Resume", middle, middle, new Vector2(0f, 40f), new Vector2(520f, 150f));
+        Button resume = UiBuilder.Button(resumeRect, "RESUME", 72f, Palette.Kestrel, Palette.Ink);
+        RectTransform menuRect = UiBuilder.Rect(safe, "Menu", middle, middle, new Vector2(0f, -135f), new Vector2(420f, 120f));
+        Button menu = UiBuilder.Button(menuRect, "MENU", 56f, Palette.Mist, Palette.Ink);
+        RectTransform hintRect = UiBuilder.Rect(safe, "Hint", middle, middle, new Vector2(0f, -250f), new Vector2(900f, 60f));
+        Label(hintRect, "Esc to resume", 38f, Palette.Mist, FontStyle.Normal);
+        overlay.SetActive(false);
+
+        PausePanel panel = canvasObject.AddComponent<PausePanel>();
+        panel.pausePanelGo = overlay;
+        panel.resumeButton = resume;
+        panel.menuButton = menu;
+    }
+
+    /// <summary>A centred line of an overlay; the words let taps through to the surface under them.</summary>
     private static Text Label(RectTransform rect, string content, float size, Color color, FontStyle style)
     {
         Text text = UiBuilder.Text(rect, content, size, color, TextAlignment.MiddleCenter, style);
@@ -422,6 +447,7 @@ internal static class RunSceneBuilder
         ender.endText = restartText;
         ender.titleText = failTitle;
         fail.SetActive(false);
+        PauseOverlay(canvasObject);
 
         return new RunUi(canvasObject, inGame, start, fail, score, best, failScore, failBest)
         {
