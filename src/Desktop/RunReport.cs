@@ -16,9 +16,6 @@ namespace Desktop;
 /// </summary>
 internal sealed class RunReport : Behaviour
 {
-    private const string DEATH_TAG = "Death_Entity";
-    private const string CHICKEN_DEATH_TAG = "Death_Entity_Chicken";
-
     private readonly List<RunRecord> _runs = new();
     private MyGameManager? _manager;
     private bool _running;
@@ -38,50 +35,15 @@ internal sealed class RunReport : Behaviour
         return holder.AddComponent<RunReport>();
     }
 
-    /// <summary>What a deadly volume belonged to, from the names of the objects it hangs under.</summary>
-    public static RunEnding Classify(Collider? killer)
+    /// <summary>What a deadly volume belonged to, as the game's end screen names it.</summary>
+    public static RunEnding Classify(Collider? killer) => DeathCauses.Of(killer) switch
     {
-        if (killer is null)
-        {
-            return RunEnding.Other;
-        }
-
-        if (killer.CompareTag(CHICKEN_DEATH_TAG))
-        {
-            return RunEnding.Rooster;
-        }
-
-        if (!killer.CompareTag(DEATH_TAG))
-        {
-            return RunEnding.Other;
-        }
-
-        for (Transform? t = killer.Transform; t is not null; t = t.Parent)
-        {
-            string name = t.GameObject.Name;
-            if (name.StartsWith("Train", StringComparison.Ordinal))
-            {
-                return RunEnding.Train;
-            }
-
-            if (name.StartsWith("Barrier", StringComparison.Ordinal))
-            {
-                return RunEnding.Barrier;
-            }
-
-            if (name.StartsWith("Block", StringComparison.Ordinal))
-            {
-                return RunEnding.Block;
-            }
-
-            if (name.StartsWith("Rooster", StringComparison.Ordinal))
-            {
-                return RunEnding.Rooster;
-            }
-        }
-
-        return RunEnding.Other;
-    }
+        DeathCause.Train => RunEnding.Train,
+        DeathCause.Barrier => RunEnding.Barrier,
+        DeathCause.Block => RunEnding.Block,
+        DeathCause.Rooster => RunEnding.Rooster,
+        _ => RunEnding.Other,
+    };
 
     /// <summary>One line for every run, the one still going included, then the summary line.</summary>
     public void Write(TextWriter output)

@@ -347,7 +347,7 @@ public sealed class BehaviourHandler : Behaviour
             stream.StopMove();
         }
 
-        MyGameManager.Instance?.Fail();
+        MyGameManager.Instance?.Fail(DeathCauses.Of(other));
     }
 
     /// <summary>A short text over the runner that rises and fades; it runs on real time so a pause does not freeze it half-way.</summary>

@@ -21,6 +21,7 @@ public sealed class Highscore : Behaviour
 {
     public const string SCORE_PREFIX = "Score : ";
     public const string HIGHSCORE_PREFIX = "Highscore : ";
+    public const string RUN_SCORE_PREFIX = "This run: ";
     public const string RESTART_OUTLINE = "Restart_OutLine";
 
     /// <summary>Preference key of a guest's session score, carried over to the next run.</summary>
@@ -36,6 +37,9 @@ public sealed class Highscore : Behaviour
     public Text? highScoreText;
     public Text? inGameHighscore;
     public Text? scoreTextFailedPanel;
+
+    /// <summary>The end screen's line of the run's own points, beside the session score.</summary>
+    public Text? runScoreTextFailedPanel;
 
     public float score;
     public float highScore;
@@ -57,6 +61,8 @@ public sealed class Highscore : Behaviour
     private GameEvents? _events;
     private int _shownScore = -1;
     private int _shownBest = -1;
+    private int _shownRun = -1;
+    private float _runStartScore;
 
     protected override void Start()
     {
@@ -68,7 +74,7 @@ public sealed class Highscore : Behaviour
         _events = hub?.GameE;
         highScore = CompetitionLastSessionScore();
         SetText(inGameHighscore, HIGHSCORE_PREFIX, (int)highScore);
-        score = _localHighScore = _gameData?.SessionScore ?? 0;
+        score = _localHighScore = _runStartScore = _gameData?.SessionScore ?? 0;
         RefreshTexts();
         _manager = GetComponent<MyGameManager>() ?? MyGameManager.Instance;
         if (_manager is not null)
@@ -96,6 +102,7 @@ public sealed class Highscore : Behaviour
         {
             SetText(scoreTextFailedPanel, SCORE_PREFIX, (int)score);
             SetText(highScoreText, HIGHSCORE_PREFIX, (int)highScore);
+            SetText(runScoreTextFailedPanel, RUN_SCORE_PREFIX, RunScore, ref _shownRun);
         }
 
         if (isRunning && !LoginService.IsGuestUser())
@@ -109,10 +116,16 @@ public sealed class Highscore : Behaviour
         }
     }
 
+    /// <summary>
+    /// The points this run has earned: <see cref="score"/> carries the session's points over from earlier runs, so
+    /// the run's own are its rise since the run scene began (or since the competition last reset it).
+    /// </summary>
+    public int RunScore => Math.Max(0, (int)score - (int)_runStartScore);
+
     /// <summary>The score carried by the competition session: it goes on across runs until the competition resets it.</summary>
     public void ResetScore()
     {
-        score = _gameData?.SessionScore ?? 0;
+        score = _runStartScore = _gameData?.SessionScore ?? 0;
     }
 
     public void AddCoinScore() => AddToScore(coinScore);

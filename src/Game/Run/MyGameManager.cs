@@ -36,6 +36,9 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
     [SerializeField]
     private GameObject[] _obstacleTemplates = Array.Empty<GameObject>();
 
+    /// <summary>What ended the run; <see cref="DeathCause.Other"/> until it fails, and for a fail with no hazard.</summary>
+    public DeathCause failCause;
+
     private bool _canStart;
 
     public event Action? OnGameStart;
@@ -122,6 +125,18 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         OnGameFail?.Invoke();
     }
 
+    /// <summary>Fails the run naming what ended it; a run that has already ended keeps its first cause.</summary>
+    public void Fail(DeathCause cause)
+    {
+        if (failed || successed)
+        {
+            return;
+        }
+
+        failCause = cause;
+        Fail();
+    }
+
     public void Fail(float time) => StartCoroutine(After(time, Fail));
 
     public void Success()
@@ -164,6 +179,26 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         gameState = GameState.Playing;
         GameTime.Release(TimeHold.Player);
         OnGameResume?.Invoke();
+    }
+
+    /// <summary>A run left in the background is paused for the player to resume, as a phone game does.</summary>
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus)
+        {
+            PauseGame();
+        }
+    }
+
+    /// <summary>The player's pause belongs to its run: leaving the run paused (the pause overlay's MENU) lifts it.</summary>
+    protected override void OnDestroy()
+    {
+        if (paused)
+        {
+            GameTime.Release(TimeHold.Player);
+        }
+
+        base.OnDestroy();
     }
 
     public void ResetScore() => GetComponent<Highscore>()?.ResetScore();

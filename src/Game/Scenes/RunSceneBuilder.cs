@@ -79,6 +79,7 @@ internal static class RunSceneBuilder
         highscore.inGameHighscore = ui.Best;
         highscore.scoreTextFailedPanel = ui.FailScore;
         highscore.highScoreText = ui.FailBest;
+        highscore.runScoreTextFailedPanel = ui.FailRunScore;
         managerObject.AddComponent<DifficultyHandler>().gameSettings = settings;
         managerObject.AddComponent<GameStarter>();
         managerObject.AddComponent<RunOpener>();
@@ -349,6 +350,39 @@ internal static class RunSceneBuilder
         return piece;
     }
 
+    /// <summary>The pause overlay, dimmed like the end screen, hidden until the run is paused.</summary>
+    private static void PauseOverlay(GameObject canvasObject)
+    {
+        GameObject overlay = UiBuilder.Stretch(canvasObject, "PausePanel").GameObject;
+        UiBuilder.Image(overlay.GetComponent<RectTransform>()!, Palette.Ink.WithAlpha(0.75f));
+        GameObject safe = UiBuilder.Stretch(overlay, "SafeArea").GameObject;
+        safe.AddComponent<SafeAreaCanvas>();
+        // Spaced from the middle in fixed steps, so the buttons keep apart in a short landscape window too.
+        var middle = new Vector2(0.5f, 0.5f);
+        RectTransform title = UiBuilder.Rect(safe, "Title", middle, middle, new Vector2(0f, 240f), new Vector2(1000f, 150f));
+        Label(title, PausePanel.PAUSED_TEXT, 120f, Palette.Kestrel, FontStyle.Bold);
+        RectTransform resumeRect = UiBuilder.Rect(safe, "Resume", middle, middle, new Vector2(0f, 40f), new Vector2(520f, 150f));
+        Button resume = UiBuilder.Button(resumeRect, "RESUME", 72f, Palette.Kestrel, Palette.Ink);
+        RectTransform menuRect = UiBuilder.Rect(safe, "Menu", middle, middle, new Vector2(0f, -135f), new Vector2(420f, 120f));
+        Button menu = UiBuilder.Button(menuRect, "MENU", 56f, Palette.Mist, Palette.Ink);
+        RectTransform hintRect = UiBuilder.Rect(safe, "Hint", middle, middle, new Vector2(0f, -250f), new Vector2(900f, 60f));
+        Label(hintRect, "Esc to resume", 38f, Palette.Mist, FontStyle.Normal);
+        overlay.SetActive(false);
+
+        PausePanel panel = canvasObject.AddComponent<PausePanel>();
+        panel.pausePanelGo = overlay;
+        panel.resumeButton = resume;
+        panel.menuButton = menu;
+    }
+
+    /// <summary>A centred line of an overlay; the words let taps through to the surface under them.</summary>
+    private static Text Label(RectTransform rect, string content, float size, Color color, FontStyle style)
+    {
+        Text text = UiBuilder.Text(rect, content, size, color, TextAlignment.MiddleCenter, style);
+        text.RaycastTarget = false;
+        return text;
+    }
+
     /// <summary>Lane 0 is the screen's left: D and the right arrow step to higher lanes.</summary>
     private static float LaneX(int lane) => (lane - 1) * RunTuning.LANE_WIDTH;
 
@@ -392,22 +426,32 @@ internal static class RunSceneBuilder
         UiBuilder.Text(hint, "A / D  change lane     W  jump     S  slide", 40f, Palette.Paper);
         start.SetActive(false);
 
-        GameObject fail = UiBuilder.Stretch(safe, "FailPanel").GameObject;
+        // The dimming covers the whole window, notch bands included; only the words keep to the safe area. The
+        // dimmed surface is also what a tap to restart lands on.
+        GameObject fail = UiBuilder.Stretch(canvasObject, "FailPanel").GameObject;
         UiBuilder.Image(fail.GetComponent<RectTransform>()!, Palette.Ink.WithAlpha(0.7f));
-        RectTransform restart = UiBuilder.Rect(fail, Highscore.RESTART_OUTLINE, new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 110f));
-        UiBuilder.Text(restart, string.Empty, 64f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
+        GameObject failSafe = UiBuilder.Stretch(fail, "SafeArea").GameObject;
+        failSafe.AddComponent<SafeAreaCanvas>();
+        RectTransform restart = UiBuilder.Rect(failSafe, Highscore.RESTART_OUTLINE, new Vector2(0.5f, 0.28f), new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(900f, 110f));
+        Text restartText = Label(restart, string.Empty, 64f, Palette.Kestrel, FontStyle.Bold);
         restart.GameObject.SetActive(false);
-        RectTransform title = UiBuilder.Rect(fail, "Title", new Vector2(0.5f, 0.66f), new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(1000f, 150f));
-        UiBuilder.Text(title, "CAUGHT!", 120f, Palette.Ember, TextAlignment.MiddleCenter, FontStyle.Bold);
-        RectTransform failScoreRect = UiBuilder.Rect(fail, "Score", new Vector2(0.5f, 0.52f), new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(900f, 100f));
-        Text failScore = UiBuilder.Text(failScoreRect, Highscore.SCORE_PREFIX + "0", 72f, Palette.Paper, TextAlignment.MiddleCenter, FontStyle.Bold);
-        RectTransform failBestRect = UiBuilder.Rect(fail, "Best", new Vector2(0.5f, 0.44f), new Vector2(0.5f, 0.44f), Vector2.Zero, new Vector2(900f, 80f));
-        Text failBest = UiBuilder.Text(failBestRect, Highscore.HIGHSCORE_PREFIX + "0", 52f, Palette.Kestrel);
-        fail.AddComponent<GameEnder>();
+        RectTransform title = UiBuilder.Rect(failSafe, "Title", new Vector2(0.5f, 0.66f), new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(1040f, 150f));
+        Text failTitle = Label(title, DeathCauses.OTHER_TITLE, 100f, Palette.Ember, FontStyle.Bold);
+        RectTransform failScoreRect = UiBuilder.Rect(failSafe, "Score", new Vector2(0.5f, 0.53f), new Vector2(0.5f, 0.53f), Vector2.Zero, new Vector2(900f, 100f));
+        Text failScore = Label(failScoreRect, Highscore.SCORE_PREFIX + "0", 72f, Palette.Paper, FontStyle.Bold);
+        RectTransform runScoreRect = UiBuilder.Rect(failSafe, "RunScore", new Vector2(0.5f, 0.465f), new Vector2(0.5f, 0.465f), Vector2.Zero, new Vector2(900f, 70f));
+        Text runScore = Label(runScoreRect, Highscore.RUN_SCORE_PREFIX + "0", 50f, Palette.Paper, FontStyle.Normal);
+        RectTransform failBestRect = UiBuilder.Rect(failSafe, "Best", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(900f, 80f));
+        Text failBest = Label(failBestRect, Highscore.HIGHSCORE_PREFIX + "0", 52f, Palette.Kestrel, FontStyle.Normal);
+        GameEnder ender = fail.AddComponent<GameEnder>();
+        ender.endText = restartText;
+        ender.titleText = failTitle;
         fail.SetActive(false);
+        PauseOverlay(canvasObject);
 
         return new RunUi(canvasObject, inGame, start, fail, score, best, failScore, failBest)
         {
+            FailRunScore = runScore,
             Inform = inform,
             InformGroup = informGroup,
             InformRect = informRect,

@@ -13,6 +13,9 @@ internal sealed record RunUi(GameObject Canvas, GameObject InGame, GameObject St
 
     public RectTransform? InformRect { get; init; }
 
+    /// <summary>The run's own points on the end screen.</summary>
+    public Text? FailRunScore { get; init; }
+
     /// <summary>The ghost's time left, a bar that empties; at zero fill it draws nothing.</summary>
     public Image? GhostProgress { get; init; }
 }

@@ -10,8 +10,13 @@ public sealed class DriveTests
 {
     private const string TO_THE_START_PROMPT = "# the title screen, then a run's start prompt\nwait-for \"PLAY\" 10\ntap \"PLAY\"\nwait 2\n";
 
+    /// <summary>A run left to itself in the middle lane: with seed 1 a train ends it a few seconds in.</summary>
+    private const string TO_THE_END_SCREEN = TO_THE_START_PROMPT + "key Space\nwait-for \"This run\" 15\n";
+
     [Theory]
     [InlineData(TO_THE_START_PROMPT + "expect \"Tap to Start\"\nexpect-not \"CAUGHT!\"", 0, null)]
+    [InlineData(TO_THE_END_SCREEN + "wait 0.3\nkey Space\nwait 1.2\nexpect \"Tap to Restart\"\nexpect \"HIT BY A TRAIN!\"\nexpect-not \"PLAY\"\ntap \"Tap to Restart\"\nwait-for \"PLAY\" 10", 0, null)]
+    [InlineData(TO_THE_START_PROMPT + "key Space\nwait 1\nkey Escape\nwait 1\nexpect \"PAUSED\"\nexpect \"RESUME\"\nexpect \"MENU\"\nkey Escape\nwait 0.5\nexpect-not \"PAUSED\"\nexpect \"Score : \"", 0, null)]
     [InlineData(TO_THE_START_PROMPT + "expect \"No such text\"", 3, "drive: line 5: expected \"No such text\" on screen, and no visible element shows it")]
     [InlineData(TO_THE_START_PROMPT + "wait 30\nexpect \"Tap to Start\"", 3, "drive: script not finished at line 5")]
     [InlineData("wait-for \"PLAY\" 10\ntap \"Nope\"", 3, "drive: line 2: no element shows the text \"Nope\"")]

@@ -1,0 +1,106 @@
+using System;
+using Engine.Devices;
+using Engine.Objects;
+using Engine.UI;
+using Game.Boot;
+
+namespace Game.Run;
+
+/// <summary>
+/// The pause overlay of a run: Esc pauses the run through the run manager and Esc again resumes it; the overlay
+/// follows the manager's pause events, so a pause from anywhere (the window losing the focus) shows it too. MENU
+/// leaves for the title screen through the transition, still paused, so the run cannot end behind the closing iris.
+/// </summary>
+public sealed class PausePanel : Behaviour
+{
+    public const string PAUSED_TEXT = "PAUSED";
+
+    public GameObject? pausePanelGo;
+    public Button? resumeButton;
+    public Button? menuButton;
+
+    private MyGameManager? _manager;
+    private Action? _show;
+    private Action? _hide;
+    private bool _leaving;
+
+    protected override void Awake()
+    {
+        _show = Show;
+        _hide = Hide;
+    }
+
+    protected override void Start()
+    {
+        pausePanelGo?.SetActive(false);
+        resumeButton?.OnClick.AddListener(Resume);
+        menuButton?.OnClick.AddListener(GoToMenu);
+        _manager = MyGameManager.Instance;
+        if (_manager is not null)
+        {
+            _manager.OnGamePause += _show;
+            _manager.OnGameResume += _hide;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_leaving || _manager is null || !Input.GetKeyDown(KeyCode.Escape))
+        {
+            return;
+        }
+
+        if (_manager.paused)
+        {
+            _manager.ResumeGame();
+        }
+        else
+        {
+            _manager.PauseGame();
+        }
+    }
+
+    public void Resume()
+    {
+        if (!_leaving)
+        {
+            _manager?.ResumeGame();
+        }
+    }
+
+    public void GoToMenu()
+    {
+        if (_leaving || _manager is not { paused: true })
+        {
+            return;
+        }
+
+        _leaving = true;
+        if (resumeButton is not null)
+        {
+            resumeButton.Interactable = false;
+        }
+
+        if (menuButton is not null)
+        {
+            menuButton.Interactable = false;
+        }
+
+        TransitionManager.Instance?.LoadAsyncScene();
+    }
+
+    private void Show() => pausePanelGo?.SetActive(true);
+
+    private void Hide() => pausePanelGo?.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        resumeButton?.OnClick.RemoveListener(Resume);
+        menuButton?.OnClick.RemoveListener(GoToMenu);
+        if (_manager is not null)
+        {
+            _manager.OnGamePause -= _show;
+            _manager.OnGameResume -= _hide;
+        }
+    }
+}
