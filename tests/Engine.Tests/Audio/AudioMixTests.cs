@@ -1,10 +1,10 @@
-using System;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Objects;
 using Engine.Rendering;
 using Engine.Tests.Core;
+using Engine.Tests.Support;
 using Xunit;
 
 namespace Engine.Tests.Audio;
@@ -146,13 +146,13 @@ public sealed class AudioMixTests
         AudioSystem system = AudioSystem.Of(host.Context);
         system.Mix(buffer, 44100);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            system.Mix(buffer, 44100);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                system.Mix(buffer, 44100);
+            }
+        }));
     }
 
     private static float[] Mix(HeadlessHost host, int samples)

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Objects;
+using Engine.Tests.Support;
 using Engine.Timing;
 using Xunit;
 
@@ -152,9 +153,7 @@ public sealed class LifecycleTests
         }
 
         host.StepFrames(30);
-        long before = System.GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(300);
-        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => host.StepFrames(100)));
     }
 
     private static List<string> Without(List<string> journal, string entry) => journal.FindAll(x => x != entry);

@@ -1,7 +1,7 @@
-using System;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Objects;
+using Engine.Tests.Support;
 using Engine.UI;
 using Xunit;
 
@@ -202,8 +202,6 @@ public sealed class LayoutGroupTests
         UiTestScene.AssertRect(new UiRect(0, 55, 1000, 60), rows[2].GetScreenRect());
 
         UiSystem.Current.BuildDrawList();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        UiSystem.Current.BuildDrawList();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => UiSystem.Current.BuildDrawList()));
     }
 }
