@@ -141,7 +141,10 @@ public sealed class WindowHost : IDisposable, IScreenCapture
             }
 
             // The wait comes before the swap: Raylib reads the devices at the end of EndDrawing, so the next
-            // frame starts on input read just now, not before a sleep.
+            // frame starts on input read just now, not before a sleep. The frame is drawn out first, so that the
+            // polls made while waiting can take a resize without a half-drawn frame seeing its new viewport.
+            Rlgl.DrawRenderBatchActive();
+            _input.Poll();
             long workEnd = Stopwatch.GetTimestamp();
             if (!_uncapped && !last)
             {
@@ -163,7 +166,8 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     /// <summary>
     /// Holds the frame rate to the game's target by spacing the swaps one frame apart: sleeps most of the time left and
     /// spins the last of it, as a sleep can overshoot by a millisecond. A frame that ran late is swapped at once, and
-    /// the schedule starts again from it rather than hurrying the frames after it.
+    /// the schedule starts again from it rather than hurrying the frames after it. The devices are polled every
+    /// millisecond or so meanwhile, so that a click shorter than a frame still has a poll between its press and release.
     /// </summary>
     private void WaitForSwap(long now)
     {
@@ -181,7 +185,8 @@ public sealed class WindowHost : IDisposable, IScreenCapture
             double milliseconds = left * 1000.0 / Stopwatch.Frequency;
             if (milliseconds > 2.0)
             {
-                Thread.Sleep((int)(milliseconds - 1.0));
+                Thread.Sleep(1);
+                _input.Poll();
             }
             else
             {
