@@ -16,8 +16,10 @@ namespace Engine.RaylibHost;
 /// both arrive before the next poll leaves the button up at both polls, and raylib's "pressed" flag, which compares the
 /// two, never rises (its gestures reset in the same way, and GLFW's own callbacks are not reachable from Raylib-cs: the
 /// native library exports none of GLFW). So the host polls more often than once a frame, through <see cref="Poll"/>
-/// while it waits for the swap, and every poll is read here: a click needs only one poll between its press and its
-/// release, a few milliseconds, where it needed a frame's drawing and waiting before.
+/// after drawing the world and every millisecond or so while it waits for the swap, and every poll is read here: a
+/// click needs only one poll between its press and its release, where it needed a frame's drawing and waiting. A press
+/// and release the window system hands over together, with no time between them (as a synthetic click does), still
+/// leave no trace in raylib and are lost.
 /// </para>
 /// </summary>
 public sealed class RaylibInput : IInputDevice
@@ -47,7 +49,7 @@ public sealed class RaylibInput : IInputDevice
     /// <summary>Reads what raylib polled at the end of the last frame (and since); call it right before the engine's Tick.</summary>
     public void Feed() => _reader.Read();
 
-    /// <summary>Polls the devices between frames and keeps what they say. Only between drawing's end and the swap: a resize polled here sets raylib's viewport, which a half-drawn frame must not see.</summary>
+    /// <summary>Polls the devices between frames and keeps what they say. Only once what is drawn so far is flushed: a resize polled here sets raylib's viewport and projection.</summary>
     public void Poll()
     {
         Raylib.PollInputEvents();

@@ -122,6 +122,12 @@ public sealed class WindowHost : IDisposable, IScreenCapture
 
             Raylib.BeginDrawing();
             DrawWorld();
+
+            // Drawing the world takes most of a frame in software; a poll after it halves the longest time without
+            // one. The world is drawn out first, so that a resize taken here only moves the interface, which is drawn
+            // for the new size.
+            Rlgl.DrawRenderBatchActive();
+            _input.Poll();
             _painter.Paint(_ui.BuildDrawList());
             framesThisRun++;
             FramesRun++;
