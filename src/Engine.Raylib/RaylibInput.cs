@@ -1,6 +1,5 @@
 using System;
 using System.Numerics;
-using System.Text;
 using Engine.Devices;
 using Engine.Hosting;
 using Raylib_cs;
@@ -8,144 +7,120 @@ using Raylib_cs;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// Copies the window's keyboard, mouse and touch state into the engine's <see cref="InputFeed"/>, once before every
-/// frame. Positions come from raylib in window pixels, top-left origin, y down, which is what the engine uses; without
-/// high-DPI scaling the window and the drawable area have the same size, so no conversion is needed.
+/// The window's keyboard, mouse and touch as raylib reports them, read into the engine's <see cref="InputFeed"/> after
+/// every poll. Positions come from raylib in window pixels, top-left origin, y down, which is what the engine uses;
+/// without high-DPI scaling the window and the drawable area have the same size, so no conversion is needed.
+/// <para>
+/// Raylib keeps only the state of the devices at each poll, apart from its queues of pressed keys and typed characters,
+/// which hold every press since the poll before. A mouse button has no such queue: a click whose press and release
+/// both arrive before the next poll leaves the button up at both polls, and raylib's "pressed" flag, which compares the
+/// two, never rises (its gestures reset in the same way, and GLFW's own callbacks are not reachable from Raylib-cs: the
+/// native library exports none of GLFW). So the host polls more often than once a frame, through <see cref="Poll"/>
+/// after drawing the world and every millisecond or so while it waits for the swap, and every poll is read here: a
+/// click needs only one poll between its press and its release, where it needed a frame's drawing and waiting. A press
+/// and release the window system hands over together, with no time between them (as a synthetic click does), still
+/// leave no trace in raylib and are lost.
+/// </para>
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IInputDevice
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] _keyMap = BuildKeyMap();
+    private static readonly KeyboardKey[] _raylibKeys = BuildRaylibKeys();
+    private static readonly KeyCode[] _engineKeys = BuildEngineKeys();
 
     private static readonly MouseButton[] _buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
-    private readonly InputFeed _feed;
-    private int[] _activeFingers = new int[8];
-    private Vector2[] _activePositions = new Vector2[8];
-    private int _activeFingerCount;
-    private int[] _seenFingers = new int[8];
-    private Vector2[] _seenPositions = new Vector2[8];
-    private bool _wasFocused = true;
+    private readonly DeviceInputReader _reader;
 
     public RaylibInput(EngineContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        _feed = InputFeed.Of(context);
+        _reader = new DeviceInputReader(this, InputFeed.Of(context));
     }
 
-    /// <summary>Reads the state raylib polled at the end of the last frame; call it right before the engine's Tick.</summary>
-    public void Feed()
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+
+    public Vector2 WheelMove => Raylib.GetMouseWheelMoveV();
+
+    public int TouchCount => Raylib.GetTouchPointCount();
+
+    /// <summary>Reads what raylib polled at the end of the last frame (and since); call it right before the engine's Tick.</summary>
+    public void Feed() => _reader.Read();
+
+    /// <summary>Polls the devices between frames and keeps what they say. Only once what is drawn so far is flushed: a resize polled here sets raylib's viewport and projection.</summary>
+    public void Poll()
     {
-        bool focused = Raylib.IsWindowFocused();
-        if (!focused)
+        Raylib.PollInputEvents();
+        _reader.Read();
+    }
+
+    public bool IsKeyDown(KeyCode key)
+    {
+        int slot = (int)key;
+        return (uint)slot < (uint)_raylibKeys.Length && _raylibKeys[slot] != KeyboardKey.Null && Raylib.IsKeyDown(_raylibKeys[slot]);
+    }
+
+    public KeyCode NextPressedKey()
+    {
+        while (true)
         {
-            // A key released while the window is in the background never reaches it, so raylib would report it held
-            // for ever; let go of everything and listen again once the window is back.
-            if (_wasFocused)
+            int raylibKey = Raylib.GetKeyPressed();
+            if (raylibKey == 0)
             {
-                _feed.ReleaseAll();
-                _activeFingerCount = 0;
+                return KeyCode.None;
             }
 
-            _wasFocused = false;
-            return;
+            if ((uint)raylibKey < (uint)_engineKeys.Length && _engineKeys[raylibKey] != KeyCode.None)
+            {
+                return _engineKeys[raylibKey];
+            }
         }
-
-        _wasFocused = true;
-        FeedKeys();
-        FeedCharacters();
-        FeedMouse();
-        FeedTouches();
     }
 
-    private void FeedKeys()
+    public int NextCharacter() => Raylib.GetCharPressed();
+
+    public bool IsMouseButtonDown(int button) => Raylib.IsMouseButtonDown(_buttons[button]);
+
+    public bool WasMouseButtonPressed(int button) => Raylib.IsMouseButtonPressed(_buttons[button]);
+
+    public int GetTouchId(int index) => Raylib.GetTouchPointId(index);
+
+    public Vector2 GetTouchPosition(int index) => Raylib.GetTouchPosition(index);
+
+    private static KeyboardKey[] BuildRaylibKeys()
     {
+        int highest = 0;
+        foreach ((KeyCode key, _) in _keyMap)
+        {
+            highest = Math.Max(highest, (int)key);
+        }
+
+        var keys = new KeyboardKey[highest + 1];
         foreach ((KeyCode key, KeyboardKey raylibKey) in _keyMap)
         {
-            bool down = Raylib.IsKeyDown(raylibKey);
-
-            // A tap shorter than a frame is gone again by the time the state is read; it still is a press.
-            if (!down && Raylib.IsKeyPressed(raylibKey))
-            {
-                _feed.SetKey(key, true);
-            }
-
-            _feed.SetKey(key, down);
+            keys[(int)key] = raylibKey;
         }
+
+        return keys;
     }
 
-    private void FeedCharacters()
+    private static KeyCode[] BuildEngineKeys()
     {
-        Span<char> utf16 = stackalloc char[2];
-        for (int codePoint = Raylib.GetCharPressed(); codePoint != 0; codePoint = Raylib.GetCharPressed())
+        int highest = 0;
+        foreach ((_, KeyboardKey raylibKey) in _keyMap)
         {
-            if (!Rune.TryCreate(codePoint, out Rune rune))
-            {
-                continue;
-            }
-
-            int length = rune.EncodeToUtf16(utf16);
-            for (int i = 0; i < length; i++)
-            {
-                _feed.AddCharacter(utf16[i]);
-            }
-        }
-    }
-
-    private void FeedMouse()
-    {
-        _feed.SetMousePosition(Raylib.GetMousePosition());
-        for (int i = 0; i < _buttons.Length; i++)
-        {
-            bool down = Raylib.IsMouseButtonDown(_buttons[i]);
-            if (!down && Raylib.IsMouseButtonPressed(_buttons[i]))
-            {
-                _feed.SetMouseButton(i, true);
-            }
-
-            _feed.SetMouseButton(i, down);
+            highest = Math.Max(highest, (int)raylibKey);
         }
 
-        Vector2 wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero)
+        var keys = new KeyCode[highest + 1];
+        foreach ((KeyCode key, KeyboardKey raylibKey) in _keyMap)
         {
-            _feed.AddScroll(wheel);
-        }
-    }
-
-    // Fingers raylib lists are down; a finger listed last frame and missing now has lifted.
-    private void FeedTouches()
-    {
-        int count = Raylib.GetTouchPointCount();
-        if (_seenFingers.Length < count)
-        {
-            Array.Resize(ref _seenFingers, count);
-            Array.Resize(ref _seenPositions, count);
-            Array.Resize(ref _activeFingers, count);
-            Array.Resize(ref _activePositions, count);
+            keys[(int)raylibKey] = key;
         }
 
-        for (int i = 0; i < count; i++)
-        {
-            int id = Raylib.GetTouchPointId(i);
-            Vector2 position = Raylib.GetTouchPosition(i);
-            _seenFingers[i] = id;
-            _seenPositions[i] = position;
-            _feed.SetTouch(id, position, true);
-        }
-
-        // A lifted finger ends where it was last seen.
-        for (int i = 0; i < _activeFingerCount; i++)
-        {
-            int id = _activeFingers[i];
-            if (Array.IndexOf(_seenFingers, id, 0, count) < 0)
-            {
-                _feed.SetTouch(id, _activePositions[i], false);
-            }
-        }
-
-        Array.Copy(_seenFingers, _activeFingers, count);
-        Array.Copy(_seenPositions, _activePositions, count);
-        _activeFingerCount = count;
+        return keys;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

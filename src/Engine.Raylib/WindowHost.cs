@@ -18,6 +18,12 @@ namespace Engine.RaylibHost;
 public sealed class WindowHost : IDisposable, IScreenCapture
 {
     private const int DEFAULT_FRAME_RATE = 60;
+
+    /// <summary>
+    /// The smallest window, either way up: the interface scales with the square root of the window's area, and below
+    /// this its smallest texts drop under 12 pixels. Square, so that an upright window as narrow as a phone's fits too.
+    /// </summary>
+    private const int MIN_WINDOW_SIDE = 480;
     private const string NO_DISPLAY_HINT = "On a machine without one, run under xvfb-run, or use --headless.";
 
     private readonly EngineContext _context;
@@ -51,11 +57,13 @@ public sealed class WindowHost : IDisposable, IScreenCapture
 
         Raylib.SetConfigFlags(flags);
         RequireDisplay();
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(Math.Max(options.Width, MIN_WINDOW_SIDE), Math.Max(options.Height, MIN_WINDOW_SIDE), options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException($"The window could not be opened. {NO_DISPLAY_HINT}");
         }
+
+        Raylib.SetWindowMinSize(MIN_WINDOW_SIDE, MIN_WINDOW_SIDE);
 
         // Escape belongs to the game (back, pause); only closing the window ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -122,6 +130,12 @@ public sealed class WindowHost : IDisposable, IScreenCapture
 
             Raylib.BeginDrawing();
             DrawWorld();
+
+            // Drawing the world takes most of a frame in software; a poll after it halves the longest time without
+            // one. The world is drawn out first, so that a resize taken here only moves the interface, which is drawn
+            // for the new size.
+            Rlgl.DrawRenderBatchActive();
+            _input.Poll();
             _painter.Paint(_ui.BuildDrawList());
             framesThisRun++;
             FramesRun++;
@@ -141,7 +155,10 @@ public sealed class WindowHost : IDisposable, IScreenCapture
             }
 
             // The wait comes before the swap: Raylib reads the devices at the end of EndDrawing, so the next
-            // frame starts on input read just now, not before a sleep.
+            // frame starts on input read just now, not before a sleep. The frame is drawn out first, so that the
+            // polls made while waiting can take a resize without a half-drawn frame seeing its new viewport.
+            Rlgl.DrawRenderBatchActive();
+            _input.Poll();
             long workEnd = Stopwatch.GetTimestamp();
             if (!_uncapped && !last)
             {
@@ -163,7 +180,8 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     /// <summary>
     /// Holds the frame rate to the game's target by spacing the swaps one frame apart: sleeps most of the time left and
     /// spins the last of it, as a sleep can overshoot by a millisecond. A frame that ran late is swapped at once, and
-    /// the schedule starts again from it rather than hurrying the frames after it.
+    /// the schedule starts again from it rather than hurrying the frames after it. The devices are polled every
+    /// millisecond or so meanwhile, so that a click shorter than a frame still has a poll between its press and release.
     /// </summary>
     private void WaitForSwap(long now)
     {
@@ -181,7 +199,8 @@ public sealed class WindowHost : IDisposable, IScreenCapture
             double milliseconds = left * 1000.0 / Stopwatch.Frequency;
             if (milliseconds > 2.0)
             {
-                Thread.Sleep((int)(milliseconds - 1.0));
+                Thread.Sleep(1);
+                _input.Poll();
             }
             else
             {
@@ -252,9 +271,22 @@ public sealed class WindowHost : IDisposable, IScreenCapture
 
     private void ReadScreen()
     {
+        KeepMinimumSize();
         _context.ScreenWidth = Raylib.GetRenderWidth();
         _context.ScreenHeight = Raylib.GetRenderHeight();
         _context.ScreenDpi = 96f * Raylib.GetWindowScaleDPI().X;
+    }
+
+    // The minimum size is only a hint to the window manager; with none (as under Xvfb) nothing holds it, so the window
+    // is grown back. A minimised window may report no size at all and is left alone.
+    private static void KeepMinimumSize()
+    {
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        if ((width < MIN_WINDOW_SIDE || height < MIN_WINDOW_SIDE) && !Raylib.IsWindowMinimized())
+        {
+            Raylib.SetWindowSize(Math.Max(width, MIN_WINDOW_SIDE), Math.Max(height, MIN_WINDOW_SIDE));
+        }
     }
 
     /// <summary>Reads back the finished frame before it is shown; the batched draws are flushed first so that none is missing.</summary>

@@ -10,7 +10,9 @@ namespace Engine.Devices;
 /// The input of one engine as the host reports it: the window host copies the device state in before every frame,
 /// tests feed scripted input the same way. What is fed between two frames is what the next frame sees: a key set down
 /// now is "down this frame" for exactly that frame, so a press is never lost or seen twice however often the game
-/// asks, and a press and release that both land between two frames still count as a press. Feed between frames; a
+/// asks. A press and release that both land between two frames are a whole press: the key or button goes down and is
+/// held in the next frame and comes up in the frame after, so a game that reads whether it is held sees it too, and
+/// a second press in the same gap joins the first. Feed between frames; a
 /// feed made during a frame takes effect the frame after. Positions are window pixels, origin top-left, y down,
 /// the same as the interface's screen rects; feed the mouse position before its buttons so a press lands where it was made.
 /// <para>
@@ -54,6 +56,7 @@ public sealed class InputFeed
     private string? _characterString;
     private int _heldKeyCount;
     private int _scriptPointerFrame = -2;
+    private int _lastPutOffRelease = -1;
 
     private InputFeed(EngineContext context)
     {
@@ -102,7 +105,7 @@ public sealed class InputFeed
 
         _keyHeld[slot] = down;
         _heldKeyCount += down ? 1 : -1;
-        (down ? _keyDownFrame : _keyUpFrame)[slot] = FeedFrame;
+        Change(_keyDownFrame, _keyUpFrame, slot, down);
     }
 
     /// <summary>Sets a mouse button: 0 left, 1 right, 2 middle.</summary>
@@ -128,10 +131,40 @@ public sealed class InputFeed
         }
 
         _buttonHeld[button] = down;
-        (down ? _buttonDownFrame : _buttonUpFrame)[button] = FeedFrame;
+        Change(_buttonDownFrame, _buttonUpFrame, button, down);
         if (button == 0)
         {
             _mouseFinger.Set(_mousePosition, down, FeedFrame);
+        }
+    }
+
+    // A release in the gap its press came in is put off to the frame after, so the press is held for one frame; a press
+    // that comes while such a release is still to be seen takes it back, and the two presses are one.
+    private void Change(int[] downFrames, int[] upFrames, int slot, bool down)
+    {
+        int frame = FeedFrame;
+        if (down)
+        {
+            if (upFrames[slot] > frame)
+            {
+                upFrames[slot] = -1;
+            }
+            else
+            {
+                downFrames[slot] = frame;
+            }
+        }
+        else
+        {
+            if (downFrames[slot] == frame)
+            {
+                upFrames[slot] = frame + 1;
+                _lastPutOffRelease = frame + 1;
+            }
+            else
+            {
+                upFrames[slot] = frame;
+            }
         }
     }
 
@@ -284,7 +317,11 @@ public sealed class InputFeed
         }
     }
 
-    internal bool GetKey(KeyCode key) => _keyHeld[KeySlot(key)];
+    internal bool GetKey(KeyCode key)
+    {
+        int slot = KeySlot(key);
+        return _keyHeld[slot] || _keyUpFrame[slot] > FrameNow;
+    }
 
     internal bool GetKeyDown(KeyCode key) => _keyDownFrame[KeySlot(key)] == FrameNow;
 
@@ -294,7 +331,7 @@ public sealed class InputFeed
     {
         get
         {
-            if (_heldKeyCount > 0)
+            if (_heldKeyCount > 0 || _lastPutOffRelease > FrameNow)
             {
                 return true;
             }
@@ -339,7 +376,7 @@ public sealed class InputFeed
     internal bool GetMouseButton(int button)
     {
         CheckButton(button);
-        return _buttonHeld[button];
+        return _buttonHeld[button] || _buttonUpFrame[button] > FrameNow;
     }
 
     internal bool GetMouseButtonDown(int button)

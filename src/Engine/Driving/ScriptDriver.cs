@@ -170,12 +170,14 @@ public sealed class ScriptDriver
         return true;
     }
 
-    // Press and release land in the same frame, the quickest tap a device can report.
+    // Press and release are fed together, the quickest tap a device can report; the press is seen in the next frame
+    // and the release (the click) in the frame after, so the next line waits for that one.
     private bool Tap(DriveStep step, ref string? failed)
     {
-        if (_phase == 1)
+        if (_phase > 0)
         {
-            return true;
+            _phase++;
+            return _phase > 2;
         }
 
         failed = _elements.ResolveTap(step.Target!, out _, out Vector2 point);

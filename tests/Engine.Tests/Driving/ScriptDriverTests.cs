@@ -37,7 +37,7 @@ public sealed class ScriptDriverTests
     }
 
     [Fact]
-    public void A_tap_presses_and_lets_go_within_one_frame_and_the_next_line_runs_after_that_frame()
+    public void A_tap_presses_and_lets_go_between_two_frames_and_the_next_line_runs_after_the_click()
     {
         DriverScene scene = DriverScene.Create();
         using HeadlessHost host = scene.Host;
@@ -45,6 +45,10 @@ public sealed class ScriptDriverTests
 
         driver.Advance();
         Assert.Empty(scene.Clicks);
+        Assert.Equal(1, driver.CurrentLine);
+        host.Step();
+        Assert.Empty(scene.Clicks);
+        driver.Advance();
         Assert.Equal(1, driver.CurrentLine);
         host.Step();
         Assert.Equal(new[] { "go" }, scene.Clicks);

@@ -28,25 +28,51 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void A_tap_that_starts_and_ends_between_two_frames_still_is_a_press()
+    public void A_tap_that_starts_and_ends_between_two_frames_goes_down_in_the_next_frame_and_up_in_the_one_after()
     {
         using HeadlessHost host = TestHosts.Create();
+        KeyProbe probe = new GameObject("probe").AddComponent<KeyProbe>();
         InputFeed feed = InputFeed.Current;
 
-        feed.SetKey(KeyCode.Return, true);
-        feed.SetKey(KeyCode.Return, false);
+        host.Step();
+        feed.SetKey(KeyCode.Space, true);
+        feed.SetKey(KeyCode.Space, false);
         feed.SetMouseButton(1, true);
         feed.SetMouseButton(1, false);
         host.Step();
-
-        Assert.True(Engine.Devices.Input.GetKeyDown(KeyCode.Return));
-        Assert.True(Engine.Devices.Input.GetKeyUp(KeyCode.Return));
-        Assert.False(Engine.Devices.Input.GetKey(KeyCode.Return));
-        Assert.True(Engine.Devices.Input.GetMouseButtonDown(1) && Engine.Devices.Input.GetMouseButtonUp(1));
-        Assert.True(Engine.Devices.Input.AnyKeyDown);
+        Assert.True(Engine.Devices.Input.GetMouseButtonDown(1) && Engine.Devices.Input.GetMouseButton(1));
+        Assert.False(Engine.Devices.Input.GetMouseButtonUp(1));
+        Assert.True(Engine.Devices.Input.AnyKeyDown && Engine.Devices.Input.AnyKey);
 
         host.Step();
-        Assert.False(Engine.Devices.Input.GetKeyDown(KeyCode.Return) || Engine.Devices.Input.GetKeyUp(KeyCode.Return) || Engine.Devices.Input.AnyKeyDown);
+        Assert.True(Engine.Devices.Input.GetMouseButtonUp(1));
+        Assert.False(Engine.Devices.Input.GetMouseButtonDown(1) || Engine.Devices.Input.GetMouseButton(1));
+        Assert.False(Engine.Devices.Input.AnyKeyDown || Engine.Devices.Input.AnyKey);
+        host.Step();
+
+        Assert.Equal(new[] { "---", "DH-", "--U", "---" }, probe.Frames);
+    }
+
+    [Fact]
+    public void Two_taps_between_the_same_two_frames_are_one_press_and_a_tap_in_the_next_gap_goes_down_again()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        KeyProbe probe = new GameObject("probe").AddComponent<KeyProbe>();
+        InputFeed feed = InputFeed.Current;
+
+        host.Step();
+        for (int i = 0; i < 2; i++)
+        {
+            feed.SetKey(KeyCode.Space, true);
+            feed.SetKey(KeyCode.Space, false);
+        }
+
+        host.Step();
+        feed.SetKey(KeyCode.Space, true);
+        feed.SetKey(KeyCode.Space, false);
+        host.StepFrames(3);
+
+        Assert.Equal(new[] { "---", "DH-", "DH-", "--U", "---" }, probe.Frames);
     }
 
     [Fact]

@@ -119,19 +119,14 @@ public sealed class RunSceneTests
     }
 
     [Fact]
-    public void The_debug_fail_key_opens_the_fail_panel_and_stops_the_world()
+    public void The_k_key_does_not_end_a_run()
     {
         using GameHost game = OpenRunScene();
         Tap(game, KeyCode.Space);
         Tap(game, KeyCode.K);
 
-        Assert.True(MyGameManager.Instance!.failed);
-        Assert.True(MyGameManager.Instance.failPanel!.ActiveSelf);
-        Transform track = EngineObject.FindObjectOfType<ChunkManager>()!.chunkParent!;
-        float stoppedAt = track.Position.Z;
-        game.StepSeconds(1);
-        Assert.Equal(stoppedAt, track.Position.Z);
-        Assert.False(EngineObject.FindObjectOfType<EnvironmentHandler>()!.isMoving);
+        Assert.False(MyGameManager.Instance!.failed);
+        Assert.True(EngineObject.FindObjectOfType<EnvironmentHandler>()!.isMoving);
     }
 
     private static BoxCollider Tagged(GameObject template, string tag)

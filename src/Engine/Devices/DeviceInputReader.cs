@@ -1,0 +1,169 @@
+using System;
+using System.Numerics;
+using System.Text;
+
+namespace Engine.Devices;
+
+/// <summary>
+/// Turns what a device reports at each poll into the engine's <see cref="InputFeed"/>. The host reads it after every
+/// poll of its window system, which may be several times between two frames: every press and release seen at any of
+/// them is kept, since the feed holds it for the next frame. A key pressed and let go between two polls is still in
+/// the device's queue of pressed keys, and counts as a press.
+/// </summary>
+public sealed class DeviceInputReader
+{
+    private static readonly KeyCode[] _keys = ListKeys();
+
+    private readonly IInputDevice _device;
+    private readonly InputFeed _feed;
+    private readonly bool[] _pressed;
+    private int[] _activeFingers = new int[8];
+    private Vector2[] _activePositions = new Vector2[8];
+    private int _activeFingerCount;
+    private int[] _seenFingers = new int[8];
+    private Vector2[] _seenPositions = new Vector2[8];
+    private bool _wasFocused = true;
+
+    public DeviceInputReader(IInputDevice device, InputFeed feed)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        ArgumentNullException.ThrowIfNull(feed);
+        _device = device;
+        _feed = feed;
+        int highest = 0;
+        foreach (KeyCode key in _keys)
+        {
+            highest = Math.Max(highest, (int)key);
+        }
+
+        _pressed = new bool[highest + 1];
+    }
+
+    /// <summary>Reads the device as its last poll left it; call it after every poll and at least once before each frame.</summary>
+    public void Read()
+    {
+        if (!_device.IsFocused)
+        {
+            // A key released while the window is in the background never reaches it, so the device would report it
+            // held for ever; let go of everything and listen again once the window is back.
+            if (_wasFocused)
+            {
+                _feed.ReleaseAll();
+                _activeFingerCount = 0;
+            }
+
+            _wasFocused = false;
+            return;
+        }
+
+        _wasFocused = true;
+        ReadKeys();
+        ReadCharacters();
+        ReadMouse();
+        ReadTouches();
+    }
+
+    private void ReadKeys()
+    {
+        for (KeyCode key = _device.NextPressedKey(); key != KeyCode.None; key = _device.NextPressedKey())
+        {
+            if ((uint)key < (uint)_pressed.Length)
+            {
+                _pressed[(int)key] = true;
+            }
+        }
+
+        foreach (KeyCode key in _keys)
+        {
+            // A tap shorter than the time between two polls is up again by now; the queue still has its press.
+            if (_pressed[(int)key])
+            {
+                _pressed[(int)key] = false;
+                _feed.SetKey(key, true);
+            }
+
+            _feed.SetKey(key, _device.IsKeyDown(key));
+        }
+    }
+
+    private void ReadCharacters()
+    {
+        Span<char> utf16 = stackalloc char[2];
+        for (int codePoint = _device.NextCharacter(); codePoint != 0; codePoint = _device.NextCharacter())
+        {
+            if (!Rune.TryCreate(codePoint, out Rune rune))
+            {
+                continue;
+            }
+
+            int length = rune.EncodeToUtf16(utf16);
+            for (int i = 0; i < length; i++)
+            {
+                _feed.AddCharacter(utf16[i]);
+            }
+        }
+    }
+
+    private void ReadMouse()
+    {
+        _feed.SetMousePosition(_device.MousePosition);
+        for (int button = 0; button < InputFeed.MOUSE_BUTTON_COUNT; button++)
+        {
+            bool down = _device.IsMouseButtonDown(button);
+            if (!down && _device.WasMouseButtonPressed(button))
+            {
+                _feed.SetMouseButton(button, true);
+            }
+
+            _feed.SetMouseButton(button, down);
+        }
+
+        Vector2 wheel = _device.WheelMove;
+        if (wheel != Vector2.Zero)
+        {
+            _feed.AddScroll(wheel);
+        }
+    }
+
+    // Fingers the device lists are down; a finger listed at the last poll and missing now has lifted.
+    private void ReadTouches()
+    {
+        int count = _device.TouchCount;
+        if (_seenFingers.Length < count)
+        {
+            Array.Resize(ref _seenFingers, count);
+            Array.Resize(ref _seenPositions, count);
+            Array.Resize(ref _activeFingers, count);
+            Array.Resize(ref _activePositions, count);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            int id = _device.GetTouchId(i);
+            Vector2 position = _device.GetTouchPosition(i);
+            _seenFingers[i] = id;
+            _seenPositions[i] = position;
+            _feed.SetTouch(id, position, true);
+        }
+
+        // A lifted finger ends where it was last seen.
+        for (int i = 0; i < _activeFingerCount; i++)
+        {
+            int id = _activeFingers[i];
+            if (Array.IndexOf(_seenFingers, id, 0, count) < 0)
+            {
+                _feed.SetTouch(id, _activePositions[i], false);
+            }
+        }
+
+        Array.Copy(_seenFingers, _activeFingers, count);
+        Array.Copy(_seenPositions, _activePositions, count);
+        _activeFingerCount = count;
+    }
+
+    private static KeyCode[] ListKeys()
+    {
+        KeyCode[] all = Enum.GetValues<KeyCode>();
+        return Array.FindAll(all, static key => key != KeyCode.None);
+    }
+}
