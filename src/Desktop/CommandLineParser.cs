@@ -57,7 +57,7 @@ public sealed class CommandLineParser
         _screenshot = Valued<string?>("--screenshot", "FILE", "Window only: save the last frame as a PNG before exiting.", PngPath);
         _dataDir = Valued<string?>("--data-dir", "DIR", "Where the save file, the preferences and the log live (default: the user's data folder, KestrelRun).", Folder);
         _seed = Valued("--seed", "N", "Seed every random draw, for a repeatable run.", v => NonNegativeInt("--seed", v));
-        _server = Valued<string?>("--server", "URL", "The backend's base URL, https (plain http only on this computer); else KESTREL_SERVER_URL, else settings.json beside the program.", v => v);
+        _server = Valued<string?>("--server", "URL", "The backend's base URL, https (plain http only on this computer); else KESTREL_SERVER_URL, else settings.json in the data folder (or beside the program).", v => v);
         _window = Valued("--window", "WxH", "Window only: open the window W by H pixels, e.g. 720x1280 for a phone held upright (default 1280x720).", WindowSize);
         _safeArea = Valued("--safe-area", "L,T,R,B", "Keep the interface clear of bands this many pixels in from the left, top, right and bottom edges, as a notch would.", Insets);
         _fixedStep = Flag("--fixed-step", "Window only: move the game clock 1/60 s per drawn frame instead of by real time, so a seeded --autoplay plays the same run every time (for screenshots at a chosen --seconds).");

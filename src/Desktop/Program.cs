@@ -46,7 +46,16 @@ internal static class Program
         }
 
         LaunchOptions launch = parsed.Options!;
-        if (!BackendSettings.TryLoad(launch.ServerUrl, out BackendSettings backend, out string? backendError))
+        string dataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER);
+        if (FileInTheWay(dataPath) is string file)
+        {
+            // Given on the command line it is a bad option; found by default it is this computer's set-up.
+            string where = launch.DataDir is null ? "the data folder" : "--data-dir";
+            errors.WriteLine($"KestrelRun: {where} {dataPath} cannot be used: {file} is a file, not a folder.");
+            return launch.DataDir is null ? EXIT_FAILURE : EXIT_USAGE;
+        }
+
+        if (!BackendSettings.TryLoad(launch.ServerUrl, dataPath, out BackendSettings backend, out string? backendError))
         {
             errors.WriteLine($"KestrelRun: {backendError}.");
             return EXIT_USAGE;
@@ -57,15 +66,6 @@ internal static class Program
         {
             errors.WriteLine(scriptError);
             return EXIT_USAGE;
-        }
-
-        string dataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER);
-        if (FileInTheWay(dataPath) is string file)
-        {
-            // Given on the command line it is a bad option; found by default it is this computer's set-up.
-            string where = launch.DataDir is null ? "the data folder" : "--data-dir";
-            errors.WriteLine($"KestrelRun: {where} {dataPath} cannot be used: {file} is a file, not a folder.");
-            return launch.DataDir is null ? EXIT_FAILURE : EXIT_USAGE;
         }
 
         try

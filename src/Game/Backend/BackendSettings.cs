@@ -11,7 +11,7 @@ namespace Game.Backend;
 /// <summary>
 /// Where the platform backend lives, per engine. The program sets it at start from, in this order: the
 /// <c>--server URL</c> option, the KESTREL_SERVER_URL environment variable, the <c>serverUrl</c> key of
-/// <c>settings.json</c> next to the program (e.g. <c>{"serverUrl":"https://backend.example.com/"}</c>).
+/// <c>settings.json</c> in the data folder, else next to the program (e.g. <c>{"serverUrl":"https://backend.example.com/"}</c>).
 /// The development server comes only from that file's <c>localHostUrl</c>. Without a server the game plays as a guest.
 /// The envelope key comes, in this order, from the KESTREL_ENVELOPE_KEY_SHIFTED environment variable (32 comma-separated
 /// numbers), the settings file's <c>envelopeKeyShifted</c> array, or, only for a server on this computer, the development
@@ -61,17 +61,31 @@ public sealed class BackendSettings
 
     public static bool HasServer => Current.ServerUrl is not null;
 
-    /// <summary>Reads the sources the program uses: the option's value, the environment, the settings file next to the program.</summary>
-    public static bool TryLoad(string? commandLineUrl, out BackendSettings settings, [NotNullWhen(false)] out string? error)
+    /// <summary>
+    /// Reads the sources the program uses: the option's value, the environment, and the settings file of
+    /// <see cref="SettingsPath"/>.
+    /// </summary>
+    public static bool TryLoad(string? commandLineUrl, string dataFolder, out BackendSettings settings, [NotNullWhen(false)] out string? error)
     {
         return TryLoad(
             commandLineUrl,
             Environment.GetEnvironmentVariable(ENVIRONMENT_VARIABLE),
-            Path.Combine(AppContext.BaseDirectory, SETTINGS_FILE_NAME),
+            SettingsPath(dataFolder, AppContext.BaseDirectory),
             Environment.GetEnvironmentVariable(KEY_ENVIRONMENT_VARIABLE),
             Path.Combine(AppContext.BaseDirectory, DEVELOPMENT_KEY_FILE),
             out settings,
             out error);
+    }
+
+    /// <summary>
+    /// The player's own settings live in the data folder, beside the save and the preferences; a settings file next to
+    /// the program is a build's default and is read only when the data folder has none.
+    /// </summary>
+    public static string SettingsPath(string dataFolder, string programFolder)
+    {
+        string own = Path.Combine(dataFolder, SETTINGS_FILE_NAME);
+        string shipped = Path.Combine(programFolder, SETTINGS_FILE_NAME);
+        return File.Exists(own) || !File.Exists(shipped) ? own : shipped;
     }
 
     /// <summary>

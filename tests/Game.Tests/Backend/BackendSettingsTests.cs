@@ -20,6 +20,30 @@ public sealed class BackendSettingsTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Theory]
+    [InlineData(true, true, "data")]
+    [InlineData(true, false, "data")]
+    [InlineData(false, true, "program")]
+    [InlineData(false, false, "data")]
+    public void The_players_own_settings_in_the_data_folder_come_before_a_builds_beside_the_program(bool inData, bool besideProgram, string expected)
+    {
+        string data = Directory.CreateDirectory(Path.Combine(_folder, "data")).FullName;
+        string program = Directory.CreateDirectory(Path.Combine(_folder, "program")).FullName;
+        if (inData)
+        {
+            File.WriteAllText(Path.Combine(data, BackendSettings.SETTINGS_FILE_NAME), "{}");
+        }
+
+        if (besideProgram)
+        {
+            File.WriteAllText(Path.Combine(program, BackendSettings.SETTINGS_FILE_NAME), "{}");
+        }
+
+        string chosen = BackendSettings.SettingsPath(data, program);
+
+        Assert.Equal(Path.Combine(expected == "data" ? data : program, BackendSettings.SETTINGS_FILE_NAME), chosen);
+    }
+
+    [Theory]
     [InlineData("https://backend.example.com", "https://backend.example.com/")]
     [InlineData("https://backend.example.com/v2", "https://backend.example.com/v2/")]
     [InlineData("https://Backend.Example.com:8443/v2/", "https://backend.example.com:8443/v2/")]
