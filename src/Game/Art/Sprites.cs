@@ -33,6 +33,14 @@ public static class Sprites
     /// <summary>A white ring arc fading towards its tail, to turn while something loads.</summary>
     public const string SPINNER = "spinner";
 
+    /// <summary>The magnet power-up's icon on the run's interface.</summary>
+    public const string MAGNET_ICON = "icon_magnet";
+
+    /// <summary>The jump shoes' icon: a shoe with a wing at its heel.</summary>
+    public const string SHOES_ICON = "icon_shoes";
+
+    public const string GHOST_ICON = "icon_ghost";
+
     private const int COIN_SIZE = 128;
     private const int SLICE_SIZE = 64;
 
@@ -51,6 +59,9 @@ public static class Sprites
         RegisterOnce(registry, BUTTON, Button);
         RegisterOnce(registry, CIRCLE, SoftCircle);
         RegisterOnce(registry, SPINNER, Spinner);
+        RegisterOnce(registry, MAGNET_ICON, MagnetIcon);
+        RegisterOnce(registry, SHOES_ICON, ShoesIcon);
+        RegisterOnce(registry, GHOST_ICON, GhostIcon);
     }
 
     private static void RegisterOnce(SpriteRegistry registry, string name, Func<Sprite> paint)
@@ -144,6 +155,70 @@ public static class Sprites
         picture.Shape(p => Star(p - star, 17f, 0.45f), _ => Color.FromHex("#FFF8E7"));
         picture.Shape(p => MathF.Max(stub(p), -stub(p) - 1.5f), _ => Color.FromHex("#9A4A12"));
         return picture.ToSprite(TICKET, Color.FromHex("#9A4A12"));
+    }
+
+    /// <summary>A horseshoe magnet, red with silver poles, standing on its bend.</summary>
+    private static Sprite MagnetIcon()
+    {
+        var picture = new Picture(COIN_SIZE, COIN_SIZE);
+        var bend = new Vector2(64f, 64f);
+        Func<Vector2, float> arc = p => MathF.Max(Ring(p, bend, 34f, 26f), bend.Y - p.Y);
+        Func<Vector2, float> legs = p => MathF.Min(
+            RoundedBox(p, new Vector2(30f, 44f), new Vector2(13f, 24f), 3f),
+            RoundedBox(p, new Vector2(98f, 44f), new Vector2(13f, 24f), 3f));
+        Func<Vector2, float> body = p => MathF.Min(arc(p), legs(p));
+        picture.Shape(body, p => Mix(Color.FromHex("#FF7A52"), Color.FromHex("#B3261B"), (p.Y - 20f) / 92f));
+        Func<Vector2, float> poles = p => MathF.Min(
+            RoundedBox(p, new Vector2(30f, 29f), new Vector2(13f, 10f), 3f),
+            RoundedBox(p, new Vector2(98f, 29f), new Vector2(13f, 10f), 3f));
+        picture.Shape(poles, p => Mix(Color.FromHex("#FFFFFF"), Color.FromHex("#A9B4C8"), (p.Y - 19f) / 20f));
+        picture.Shape(p => MathF.Max(Ring(p, bend, 40f, 3f), bend.Y - p.Y), _ => Color.White.WithAlpha(0.35f));
+        picture.Shape(p => MathF.Abs(body(p) + 1.25f) - 1.25f, _ => Color.FromHex("#4A0D08"));
+        return picture.ToSprite(MAGNET_ICON, Color.FromHex("#4A0D08"));
+    }
+
+    /// <summary>A trainer seen from the side, toe to the right, with a white wing at its heel.</summary>
+    private static Sprite ShoesIcon()
+    {
+        var picture = new Picture(COIN_SIZE, COIN_SIZE);
+        for (int i = 0; i < 3; i++)
+        {
+            var feather = new Vector2(30f - (i * 5f), 46f + (i * 13f));
+            float length = 26f - (i * 5f);
+            float angle = -0.45f + (i * 0.22f);
+            picture.Shape(p => Ellipse(p, feather, new Vector2(length, 7f), angle), _ => Color.FromHex("#F4F1E8"));
+            picture.Shape(p => MathF.Abs(Ellipse(p, feather, new Vector2(length, 7f), angle) + 1f) - 1f, _ => Color.FromHex("#5A6478"));
+        }
+
+        Func<Vector2, float> shoe = p => MathF.Min(
+            RoundedBox(p, new Vector2(72f, 80f), new Vector2(38f, 15f), 13f),
+            RoundedBox(p, new Vector2(56f, 62f), new Vector2(20f, 24f), 9f));
+        picture.Shape(shoe, p => Mix(Color.FromHex("#FFC46B"), Color.FromHex("#E0861F"), (p.Y - 38f) / 58f));
+        picture.Shape(p => RoundedBox(p, new Vector2(72f, 97f), new Vector2(40f, 6f), 5f), _ => Color.FromHex("#F4F1E8"));
+        for (int i = 0; i < 3; i++)
+        {
+            var lace = new Vector2(70f + (i * 9f), 58f + (i * 6f));
+            picture.Shape(p => RoundedBox(p, lace, new Vector2(5f, 2f), 1.5f), _ => Color.FromHex("#7A3E05"));
+        }
+
+        Func<Vector2, float> whole = p => MathF.Min(shoe(p), RoundedBox(p, new Vector2(72f, 97f), new Vector2(40f, 6f), 5f));
+        picture.Shape(p => MathF.Abs(whole(p) + 1.25f) - 1.25f, _ => Color.FromHex("#5A3003"));
+        return picture.ToSprite(SHOES_ICON, Color.FromHex("#5A3003"));
+    }
+
+    /// <summary>A round-headed ghost with a scalloped hem, in the ghost's icy glow.</summary>
+    private static Sprite GhostIcon()
+    {
+        var picture = new Picture(COIN_SIZE, COIN_SIZE);
+        var head = new Vector2(64f, 54f);
+        Func<Vector2, float> hem = p => MathF.Min(MathF.Min(Disc(p, new Vector2(44f, 108f), 10f), Disc(p, new Vector2(84f, 108f), 10f)), Disc(p, new Vector2(64f, 112f), 6f));
+        Func<Vector2, float> ghost = p => MathF.Max(MathF.Min(Disc(p, head, 36f), RoundedBox(p, new Vector2(64f, 84f), new Vector2(36f, 30f), 4f)), -hem(p));
+        picture.Shape(ghost, p => Mix(Color.FromHex("#FFFFFF"), Color.FromHex("#7FE9FF"), (p.Y - 18f) / 96f));
+        picture.Shape(p => Ellipse(p, new Vector2(51f, 54f), new Vector2(6f, 9f), 0f), _ => Color.FromHex("#141B2D"));
+        picture.Shape(p => Ellipse(p, new Vector2(77f, 54f), new Vector2(6f, 9f), 0f), _ => Color.FromHex("#141B2D"));
+        picture.Shape(p => Ellipse(p, new Vector2(64f, 76f), new Vector2(7f, 5f), 0f), _ => Color.FromHex("#141B2D").WithAlpha(0.8f));
+        picture.Shape(p => MathF.Abs(ghost(p) + 1.25f) - 1.25f, _ => Color.FromHex("#1D5E78"));
+        return picture.ToSprite(GHOST_ICON, Color.FromHex("#1D5E78"));
     }
 
     private static Sprite Panel()

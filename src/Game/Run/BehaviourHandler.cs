@@ -106,6 +106,9 @@ public sealed class BehaviourHandler : Behaviour
     private bool _isInStickyTrap;
     private bool _isInSpikePit;
     private float _ghostRemainedTime;
+    private PowerUp _activePowerUp;
+    private float _powerUpDuration;
+    private float _powerUpEndsAt;
     private Coroutine? _powerUpTimer;
     private Collider[] _magnetHits = new Collider[MAGNET_BUFFER];
 
@@ -145,6 +148,25 @@ public sealed class BehaviourHandler : Behaviour
     public bool IsInSpikePit => _isInSpikePit;
 
     public float GhostRemainedTime => _ghostRemainedTime;
+
+    /// <summary>The power-up at work now, for the interface; a death ends it at once.</summary>
+    public PowerUp ActivePowerUp => _activePowerUp;
+
+    /// <summary>The running power-up's time left, from 1 when it starts to 0; 0 with none.</summary>
+    public float PowerUpRemainedFraction
+    {
+        get
+        {
+            if (_activePowerUp == PowerUp.None)
+            {
+                return 0f;
+            }
+
+            // The ghost counts its own time down; the other two wait on the game clock.
+            float left = _activePowerUp == PowerUp.Ghost ? _ghostRemainedTime : _powerUpEndsAt - Time.GameTime;
+            return MathUtil.Clamp01(left / _powerUpDuration);
+        }
+    }
 
     /// <summary>Ghost time left, from full to empty.</summary>
     public Image? GhostRemainedProgress
@@ -231,12 +253,14 @@ public sealed class BehaviourHandler : Behaviour
         {
             other = contact;
             StartPowerUp(NORMAL_JUMP_HEIGHT, magnet: true, ghost: false, activeMagnetPowerUp, activeShoesPowerUp, MagnetTimer());
+            Running(PowerUp.Magnet, MAGNET_POWER_UP_TIME);
         }
 
         if (contact.CompareTag(SHOES_TAG))
         {
             other = contact;
             StartPowerUp(SHOES_JUMP_HEIGHT, magnet: false, ghost: false, activeShoesPowerUp, activeMagnetPowerUp, ShoesTimer());
+            Running(PowerUp.Shoes, JUMP_SHOES_POWER_UP_TIME);
         }
 
         if (contact.CompareTag(GHOST_TAG))
@@ -244,6 +268,7 @@ public sealed class BehaviourHandler : Behaviour
             other = contact;
             activeMagnetPowerUp?.SetActive(false);
             StartPowerUp(NORMAL_JUMP_HEIGHT, magnet: false, ghost: true, null, activeShoesPowerUp, GhostTimer());
+            Running(PowerUp.Ghost, GHOST_POWER_UP_TIME);
         }
     }
 
@@ -340,6 +365,7 @@ public sealed class BehaviourHandler : Behaviour
         GhostPowerUp = false;
         activeMagnetPowerUp?.SetActive(false);
         activeShoesPowerUp?.SetActive(false);
+        _activePowerUp = PowerUp.None;
         ragdollHandler?.DoRagdoll(direction, DEATH_PUSH);
 
         foreach (IWorldStream stream in worldStreams)
@@ -401,12 +427,24 @@ public sealed class BehaviourHandler : Behaviour
         _powerUpTimer = StartCoroutine(timer);
     }
 
+    private void Running(PowerUp powerUp, float seconds)
+    {
+        _activePowerUp = powerUp;
+        _powerUpDuration = seconds;
+        _powerUpEndsAt = Time.GameTime + seconds;
+        if (powerUp == PowerUp.Ghost)
+        {
+            _ghostRemainedTime = seconds;
+        }
+    }
+
     private IEnumerator MagnetTimer()
     {
         yield return new WaitForSeconds(MAGNET_POWER_UP_TIME);
         magnetPowerUp = false;
         activeMagnetPowerUp?.SetActive(false);
         _powerUpTimer = null;
+        _activePowerUp = PowerUp.None;
     }
 
     private IEnumerator ShoesTimer()
@@ -415,6 +453,7 @@ public sealed class BehaviourHandler : Behaviour
         RequireSettings().jumpHeight = NORMAL_JUMP_HEIGHT;
         activeShoesPowerUp?.SetActive(false);
         _powerUpTimer = null;
+        _activePowerUp = PowerUp.None;
     }
 
     private IEnumerator GhostTimer()
@@ -431,6 +470,7 @@ public sealed class BehaviourHandler : Behaviour
         SetGhostFill(0f);
         GhostPowerUp = false;
         _powerUpTimer = null;
+        _activePowerUp = PowerUp.None;
     }
 
     private IEnumerator SpikeSlowDown()

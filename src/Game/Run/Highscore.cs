@@ -47,6 +47,9 @@ public sealed class Highscore : Behaviour
     public bool trackPlayer;
     public bool updateHighscore;
 
+    /// <summary>The in-run count of coins picked up, beside the score.</summary>
+    public Text? coinsText;
+
     /// <summary>Score value of one coin.</summary>
     public int coinScore;
 
@@ -62,6 +65,8 @@ public sealed class Highscore : Behaviour
     private int _shownScore = -1;
     private int _shownBest = -1;
     private int _shownRun = -1;
+    private int _shownCoins = -1;
+    private int _coins;
     private float _runStartScore;
 
     protected override void Start()
@@ -74,6 +79,7 @@ public sealed class Highscore : Behaviour
         _events = hub?.GameE;
         highScore = CompetitionLastSessionScore();
         SetText(inGameHighscore, HIGHSCORE_PREFIX, (int)highScore);
+        SetText(coinsText, string.Empty, _coins, ref _shownCoins);
         score = _localHighScore = _runStartScore = _gameData?.SessionScore ?? 0;
         RefreshTexts();
         _manager = GetComponent<MyGameManager>() ?? MyGameManager.Instance;
@@ -128,7 +134,15 @@ public sealed class Highscore : Behaviour
         score = _runStartScore = _gameData?.SessionScore ?? 0;
     }
 
-    public void AddCoinScore() => AddToScore(coinScore);
+    /// <summary>Coins picked up in this run; a spike pit's loss takes points, not coins.</summary>
+    public int CoinsCollected => _coins;
+
+    public void AddCoinScore()
+    {
+        _coins++;
+        SetText(coinsText, string.Empty, _coins, ref _shownCoins);
+        AddToScore(coinScore);
+    }
 
     /// <summary>Takes the points of <paramref name="numberOfCoin"/> coins, never below zero; returns what was actually lost.</summary>
     public float LoseCoinScore(int numberOfCoin)

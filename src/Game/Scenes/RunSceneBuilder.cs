@@ -76,6 +76,7 @@ internal static class RunSceneBuilder
         highscore.gameSettings = settings;
         highscore.coinScore = RunTuning.COIN_SCORE;
         highscore.scoreText = ui.Score;
+        highscore.coinsText = ui.Coins;
         highscore.inGameHighscore = ui.Best;
         highscore.scoreTextFailedPanel = ui.FailScore;
         highscore.highScoreText = ui.FailBest;
@@ -167,10 +168,11 @@ internal static class RunSceneBuilder
         behaviour.InformText = ui.Inform;
         behaviour.InformGroup = ui.InformGroup;
         behaviour.InformRect = ui.InformRect;
-        behaviour.GhostRemainedProgress = ui.GhostProgress;
-        GhostTimeBar ghostBar = ui.InGame.AddComponent<GhostTimeBar>();
-        ghostBar.runner = behaviour;
-        ghostBar.bar = ui.GhostProgress;
+        PowerUpIndicator indicator = ui.InGame.AddComponent<PowerUpIndicator>();
+        indicator.runner = behaviour;
+        indicator.panel = ui.PowerUpPanel;
+        indicator.icon = ui.PowerUpIcon;
+        indicator.bar = ui.PowerUpBar;
     }
 
     /// <summary>A glowing power-up mark worn on <paramref name="joint"/>, hidden until its power-up starts.</summary>
@@ -383,6 +385,38 @@ internal static class RunSceneBuilder
         return text;
     }
 
+    /// <summary>
+    /// The running power-up's badge, centred under the score line: a dark pill with the icon in front of a track
+    /// whose bar empties as the power-up runs out. It starts hidden; the indicator shows it.
+    /// </summary>
+    private static (GameObject Panel, Image Icon, Image Bar) PowerUpPanel(GameObject inGame)
+    {
+        var top = new Vector2(0.5f, 1f);
+        RectTransform pill = UiBuilder.Rect(inGame, "PowerUp", top, top, new Vector2(0f, -180f), new Vector2(500f, 104f));
+        Image back = UiBuilder.Image(pill, Palette.Ink.WithAlpha(0.6f));
+        back.Sprite = Sprites.BUTTON;
+        back.Type = ImageType.Sliced;
+        back.RaycastTarget = false;
+
+        var left = new Vector2(0f, 0.5f);
+        RectTransform iconRect = UiBuilder.Rect(pill.GameObject, "Icon", left, left, new Vector2(56f, 0f), new Vector2(88f, 88f));
+        Image icon = UiBuilder.Image(iconRect, Color.White);
+        icon.Sprite = Sprites.GHOST_ICON;
+        icon.RaycastTarget = false;
+
+        RectTransform trackRect = UiBuilder.Rect(pill.GameObject, "Track", left, left, new Vector2(290f, 0f), new Vector2(360f, 34f));
+        Image track = UiBuilder.Image(trackRect, Palette.Dusk);
+        track.RaycastTarget = false;
+        RectTransform barRect = UiBuilder.Rect(trackRect.GameObject, "Bar", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-8f, -8f));
+        Image bar = UiBuilder.Image(barRect, PowerUpIndicator.GhostColour);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        bar.RaycastTarget = false;
+        pill.GameObject.SetActive(false);
+        return (pill.GameObject, icon, bar);
+    }
+
     /// <summary>Lane 0 is the screen's left: D and the right arrow step to higher lanes.</summary>
     private static float LaneX(int lane) => (lane - 1) * RunTuning.LANE_WIDTH;
 
@@ -409,12 +443,17 @@ internal static class RunSceneBuilder
         informGroup.BlocksRaycasts = false;
         informRect.GameObject.SetActive(false);
 
-        RectTransform ghostRect = UiBuilder.Rect(inGame, "GhostTime", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(520f, 26f));
-        Image ghost = UiBuilder.Image(ghostRect, Color.FromHex("#7FE9FF"));
-        ghost.Type = ImageType.Filled;
-        ghost.FillMethod = FillMethod.Horizontal;
-        ghost.FillAmount = 0f;
-        ghost.RaycastTarget = false;
+        // The coins sit under the score at its left edge, where a long score or best line cannot run into them.
+        var topLeft = new Vector2(0f, 1f);
+        RectTransform coinIconRect = UiBuilder.Rect(inGame, "CoinIcon", topLeft, topLeft, new Vector2(76f, -160f), new Vector2(64f, 64f));
+        Image coinIcon = UiBuilder.Image(coinIconRect, Color.White);
+        coinIcon.Sprite = Sprites.POINTS_COIN;
+        coinIcon.RaycastTarget = false;
+        RectTransform coinsRect = UiBuilder.Rect(inGame, "Coins", topLeft, topLeft, new Vector2(244f, -160f), new Vector2(240f, 70f));
+        Text coins = UiBuilder.Text(coinsRect, "0", 52f, Palette.Paper, TextAlignment.MiddleLeft, FontStyle.Bold);
+        coins.RaycastTarget = false;
+
+        (GameObject powerUp, Image powerUpIcon, Image powerUpBar) = PowerUpPanel(inGame);
         inGame.SetActive(false);
 
         GameObject start = UiBuilder.Stretch(safe, "StartGamePanel").GameObject;
@@ -455,7 +494,10 @@ internal static class RunSceneBuilder
             Inform = inform,
             InformGroup = informGroup,
             InformRect = informRect,
-            GhostProgress = ghost,
+            PowerUpPanel = powerUp,
+            PowerUpIcon = powerUpIcon,
+            PowerUpBar = powerUpBar,
+            Coins = coins,
         };
     }
 }

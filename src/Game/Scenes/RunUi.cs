@@ -16,6 +16,14 @@ internal sealed record RunUi(GameObject Canvas, GameObject InGame, GameObject St
     /// <summary>The run's own points on the end screen.</summary>
     public Text? FailRunScore { get; init; }
 
-    /// <summary>The ghost's time left, a bar that empties; at zero fill it draws nothing.</summary>
-    public Image? GhostProgress { get; init; }
+    /// <summary>The running power-up's icon and time bar, under the score; hidden while none runs.</summary>
+    public GameObject? PowerUpPanel { get; init; }
+
+    public Image? PowerUpIcon { get; init; }
+
+    /// <summary>The power-up's time left, a bar that empties.</summary>
+    public Image? PowerUpBar { get; init; }
+
+    /// <summary>The count of this run's coins, beside a coin under the score.</summary>
+    public Text? Coins { get; init; }
 }
