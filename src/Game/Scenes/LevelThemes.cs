@@ -48,8 +48,11 @@ internal static class LevelThemes
         RectTransform glow = UiBuilder.Rect(root, "Horizon", new Vector2(0f, 0.35f), new Vector2(1f, MainMenuSceneBuilder.TITLE_BAND_ANCHOR), new Vector2(0f, -below / 2f), new Vector2(0f, -below));
         UiBuilder.Image(glow, Color.FromHex(theme.Glow).WithAlpha(0.55f));
 
-        // A setting sun, low behind the skyline: its soft rim stays clear of the title band in either orientation.
-        RectTransform sun = UiBuilder.Rect(root, "Sun", new Vector2(0.7f, 0.44f), new Vector2(0.7f, 0.44f), Vector2.Zero, new Vector2(240f, 240f));
+        // A setting sun, hung a margin under the title band so its soft rim never shows through it, however wide the
+        // window; on a short one it sinks behind the skyline and the ground.
+        const float SUN = 240f;
+        var sunAnchor = new Vector2(0.7f, MainMenuSceneBuilder.TITLE_BAND_ANCHOR);
+        RectTransform sun = UiBuilder.Rect(root, "Sun", sunAnchor, sunAnchor, new Vector2(0f, -below - (SUN / 2f) - 40f), new Vector2(SUN, SUN));
         Image sunImage = UiBuilder.Image(sun, Color.FromHex(theme.Sun));
         sunImage.Sprite = "circle";
 
