@@ -45,7 +45,7 @@ public sealed class Camera : Behaviour
     [SerializeField]
     private float _aspect;
 
-    /// <summary>The first enabled camera tagged <see cref="MAIN_CAMERA_TAG"/>; null when there is none.</summary>
+    /// <summary>The first enabled camera tagged <see cref="MAIN_CAMERA_TAG"/> outside a leaving scene; null when there is none.</summary>
     public static Camera? Main
     {
         get
@@ -54,7 +54,7 @@ public sealed class Camera : Behaviour
             for (int i = 0; i < enabled.Count; i++)
             {
                 Camera camera = enabled[i];
-                if (IsAlive(camera) && camera.CompareTag(MAIN_CAMERA_TAG))
+                if (IsAlive(camera) && camera.CompareTag(MAIN_CAMERA_TAG) && !RenderSystem.IsLeaving(camera))
                 {
                     return camera;
                 }

@@ -126,18 +126,27 @@ public sealed class RenderSystem : IEngineSystem
         AddRenderers(frame, volume, position);
         for (int i = 0; i < _particleSystems.Count; i++)
         {
-            AddParticles(frame, _particleSystems[i], right, up);
+            if (!IsLeaving(_particleSystems[i]))
+            {
+                AddParticles(frame, _particleSystems[i], right, up);
+            }
         }
 
         for (int i = 0; i < _lines.Count; i++)
         {
-            _lines[i].Emit(frame, position, _scratchPoints, _scratchAlong);
+            if (!IsLeaving(_lines[i]))
+            {
+                _lines[i].Emit(frame, position, _scratchPoints, _scratchAlong);
+            }
         }
 
         double now = _context.TimeState.GameTime;
         for (int i = 0; i < _trails.Count; i++)
         {
-            _trails[i].Emit(frame, position, now, _scratchPoints, _scratchAlong);
+            if (!IsLeaving(_trails[i]))
+            {
+                _trails[i].Emit(frame, position, now, _scratchPoints, _scratchAlong);
+            }
         }
 
         return frame;
@@ -148,7 +157,7 @@ public sealed class RenderSystem : IEngineSystem
         for (int i = 0; i < _lights.Count; i++)
         {
             Light light = _lights[i];
-            if (light.Type == LightType.Directional)
+            if (light.Type == LightType.Directional && !IsLeaving(light))
             {
                 Color c = light.Color;
                 float k = light.Intensity;
@@ -164,7 +173,7 @@ public sealed class RenderSystem : IEngineSystem
         {
             MeshRenderer renderer = _renderers[i];
             Mesh? mesh = renderer.Mesh;
-            if (mesh is null || mesh.TriangleCount == 0)
+            if (mesh is null || mesh.TriangleCount == 0 || IsLeaving(renderer))
             {
                 continue;
             }
@@ -197,6 +206,9 @@ public sealed class RenderSystem : IEngineSystem
             }
         }
     }
+
+    /// <summary>Whether <paramref name="component"/> belongs to the scene a load replaced, which lives a frame more undrawn.</summary>
+    internal static bool IsLeaving(Component component) => component.GameObject.Scene is { IsLeaving: true };
 
     private static void AddParticles(RenderFrame frame, ParticleSystem system, Vector3 right, Vector3 up)
     {

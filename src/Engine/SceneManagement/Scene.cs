@@ -20,6 +20,12 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>
+    /// The scene an asynchronous load replaced, in the one frame it lives on: its objects still run, but nothing of
+    /// it is drawn or takes the pointer, so that two scenes never show at once.
+    /// </summary>
+    public bool IsLeaving { get; internal set; }
+
     public int RootCount => _roots.Count;
 
     internal List<GameObject> Roots => _roots;

@@ -133,8 +133,9 @@ internal sealed class SceneRegistry
         else
         {
             // After an asynchronous load the old scene lives one more frame, as the scene it replaces finishes
-            // unloading: its components see the load done before they go.
+            // unloading: its components see the load done before they go. It is no longer drawn.
             _retiring = old;
+            old.IsLeaving = true;
         }
 
         SceneDefinition definition = _definitions[index];
@@ -165,6 +166,7 @@ internal sealed class SceneRegistry
 
         DestroyAll(_retiring);
         _retiring.IsLoaded = false;
+        _retiring.IsLeaving = false;
         _retiring = null;
     }
 

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Objects;
+using Engine.SceneManagement;
 
 namespace Engine.UI;
 
@@ -74,6 +75,9 @@ public sealed class UiSystem
     {
         _context = context;
         _spritesVersion = _sprites.Version;
+
+        // A load can leave the scene it replaced alive for a frame, not to be drawn: which canvases draw changed.
+        context.Scenes.SceneLoaded += _ => MarkEveryCanvas();
     }
 
     /// <summary>The interface of the engine running on this thread.</summary>
@@ -315,15 +319,16 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Fills <paramref name="results"/> with the enabled root canvases in the order they are drawn. An insertion sort
-    /// keeps canvases of equal order in the order they were enabled, and allocates nothing.
+    /// Fills <paramref name="results"/> with the enabled root canvases in the order they are drawn, leaving out those
+    /// of a scene that is leaving (<see cref="Scene.IsLeaving"/>). An insertion sort keeps canvases of equal order in
+    /// the order they were enabled, and allocates nothing.
     /// </summary>
     internal void GetRootCanvasesInDrawOrder(List<Canvas> results)
     {
         results.Clear();
         foreach (Canvas canvas in _canvases)
         {
-            if (!canvas.IsRootCanvas)
+            if (!canvas.IsRootCanvas || canvas.GameObject.Scene is { IsLeaving: true })
             {
                 continue;
             }

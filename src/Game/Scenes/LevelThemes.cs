@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Engine.Objects;
 using Engine.Storage;
@@ -42,9 +43,16 @@ internal static class LevelThemes
         UiBuilder.Canvas(root, sortOrder: -10);
 
         UiBuilder.Image(UiBuilder.Stretch(root, "Sky"), Color.FromHex(theme.Sky));
-        RectTransform glow = UiBuilder.Rect(root, "Horizon", new Vector2(0f, 0.35f), new Vector2(1f, 0.62f), Vector2.Zero, Vector2.Zero);
+        // The horizon's glow rises to the title band's lower edge and no further, so the band reads as one colour.
+        float below = MainMenuSceneBuilder.TITLE_BAND_BELOW;
+        RectTransform glow = UiBuilder.Rect(root, "Horizon", new Vector2(0f, 0.35f), new Vector2(1f, MainMenuSceneBuilder.TITLE_BAND_ANCHOR), new Vector2(0f, -below / 2f), new Vector2(0f, -below));
         UiBuilder.Image(glow, Color.FromHex(theme.Glow).WithAlpha(0.55f));
-        RectTransform sun = UiBuilder.Rect(root, "Sun", new Vector2(0.7f, 0.6f), new Vector2(0.7f, 0.6f), Vector2.Zero, new Vector2(260f, 260f));
+
+        // A setting sun, hung a margin under the title band so its soft rim never shows through it, however wide the
+        // window; on a short one it sinks behind the skyline and the ground.
+        const float SUN = 240f;
+        var sunAnchor = new Vector2(0.7f, MainMenuSceneBuilder.TITLE_BAND_ANCHOR);
+        RectTransform sun = UiBuilder.Rect(root, "Sun", sunAnchor, sunAnchor, new Vector2(0f, -below - (SUN / 2f) - 40f), new Vector2(SUN, SUN));
         Image sunImage = UiBuilder.Image(sun, Color.FromHex(theme.Sun));
         sunImage.Sprite = "circle";
 
@@ -58,45 +66,51 @@ internal static class LevelThemes
         return root;
     }
 
-    /// <summary>A row of buildings repeating one pattern, scrolling at its own speed for depth.</summary>
+    /// <summary>
+    /// A row of buildings repeating one pattern, scrolling at its own speed for depth. The pattern is wider than the
+    /// widest window (32:9) in canvas units, so no window ever shows it twice.
+    /// </summary>
     private static void Skyline(GameObject root, string name, string colour, float groundLine, float maxHeight, float speed, int seed)
     {
-        const float PATTERN = 1200f;
+        const float PATTERN = 4200f;
+        const float GAP = 6f;
+        const float NARROWEST = 60f;
 
-        // Enough copies that the widest screen (21:9) never sees the strip's end while it wraps.
-        const int COPIES = 3;
+        // One copy to show and one to scroll in after it.
+        const int COPIES = 2;
         RectTransform strip = UiBuilder.Rect(root, name, new Vector2(0f, groundLine), new Vector2(0f, groundLine), Vector2.Zero, new Vector2(PATTERN * COPIES, maxHeight));
         strip.Pivot = new Vector2(0f, 0f);
         ParallaxScroller scroller = strip.GameObject.AddComponent<ParallaxScroller>();
         scroller.speed = speed;
         scroller.patternWidth = PATTERN;
 
-        // A fixed little generator keeps each theme's skyline the same on every start.
+        // A fixed little generator keeps each theme's skyline the same on every start. The last building is cut to
+        // end a gap short of the pattern's width, so the copies join without a seam.
         uint state = (uint)seed * 2654435761u;
+        var widths = new List<float>();
+        var heights = new List<float>();
         float x = 0f;
-        int index = 0;
-        var widths = new float[24];
-        var heights = new float[24];
-        while (x < PATTERN && index < widths.Length)
+        while (x < PATTERN - GAP)
         {
             state = (state * 1664525u) + 1013904223u;
-            widths[index] = 60f + (state % 90u);
+            float width = NARROWEST + (state % 90u);
             state = (state * 1664525u) + 1013904223u;
-            heights[index] = (0.3f + ((state % 70u) / 100f)) * maxHeight;
-            x += widths[index] + 6f;
-            index++;
+            heights.Add((0.3f + ((state % 70u) / 100f)) * maxHeight);
+            float room = PATTERN - GAP - (x + width + GAP);
+            widths.Add(room < NARROWEST ? PATTERN - GAP - x : width);
+            x += widths[^1] + GAP;
         }
 
         for (int copy = 0; copy < COPIES; copy++)
         {
             float left = copy * PATTERN;
-            for (int i = 0; i < index; i++)
+            for (int i = 0; i < widths.Count; i++)
             {
                 RectTransform building = UiBuilder.Rect(strip.GameObject, "Building", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(widths[i], heights[i]));
                 building.Pivot = Vector2.Zero;
                 building.AnchoredPosition = new Vector2(left, 0f);
                 UiBuilder.Image(building, Color.FromHex(colour));
-                left += widths[i] + 6f;
+                left += widths[i] + GAP;
             }
         }
     }

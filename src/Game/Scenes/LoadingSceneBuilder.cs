@@ -13,6 +13,9 @@ namespace Game.Scenes;
 /// <summary>Scene 0: the service hub with its kept-alive interface, and the loading screen that runs the start-up.</summary>
 internal static class LoadingSceneBuilder
 {
+    /// <summary>Where the title band's centre line sits, as a fraction of the height.</summary>
+    private const float TITLE_ANCHOR = 0.6f;
+
     /// <summary>Builds the scene; <paramref name="addHub"/> puts the concrete service hub on the hub's object.</summary>
     public static void Build(Scene scene, HubFactory addHub)
     {
@@ -145,12 +148,15 @@ internal static class LoadingSceneBuilder
 
         RectTransform backdrop = UiBuilder.Stretch(canvasObject, "Backdrop");
         UiBuilder.Image(backdrop, Palette.Night);
-        RectTransform band = UiBuilder.Rect(canvasObject, "Band", new Vector2(0f, 0.4f), new Vector2(1f, 0.6f), Vector2.Zero, Vector2.Zero);
+        // The band holds the title and the tagline with a margin, at the same height in either orientation; it sits
+        // above the middle so that it clears the progress figure on a window as wide as 21:9.
+        var titleAnchor = new Vector2(0.5f, TITLE_ANCHOR);
+        RectTransform band = UiBuilder.Rect(canvasObject, "Band", new Vector2(0f, TITLE_ANCHOR), new Vector2(1f, TITLE_ANCHOR), new Vector2(0f, 15f), new Vector2(0f, 280f));
         UiBuilder.Image(band, Palette.Dusk);
 
-        RectTransform title = UiBuilder.Rect(canvasObject, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1000f, 200f));
+        RectTransform title = UiBuilder.Rect(canvasObject, "Title", titleAnchor, titleAnchor, new Vector2(0f, 60f), new Vector2(1000f, 200f));
         UiBuilder.Text(title, "KESTREL RUN", 150f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
-        RectTransform subtitle = UiBuilder.Rect(canvasObject, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(1000f, 80f));
+        RectTransform subtitle = UiBuilder.Rect(canvasObject, "Subtitle", titleAnchor, titleAnchor, new Vector2(0f, -70f), new Vector2(1000f, 80f));
         UiBuilder.Text(subtitle, "Three lanes. No brakes.", 54f, Palette.Mist);
 
         // The waiting indicator shows until the player's data is in; then the bar takes over.

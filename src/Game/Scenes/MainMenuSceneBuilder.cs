@@ -11,6 +11,18 @@ namespace Game.Scenes;
 /// <summary>Scene 1: the title screen over a moving backdrop of the current level's scenery.</summary>
 internal static class MainMenuSceneBuilder
 {
+    /// <summary>Where the title band sits, as a fraction of the height; the backdrop's horizon ends at its lower edge.</summary>
+    public const float TITLE_BAND_ANCHOR = 0.74f;
+
+    /// <summary>The title band's height in canvas units.</summary>
+    public const float TITLE_BAND_HEIGHT = 300f;
+
+    /// <summary>The band's centre above its anchor: the title line is taller than the tagline below it.</summary>
+    public const float TITLE_BAND_CENTRE = -10f;
+
+    /// <summary>How far the band's lower edge is below its anchor, in canvas units.</summary>
+    public const float TITLE_BAND_BELOW = (TITLE_BAND_HEIGHT / 2f) - TITLE_BAND_CENTRE;
+
     public static void Build(Scene scene)
     {
         Sprites.RegisterAll();
@@ -26,11 +38,14 @@ internal static class MainMenuSceneBuilder
         GameObject safe = UiBuilder.Stretch(canvasObject, "SafeArea").GameObject;
         safe.AddComponent<SafeAreaCanvas>();
 
-        RectTransform shade = UiBuilder.Rect(safe, "TitleShade", new Vector2(0f, 0.62f), new Vector2(1f, 0.86f), Vector2.Zero, Vector2.Zero);
+        // The band is as tall as its two lines and a margin, whatever the window's shape, so neither line nears its edges.
+        Vector2 band = new(0f, TITLE_BAND_HEIGHT);
+        var bandAnchor = new Vector2(0.5f, TITLE_BAND_ANCHOR);
+        RectTransform shade = UiBuilder.Rect(safe, "TitleShade", new Vector2(0f, TITLE_BAND_ANCHOR), new Vector2(1f, TITLE_BAND_ANCHOR), new Vector2(0f, TITLE_BAND_CENTRE), band);
         UiBuilder.Image(shade, Palette.Ink.WithAlpha(0.35f));
-        RectTransform title = UiBuilder.Rect(safe, "Title", new Vector2(0.5f, 0.74f), new Vector2(0.5f, 0.74f), new Vector2(0f, 30f), new Vector2(1000f, 190f));
+        RectTransform title = UiBuilder.Rect(safe, "Title", bandAnchor, bandAnchor, new Vector2(0f, 30f), new Vector2(1000f, 190f));
         UiBuilder.Text(title, "KESTREL RUN", 150f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
-        RectTransform tagline = UiBuilder.Rect(safe, "Tagline", new Vector2(0.5f, 0.74f), new Vector2(0.5f, 0.74f), new Vector2(0f, -85f), new Vector2(1000f, 70f));
+        RectTransform tagline = UiBuilder.Rect(safe, "Tagline", bandAnchor, bandAnchor, new Vector2(0f, -85f), new Vector2(1000f, 70f));
         UiBuilder.Text(tagline, "Dodge the trains. Grab the coins. Keep running.", 44f, Palette.Paper);
 
         RectTransform playRect = UiBuilder.Rect(safe, "PlayButton", new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(520f, 170f));
