@@ -186,7 +186,6 @@ internal sealed class ColliderRegistry
     /// <summary>A collider's own setting changed, which its transform's version does not show.</summary>
     public void MarkUnsynced() => _syncedChanges = -1;
 
-
     /// <summary>
     /// Brings every collider up to date; unchanged ones cost a version compare, and when no transform in the
     /// engine changed since the last time (several queries in a row) nothing is walked at all.
