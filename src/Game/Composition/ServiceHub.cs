@@ -4,6 +4,7 @@ using Game.Backend;
 using Game.Boot;
 using Game.Core;
 using Game.Core.Records;
+using Game.Lives;
 using Game.Persistence;
 using Game.UI;
 
@@ -27,6 +28,7 @@ public sealed class ServiceHub : Global
 
     private APIManager? _apiManager;
     private SaveGameManager? _saveGameManager;
+    private LivesSystem? _livesSystem;
 
     /// <summary>
     /// The login service. The login panel owns it once that panel is in the scenes; until then the hub makes it
@@ -51,7 +53,8 @@ public sealed class ServiceHub : Global
         // The tracking manager is built here once it lands.
         saveGame.Init(GameE, GameD);
 
-        // The lives system is built here once it lands.
+        _livesSystem = new LivesSystem(saveGame, GameD);
+        LivesSys = _livesSystem;
         toast?.Init();
 
         // The review controller and the ad component are built here once they land.
@@ -109,6 +112,12 @@ public sealed class ServiceHub : Global
         }
     }
 
+    protected override void Update()
+    {
+        // The competition event's step comes first here once it lands.
+        _livesSystem!.OnUpdate();
+    }
+
     protected override void LateUpdate()
     {
         _saveGameManager!.OnLateUpdate();
@@ -117,5 +126,6 @@ public sealed class ServiceHub : Global
     protected override void OnApplicationPause(bool pauseStatus)
     {
         _saveGameManager!.OnApplicationPause(pauseStatus);
+        _livesSystem!.OnApplicationPause(pauseStatus);
     }
 }

@@ -30,6 +30,9 @@ public abstract class Global : SingletonMonoAwake<Global>
 
     public GameData GameD { get; protected set; } = null!;
 
+    /// <summary>The hearts and their refill countdown.</summary>
+    public ILives LivesSys { get; protected set; } = null!;
+
     /// <summary>The shared top bar; absent where a scene has none.</summary>
     public abstract ITopBar? ShareUI { get; }
 

@@ -362,7 +362,11 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
         ApplyWeekTokens(_savedPack.QuillmoorData, infor.LeaderboardScore);
 
         // The reminder service is created here with this manager once it lands.
-        // The lives system's countdown is synchronised here once it lands.
+        if (Global.HasInstance)
+        {
+            Global.Instance!.LivesSys.SyncTime();
+        }
+
         // The token bar shows the token balance here once it lands.
         Events.ShowCoinDetailButton.Invoke(!isGuest);
 
