@@ -25,9 +25,10 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>
     /// Starts an engine on the calling thread; <paramref name="dataPath"/> reuses a folder, as a second start of the game
-    /// would, and <paramref name="deviceClockStart"/> fixes where the device's calendar clock starts.
+    /// would, and <paramref name="deviceClockStart"/> fixes where the device's calendar clock starts; else
+    /// <paramref name="deviceTime"/> is that clock (the computer's when not given).
     /// </summary>
-    public static GameHost Start(string? dataPath = null, bool loadFirstScene = false, int seed = DEFAULT_SEED, DateTime? deviceClockStart = null)
+    public static GameHost Start(string? dataPath = null, bool loadFirstScene = false, int seed = DEFAULT_SEED, DateTime? deviceClockStart = null, TimeProvider? deviceTime = null)
     {
         string path = dataPath ?? Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualClock();
@@ -43,6 +44,7 @@ internal sealed class GameHost : IDisposable
             Seed = seed,
             DevelopmentBuild = true,
             DeviceClockStart = deviceClockStart,
+            DeviceTime = deviceTime ?? TimeProvider.System,
         });
         var game = new GameHost(host, path);
         if (loadFirstScene)
