@@ -23,20 +23,24 @@ public sealed class AdminCommands
     private readonly TextWriter _output;
     private readonly TextWriter _error;
     private readonly TimeProvider _time;
+    private readonly TextReader _input;
 
-    public AdminCommands(TextWriter output, TextWriter error, TimeProvider time)
+    /// <param name="input">Standard input, where <c>--password-file -</c> reads a password; none when null.</param>
+    public AdminCommands(TextWriter output, TextWriter error, TimeProvider time, TextReader? input = null)
     {
         _output = output ?? throw new ArgumentNullException(nameof(output));
         _error = error ?? throw new ArgumentNullException(nameof(error));
         _time = time ?? throw new ArgumentNullException(nameof(time));
+        _input = input ?? TextReader.Null;
     }
 
     /// <summary>The <c>admin</c> command and its commands.</summary>
     public Command Build()
-        => new("admin", "Account and configuration chores on a database (--data-dir DIR), safe beside a running server: create-account, set-balance, set-supporter, open-competition, set-config, add-invite-hearts, show-account.")
+        => new("admin", "Account and configuration chores on a database (--data-dir DIR), safe beside a running server: create-account, set-balance, set-hearts, set-supporter, open-competition, set-config, add-invite-hearts, show-account.")
         {
             CreateAccount(),
             SetBalance(),
+            SetHearts(),
             SetSupporter(),
             OpenCompetition(),
             SetConfig(),
@@ -54,10 +58,19 @@ public sealed class AdminCommands
     {
         Option<string?> dataDir = DataDir();
         Option<string?> email = Email();
-        Option<string?> password = CommandOptions.Text("--password", $"At least {MIN_PASSWORD_LENGTH} characters.", "P");
+        Option<string?> password = CommandOptions.Text("--password", $"At least {MIN_PASSWORD_LENGTH} characters. It shows in the process list; --password-file does not.", "P");
+        Option<string?> passwordFile = CommandOptions.Text("--password-file", "The password is the first line of this file; '-' reads it from standard input.", "FILE");
         Option<string?> name = CommandOptions.Text("--name", "The name shown in the game; the e-mail's local part when not given.", "N");
-        var command = new Command("create-account", "An e-mail account.") { dataDir, email, password, name };
-        command.SetAction(r => WithStore(r, command, dataDir, store => CreateAccount(store, r.GetValue(email), r.GetValue(password), r.GetValue(name))));
+        var command = new Command("create-account", "An e-mail account.") { dataDir, email, password, passwordFile, name };
+        command.SetAction(r =>
+        {
+            if (!TryReadPassword("create-account", r.GetValue(password), r.GetValue(passwordFile), out string? given, out int failure))
+            {
+                return failure;
+            }
+
+            return WithStore(r, command, dataDir, store => CreateAccount(store, r.GetValue(email), given, r.GetValue(name)));
+        });
         return command;
     }
 
@@ -72,6 +85,25 @@ public sealed class AdminCommands
         Option<int?> tickets = CommandOptions.WholeNumber("--tickets", "Competition tickets: sessions per competition.");
         var command = new Command("set-balance", "Sets balances of an account (--email E or --id N).") { dataDir, email, id, tokens, yellow, hearts, tickets };
         command.SetAction(r => WithStore(r, command, dataDir, store => SetBalance(store, r.GetValue(email), r.GetValue(id), r.GetValue(tokens), r.GetValue(yellow), r.GetValue(hearts), r.GetValue(tickets))));
+        return command;
+    }
+
+    private Command SetHearts()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<string?> email = Email();
+        Option<int?> id = Id();
+        Option<int?> hearts = CommandOptions.WholeNumber("--hearts", "Hearts.");
+        Option<string?> nextHeart = CommandOptions.Text("--next-heart", "When the next heart is due, an ISO 8601 time such as 2026-12-31T18:00:00Z; 'none' clears it.", "ISO-TIME|none");
+        Option<TimeSpan?> nextHeartIn = CommandOptions.Duration("--next-heart-in", "When the next heart is due, counted from now on the server's clock, such as 10m.");
+        Option<TimeSpan?> clockOffset = CommandOptions.Duration("--clock-offset", "The offset the server was started with (serve --clock-offset), so that --next-heart-in counts on its clock.");
+        var command = new Command(
+            "set-hearts",
+            "Hearts of an account (--email E or --id N) and when its next heart is due, as its saved pack holds it. The game reads both at its next start; a game that is running replaces the pack with its next upload.")
+        {
+            dataDir, email, id, hearts, nextHeart, nextHeartIn, clockOffset,
+        };
+        command.SetAction(r => WithStore(r, command, dataDir, store => SetHearts(store, r.GetValue(email), r.GetValue(id), r.GetValue(hearts), r.GetValue(nextHeart), r.GetValue(nextHeartIn), r.GetValue(clockOffset))));
         return command;
     }
 
@@ -234,6 +266,131 @@ public sealed class AdminCommands
         });
     }
 
+    private int SetHearts(Store store, string? email, int? givenId, int? hearts, string? nextHeart, TimeSpan? nextHeartIn, TimeSpan? clockOffset)
+    {
+        if (hearts is null && nextHeart is null && nextHeartIn is null)
+        {
+            return Usage("set-hearts", "give at least one of --hearts, --next-heart, --next-heart-in");
+        }
+
+        if (hearts < 0)
+        {
+            return Usage("set-hearts", "--hearts cannot be negative");
+        }
+
+        if (nextHeart is not null && nextHeartIn is not null)
+        {
+            return Usage("set-hearts", "give --next-heart or --next-heart-in, not both");
+        }
+
+        if (clockOffset is not null && nextHeartIn is null)
+        {
+            return Usage("set-hearts", "--clock-offset only counts for --next-heart-in");
+        }
+
+        bool changesDue = nextHeart is not null || nextHeartIn is not null;
+        DateTimeOffset? due = null;
+        if (nextHeartIn is TimeSpan span)
+        {
+            due = _time.GetUtcNow() + (clockOffset ?? TimeSpan.Zero) + span;
+        }
+        else if (nextHeart is not null && nextHeart != "none")
+        {
+            if (!DateTimeOffset.TryParse(nextHeart, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out DateTimeOffset at))
+            {
+                return Usage("set-hearts", $"--next-heart must be an ISO 8601 time such as 2026-12-31T18:00:00Z, or none, not '{nextHeart}'");
+            }
+
+            due = at;
+        }
+
+        int outcome = OK;
+        int found = WithAccount(store, "set-hearts", email, givenId, (s, id) =>
+        {
+            AccountRecord before = AccountStore.Load(s, id);
+            byte[] pack = before.SavePack;
+            if (changesDue)
+            {
+                try
+                {
+                    pack = SavePackHearts.WithNextHeart(pack, due);
+                }
+                catch (FormatException e)
+                {
+                    _error.WriteLine($"set-hearts: account {id}: the saved pack cannot be changed: {e.Message}");
+                    outcome = FAILED;
+                    return;
+                }
+            }
+
+            s.Execute(
+                "UPDATE accounts SET hearts = COALESCE($h, hearts), save_pack = $pack WHERE id = $id",
+                ("$h", hearts),
+                ("$pack", pack),
+                ("$id", id));
+            s.Execute(
+                "INSERT INTO ledger (account_id, at, event, tokens, yellow, hearts, memo) VALUES ($a, $now, 'admin', 0, 0, 0, 'set-hearts')",
+                ("$a", id),
+                ("$now", s.NowMs));
+            AccountRecord a = AccountStore.Load(s, id);
+            _output.WriteLine($"account {id}: hearts {a.Hearts}, {NextHeartText(a.SavePack)}");
+        });
+        return found == OK ? outcome : found;
+    }
+
+    /// <summary>How show-account and set-hearts tell the saved due time.</summary>
+    private static string NextHeartText(byte[] pack)
+    {
+        try
+        {
+            return SavePackHearts.ReadNextHeart(pack) is DateTimeOffset due
+                ? "next heart due " + due.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
+                : "no next heart saved";
+        }
+        catch (FormatException e)
+        {
+            return "next heart unreadable (" + e.Message + ")";
+        }
+    }
+
+    /// <summary>
+    /// The password of <paramref name="given"/> or <paramref name="file"/> (its first line; "-" for standard input);
+    /// false with the exit code when both or an unreadable file were given.
+    /// </summary>
+    private bool TryReadPassword(string command, string? given, string? file, out string? password, out int failure)
+    {
+        password = given;
+        failure = OK;
+        if (file is null)
+        {
+            return true;
+        }
+
+        if (given is not null)
+        {
+            failure = Usage(command, "give --password or --password-file, not both");
+            return false;
+        }
+
+        try
+        {
+            string? line = file == "-" ? _input.ReadLine() : FirstLine(File.ReadAllText(file));
+            password = line ?? "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            failure = Usage(command, $"cannot read --password-file {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOf('\n', StringComparison.Ordinal);
+        return (end < 0 ? text : text[..end]).TrimEnd('\r');
+    }
+
     private int SetSupporter(Store store, string? email, int? givenId, int? level, DateTimeOffset? expires)
     {
         if (level is not (0 or 3 or 4 or 5))
@@ -383,6 +540,7 @@ public sealed class AdminCommands
             _output.WriteLine($"  supporter tier {a.SupporterLevelAt(s.NowMs)}{(a.TierExpiredTextAt(s.NowMs) is { Length: > 0 } t ? " until " + t : "")}");
             _output.WriteLine($"  challenges: rooster jumps {a.ChickenJump}, coins {a.CoinCollected}, super shoes {a.SuperShoes}");
             _output.WriteLine($"  save pack {a.SavePack.Length} bytes, game session {(a.SessionId is null ? "none" : "open")}");
+            _output.WriteLine($"  {NextHeartText(a.SavePack)}");
         });
 
     private int WithAccount(Store store, string command, string? emailText, int? givenId, Action<StoreSession, long> act)

@@ -6,7 +6,7 @@ using Server.Hosting;
 
 namespace Server.Cli;
 
-/// <summary><c>serve --data-dir DIR [--urls URLS] [--key-file FILE]</c>: the game's API on loopback until stopped.</summary>
+/// <summary><c>serve --data-dir DIR [--urls URLS] [--key-file FILE] [--clock-offset SPAN]</c>: the game's API on loopback until stopped.</summary>
 public static class ServeCommand
 {
     public const string DEFAULT_URL = "http://127.0.0.1:5080";
@@ -21,12 +21,15 @@ public static class ServeCommand
             "--key-file",
             $"The envelope key; else the {EnvelopeKeySource.ENVIRONMENT_VARIABLE} environment variable, else the DEVELOPMENT key in {EnvelopeKeySource.DEVELOPMENT_FILE_NAME}.",
             "FILE");
-        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, urls, keyFile };
-        command.SetAction((result, _) => ServeAsync(result.GetValue(dataDir), result.GetValue(urls), result.GetValue(keyFile), output, error));
+        Option<TimeSpan?> clockOffset = CommandOptions.Duration(
+            "--clock-offset",
+            "For development: the server's clock, and the date header the game sets its clock by, run this far ahead of the computer's (behind when negative), such as 25m.");
+        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, urls, keyFile, clockOffset };
+        command.SetAction((result, _) => ServeAsync(result.GetValue(dataDir), result.GetValue(urls), result.GetValue(keyFile), result.GetValue(clockOffset) ?? TimeSpan.Zero, output, error));
         return command;
     }
 
-    private static async Task<int> ServeAsync(string? dataDir, string? urlList, string? keyFile, TextWriter output, TextWriter error)
+    private static async Task<int> ServeAsync(string? dataDir, string? urlList, string? keyFile, TimeSpan clockOffset, TextWriter output, TextWriter error)
     {
         if (dataDir is null)
         {
@@ -59,7 +62,7 @@ public static class ServeCommand
         GameServer server;
         try
         {
-            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key }).ConfigureAwait(false);
+            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key, ClockOffset = clockOffset }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -70,6 +73,11 @@ public static class ServeCommand
         await using (server.ConfigureAwait(false))
         {
             output.WriteLine($"Kestrel Run server listening on {server.BaseUrl} (database {server.Store.DatabasePath}; envelope key from {source}). Ctrl+C stops it.");
+            if (clockOffset != TimeSpan.Zero)
+            {
+                output.WriteLine($"The server's clock runs {(clockOffset > TimeSpan.Zero ? "ahead of" : "behind")} this computer's by {clockOffset.Duration():c}.");
+            }
+
             await server.WaitForShutdownAsync().ConfigureAwait(false);
         }
 

@@ -68,6 +68,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             // Opened before listening, so a database that cannot be opened stops the start instead of the first request.
             _ = app.Services.GetRequiredService<Store>();
+            app.UseServerDateHeader();
             app.MapGameRoutes();
             mapEndpoints?.Invoke(app);
             await app.StartAsync().ConfigureAwait(false);

@@ -10,13 +10,16 @@ namespace Server.Hosting;
 /// <summary>The server's services, each made once by the host: the clock, the envelope, the database and the operations.</summary>
 public static class GameServerServices
 {
-    /// <summary>Adds them, with the system clock unless a <see cref="TimeProvider"/> is registered already.</summary>
+    /// <summary>
+    /// Adds them, with the system clock (moved by the options' clock offset) unless a <see cref="TimeProvider"/>
+    /// is registered already.
+    /// </summary>
     public static IServiceCollection AddGameServer(this IServiceCollection services, ServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(options);
         services.AddSingleton(options);
-        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(options.ClockOffset == TimeSpan.Zero ? TimeProvider.System : new OffsetTimeProvider(TimeProvider.System, options.ClockOffset));
         services.AddSingleton(_ => new EnvelopeCipher(options.EnvelopeKey));
         services.AddSingleton(provider => Store.Open(options.DataDirectory, provider.GetRequiredService<TimeProvider>()));
 

@@ -19,6 +19,9 @@ public sealed class ServerOptions
     /// <summary>Bodies larger than this are refused before they are read further.</summary>
     public int MaxBodyBytes { get; init; } = DEFAULT_MAX_BODY_BYTES;
 
+    /// <summary>How far the server's clock runs ahead of this computer's (behind when negative); a development setting.</summary>
+    public TimeSpan ClockOffset { get; init; }
+
     /// <summary>The least important log entries written; the framework's own log only from warnings up.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 

@@ -63,11 +63,15 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Runs an admin command on this server's database, beside the running server, as the command line would.</summary>
-    public (int Code, string Output, string Error) Admin(params string[] args)
+    public (int Code, string Output, string Error) Admin(params string[] args) => AdminWithInput(null, args);
+
+    /// <summary>An admin command whose standard input holds <paramref name="input"/>.</summary>
+    public (int Code, string Output, string Error) AdminWithInput(string? input, params string[] args)
     {
         var output = new StringWriter(CultureInfo.InvariantCulture);
         var error = new StringWriter(CultureInfo.InvariantCulture);
-        int code = ServerCommandLine.RunAsync(["admin", .. args, "--data-dir", DataDir], output, error, Clock).GetAwaiter().GetResult();
+        using var stdin = new StringReader(input ?? "");
+        int code = ServerCommandLine.RunAsync(["admin", .. args, "--data-dir", DataDir], output, error, Clock, input is null ? null : stdin).GetAwaiter().GetResult();
         return (code, output.ToString(), error.ToString());
     }
 
