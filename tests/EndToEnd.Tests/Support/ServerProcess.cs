@@ -1,5 +1,6 @@
 using System;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Net;
 using System.Net.Http;
@@ -33,6 +34,9 @@ internal sealed class ServerProcess : IDisposable
 
     /// <summary>The server's root, ending in "/".</summary>
     public string BaseUrl { get; }
+
+    /// <summary>How far the server's clock runs ahead of the computer's from its next start (serve --clock-offset); null for none.</summary>
+    public TimeSpan? ClockOffset { get; set; }
 
     /// <summary>Everything the server wrote, for a failing test's message.</summary>
     public string Output
@@ -78,6 +82,12 @@ internal sealed class ServerProcess : IDisposable
         start.ArgumentList.Add($"http://127.0.0.1:{Port}");
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDir);
+        if (ClockOffset is TimeSpan offset)
+        {
+            start.ArgumentList.Add("--clock-offset");
+            start.ArgumentList.Add(offset.TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture) + "s");
+        }
+
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => Keep(e.Data);
         _process.ErrorDataReceived += (_, e) => Keep(e.Data);
