@@ -72,6 +72,13 @@ public sealed class LivesSystem : ILives
         }
 
         DateTime now = _gameData.UTCNow;
+        if (next > now && _runningCountdown && next == _nextLifeTime)
+        {
+            // A resume while the countdown runs toward the saved moment: restarting it on whole seconds would
+            // bring every heart a fraction of a second earlier at each switch of windows, and save for nothing.
+            return;
+        }
+
         if (next > now)
         {
             Debug.Log("Prv time: " + next.ToString(CultureInfo.InvariantCulture));

@@ -117,6 +117,9 @@ internal sealed class LivesRig : IDisposable
         Game.Step();
     }
 
+    /// <summary>Unsubscribes the recording display, whose lists grow as it hears.</summary>
+    public void StopRecordingDisplay() => Hub.LivesSys.Unsubscribe(OnCountdownUpdated, OnCountdownFinished);
+
     public void Dispose() => Game.Dispose();
 
     private void OnCountdownUpdated(TimeSpan left, int hearts) => Display.Add((Elapsed, left.TotalSeconds, hearts));

@@ -99,6 +99,19 @@ public sealed class LivesSystemTests
     }
 
     [Fact]
+    public void A_running_countdown_and_its_display_allocate_nothing_from_frame_to_frame()
+    {
+        using LivesRig rig = LivesRig.Begin(1);
+        rig.StopRecordingDisplay();
+        int heard = 0;
+        rig.Hub.LivesSys.Subscribe((_, _) => heard++, _ => heard++);
+        rig.Pass(1);
+
+        Assert.Equal(0, SteadyAllocation.OverFrames(rig.Game, 120));
+        Assert.True(heard >= 6, $"The display heard {heard} times in six seconds.");
+    }
+
+    [Fact]
     public void A_new_display_fills_every_subscribed_one_at_once()
     {
         using LivesRig rig = LivesRig.Begin(2);
@@ -223,6 +236,24 @@ public sealed class LivesSystemTests
 
         Assert.Equal(expectedHearts, rig.Hearts);
         Assert.Equal(expectedCountdown, rig.Countdown is double left ? Math.Round(left) : null);
+    }
+
+    [Fact]
+    public void Switching_away_and_back_while_the_countdown_runs_leaves_its_end_where_it_was()
+    {
+        using LivesRig rig = LivesRig.Begin(1);
+        DateTime due = rig.Lives.NextLifeTime;
+        rig.Game.Step();
+        File.Delete(rig.SavePath);
+
+        for (int i = 0; i < 20; i++)
+        {
+            rig.StayAway(0.7);
+        }
+
+        rig.Pass(2);
+        Assert.Equal(due, rig.Lives.NextLifeTime);
+        Assert.False(File.Exists(rig.SavePath), "A resume that changed nothing saved the game.");
     }
 
     [Fact]
