@@ -6,7 +6,7 @@ using Server.Hosting;
 
 namespace Server.Cli;
 
-/// <summary><c>serve --data-dir DIR [--urls URLS] [--key-file FILE]</c>: the game's API on loopback until stopped.</summary>
+/// <summary><c>serve --data-dir DIR [--urls URLS] [--key-file FILE] [--allow-social-login]</c>: the game's API on loopback until stopped.</summary>
 public static class ServeCommand
 {
     public const string DEFAULT_URL = "http://127.0.0.1:5080";
@@ -21,12 +21,16 @@ public static class ServeCommand
             "--key-file",
             $"The envelope key; else the {EnvelopeKeySource.ENVIRONMENT_VARIABLE} environment variable, else the DEVELOPMENT key in {EnvelopeKeySource.DEVELOPMENT_FILE_NAME}.",
             "FILE");
-        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, urls, keyFile };
-        command.SetAction((result, _) => ServeAsync(result.GetValue(dataDir), result.GetValue(urls), result.GetValue(keyFile), output, error));
+        var allowSocialLogin = new Option<bool>("--allow-social-login")
+        {
+            Description = "Takes social logins (Facebook, Google, Twitter, Apple). They carry no proof of the provider account, so this is for development only.",
+        };
+        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, urls, keyFile, allowSocialLogin };
+        command.SetAction((result, _) => ServeAsync(result.GetValue(dataDir), result.GetValue(urls), result.GetValue(keyFile), result.GetValue(allowSocialLogin), output, error));
         return command;
     }
 
-    private static async Task<int> ServeAsync(string? dataDir, string? urlList, string? keyFile, TextWriter output, TextWriter error)
+    private static async Task<int> ServeAsync(string? dataDir, string? urlList, string? keyFile, bool allowSocialLogin, TextWriter output, TextWriter error)
     {
         if (dataDir is null)
         {
@@ -59,7 +63,7 @@ public static class ServeCommand
         GameServer server;
         try
         {
-            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key }).ConfigureAwait(false);
+            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key, AllowSocialLogin = allowSocialLogin }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -70,6 +74,10 @@ public static class ServeCommand
         await using (server.ConfigureAwait(false))
         {
             output.WriteLine($"Kestrel Run server listening on {server.BaseUrl} (database {server.Store.DatabasePath}; envelope key from {source}). Ctrl+C stops it.");
+            if (allowSocialLogin)
+            {
+                output.WriteLine("Social logins are taken without proof of the provider account: for development only.");
+            }
             await server.WaitForShutdownAsync().ConfigureAwait(false);
         }
 

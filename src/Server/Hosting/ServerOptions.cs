@@ -19,6 +19,12 @@ public sealed class ServerOptions
     /// <summary>Bodies larger than this are refused before they are read further.</summary>
     public int MaxBodyBytes { get; init; } = DEFAULT_MAX_BODY_BYTES;
 
+    /// <summary>
+    /// Whether social logins are taken. They carry no proof of the provider account, only its id, so a server that
+    /// takes them lets anyone who knows an id in: a development switch, off unless asked for.
+    /// </summary>
+    public bool AllowSocialLogin { get; init; }
+
     /// <summary>The least important log entries written; the framework's own log only from warnings up.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
