@@ -142,13 +142,14 @@ public sealed class PanelLogin : BasePopup
 
     private void OnRequestAccessTokenSuccess(string result)
     {
-        Close();
-        _gameEvents!.ActiveLoading.Invoke(false);
         if (!TryReadLogin(result, out AuthData login, out string problem))
         {
             OnRequestAccessTokenFailed(problem);
             return;
         }
+
+        Close();
+        _gameEvents!.ActiveLoading.Invoke(false);
 
         string name = string.IsNullOrEmpty(login.first_name) ? cacheUserName : login.first_name;
         _gameData!.NickName = name;
@@ -183,19 +184,13 @@ public sealed class PanelLogin : BasePopup
             return false;
         }
 
-        if (token.data is null)
-        {
-            problem = "the answer holds no login";
-            return false;
-        }
-
-        if (string.IsNullOrEmpty(token.data.access_token))
+        if (string.IsNullOrEmpty(token.data?.access_token))
         {
             problem = "the answer holds no access token";
             return false;
         }
 
-        login = token.data;
+        login = token.data!;
         problem = "";
         return true;
     }
