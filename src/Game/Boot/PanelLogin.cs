@@ -106,10 +106,16 @@ public sealed class PanelLogin : BasePopup
     /// <summary>
     /// Forgets the login and starts the game again from the loading scene a quarter of a second later. Log-outs
     /// raised meanwhile (the loading sequence, the backend client, a second press) join the reload already coming,
-    /// so the scene is loaded once.
+    /// so the scene is loaded once. A guest has nothing to log out of: a log-out that arrives late, such as the
+    /// backend client's for each request a dead session refused, must not restart the guest's game.
     /// </summary>
     public void OnClickLogout()
     {
+        if (LoginService.IsGuestUser() && !_reloadPending)
+        {
+            return;
+        }
+
         loginService!.ClearData();
         _gameEvents!.ActiveLoading.Invoke(true);
         ReloadGame(LOGOUT_RELOAD_SECONDS);

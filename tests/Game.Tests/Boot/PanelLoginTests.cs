@@ -195,6 +195,20 @@ public sealed class PanelLoginTests
         Assert.Equal("Guest", rig.Hub.GameD.NickName);
     }
 
+    [Fact]
+    public void A_log_out_that_reaches_a_guest_late_leaves_the_game_where_it_is()
+    {
+        using LoginPanelRig rig = LoginPanelRig.Boot();
+
+        rig.Hub.GameE.OnLogout.Invoke();
+        rig.StepSeconds(1);
+
+        Assert.Equal(1, rig.Count(LoginPanelRig.LOADING_SCENE_LOADED));
+        Assert.Empty(rig.Overlay);
+        Assert.Equal("{\"Username\":\"Guest\",\"LoginType\":4,\"AccessToken\":\"\"}", rig.StoredLogin);
+        Assert.Equal(Constants.MAINMENU_SCENE_NAME, SceneManager.ActiveScene.BuildIndex);
+    }
+
     private static void OpenWith(LoginPanelRig rig, string email, string password)
     {
         rig.Hub.OpenPanel(PanelType.LOGIN);
