@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Threading;
+using Engine.Devices;
 using Engine.Driving;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -90,6 +91,7 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         _world = RenderSystem.Of(context);
         _audio = new RaylibAudio(context);
         _pause = new ApplicationPauseTracker(context);
+        Clipboard.Use(context, new RaylibClipboard());
         ReadScreen();
     }
 

@@ -57,7 +57,7 @@ internal static class DriveScriptParser
             "key" => Key(number, words),
             "tap" => new DriveStep(number, DriveStepKind.Tap) { Target = words.Target("tap") },
             "drag" => Drag(number, words),
-            "type" => new DriveStep(number, DriveStepKind.Type) { Target = words.Target("type"), Text = words.Quoted("type") },
+            "type" => Type(number, words),
             "expect" => new DriveStep(number, DriveStepKind.Expect) { Text = words.Quoted("expect") },
             "expect-not" => new DriveStep(number, DriveStepKind.ExpectNot) { Text = words.Quoted("expect-not") },
             "dump" => new DriveStep(number, DriveStepKind.Dump) { Text = words.File("dump") },
@@ -91,6 +91,17 @@ internal static class DriveScriptParser
         }
 
         return new DriveStep(number, DriveStepKind.Key) { Key = key, Seconds = hold };
+    }
+
+    // Alone, the text goes to the field that has the focus; after a target, that field is tapped first.
+    private static DriveStep Type(int number, Words words)
+    {
+        if (words.OnlyAQuoteLeft)
+        {
+            return new DriveStep(number, DriveStepKind.Type) { Text = words.Quoted("type") };
+        }
+
+        return new DriveStep(number, DriveStepKind.Type) { Target = words.Target("type"), Text = words.Quoted("type") };
     }
 
     private static DriveStep Drag(int number, Words words)
@@ -205,6 +216,8 @@ internal static class DriveScriptParser
             _line = line;
             _words = words;
         }
+
+        public bool OnlyAQuoteLeft => _next == _words.Count - 1 && _words[_next].Quoted;
 
         public Word Next(string wanted)
         {

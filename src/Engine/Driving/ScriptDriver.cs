@@ -224,9 +224,15 @@ public sealed class ScriptDriver
         }
     }
 
-    // Tapped to take the focus as a player would, then the characters arrive in one frame.
+    // Tapped to take the focus as a player would, then the characters arrive in one frame; without a target they go
+    // to the field a tap before focused.
     private bool Type(DriveStep step, ref string? failed)
     {
+        if (_phase == 0 && step.Target is null)
+        {
+            _phase = 1;
+        }
+
         switch (_phase)
         {
             case 0:
@@ -246,7 +252,7 @@ public sealed class ScriptDriver
             case 1:
                 if (EventSystem.Current?.SelectedGameObject?.GetComponent<InputField>() is not { IsFocused: true })
                 {
-                    failed = $"{step.Target} did not take the focus when tapped";
+                    failed = step.Target is null ? "no text field has the focus to type into; tap one first" : $"{step.Target} did not take the focus when tapped";
                     return false;
                 }
 

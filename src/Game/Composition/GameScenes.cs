@@ -4,6 +4,7 @@ using Engine.SceneManagement;
 using Game.Boot;
 using Game.Core;
 using Game.Scenes;
+using Game.UI;
 
 namespace Game.Composition;
 
@@ -22,11 +23,12 @@ public static class GameScenes
 
     private static void BuildLoadingScene(Scene scene) => LoadingSceneBuilder.Build(scene, AddHub);
 
-    private static Global AddHub(GameObject hubObject, LoadingPanel loadingPanel, Toast toast)
+    private static Global AddHub(GameObject hubObject, LoadingPanel loadingPanel, Toast toast, BasePanel[] panels)
     {
         ServiceHub hub = hubObject.AddComponent<ServiceHub>();
         hub.loadingPanel = loadingPanel;
         hub.toast = toast;
+        hub.panels = panels;
         return hub;
     }
 }

@@ -29,12 +29,10 @@ public sealed class ServiceHub : Global
     private APIManager? _apiManager;
     private SaveGameManager? _saveGameManager;
     private LivesSystem? _livesSystem;
+    private PanelLogin? _loginPanel;
 
-    /// <summary>
-    /// The login service. The login panel owns it once that panel is in the scenes; until then the hub makes it
-    /// at the panels' place in the start-up order, so that a stored login is honoured.
-    /// </summary>
-    public LoginService LoginSvc { get; private set; } = null!;
+    /// <summary>The login service, which the login panel owns and makes in its <c>Init</c>.</summary>
+    public LoginService LoginSvc => _loginPanel?.loginService ?? throw new InvalidOperationException("The hub has no login panel, so no login service.");
 
     public override ITopBar? ShareUI => shareBar;
 
@@ -61,12 +59,15 @@ public sealed class ServiceHub : Global
         IsRequestedRewardInvitation = true;
 
         // The competition event is built here once it lands. Panels fetch their services from the hub in Init,
-        // so they come after every service.
-        LoginSvc = new LoginService(GameE);
+        // so they come after every service; the login panel makes the login service there.
         loadingPanel?.Init();
         foreach (BasePanel panel in panels)
         {
             panel.Init();
+            if (panel is PanelLogin login)
+            {
+                _loginPanel = login;
+            }
         }
 
         shareBar?.Init();
@@ -100,13 +101,12 @@ public sealed class ServiceHub : Global
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (LoginSvc is not null && _saveGameManager is not null)
+        if (_saveGameManager is not null)
         {
             // The hub lives until the game quits. What was earned since the last upload goes to the backend
             // client's file for the next start before the services go.
             _apiManager!.KeepRequestsForNextStart();
             _saveGameManager.OnApplicationQuit();
-            LoginSvc.Dispose();
             _apiManager.Dispose();
             _saveGameManager.Dispose();
         }

@@ -11,6 +11,9 @@ public interface ISaveGame
     /// <summary>The session's account values; null until the first user information has arrived.</summary>
     UserData? User { get; }
 
+    /// <summary>The player's invitation link: the backend's, else the platform's daily-rewards page.</summary>
+    string ReferralLink { get; }
+
     /// <summary>Whether the user information has arrived and the pack is loaded.</summary>
     bool IsLoaded { get; }
 

@@ -37,10 +37,14 @@ internal static class LoadingSceneBuilder
 
         GameObject overlay = hubObject.CreateChild("OverlayCanvas");
         UiBuilder.Canvas(overlay, sortOrder: 100);
+
+        // Drawn in this order: the waiting overlay covers the login pop-up while a login is on its way, and the
+        // providers' sign-in dialog comes above both.
+        PanelLogin loginPanel = LoginPanelBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
         BuildSignInDialog(overlay);
-        addHub(hubObject, loadingPanel, toast);
+        addHub(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel });
 
         hubObject.SetActive(true);
     }

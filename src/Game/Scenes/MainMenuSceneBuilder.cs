@@ -53,7 +53,49 @@ internal static class MainMenuSceneBuilder
         RectTransform hint = UiBuilder.Rect(safe, "Hint", new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), new Vector2(0f, -140f), new Vector2(900f, 60f));
         UiBuilder.Text(hint, "Tap Play or press Enter", 38f, Palette.Mist);
 
+        BuildLoginButton(safe);
+
         var screenObject = new GameObject("MainMenu");
         screenObject.AddComponent<MainMenuScreen>().playButton = play;
+    }
+
+    /// <summary>The account button in the top right corner, clear of the title band in either orientation.</summary>
+    private static void BuildLoginButton(GameObject safe)
+    {
+        RectTransform back = UiBuilder.Rect(safe, "LoginBtn", Vector2.One, Vector2.One, new Vector2(-190f, -80f), new Vector2(320f, 110f));
+        Image backImage = UiBuilder.Image(back, Palette.Ink);
+        backImage.Sprite = "button";
+        backImage.Type = ImageType.Sliced;
+        RectTransform face = UiBuilder.Rect(back.GameObject, "Face", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-10f, -10f));
+        Image faceImage = UiBuilder.Image(face, Palette.Paper);
+        faceImage.Sprite = "button";
+        faceImage.Type = ImageType.Sliced;
+        faceImage.RaycastTarget = false;
+        Image signIn = Dot(back.GameObject, "SignInImg", Palette.Kestrel);
+        Image signOut = Dot(back.GameObject, "SignOutImg", Palette.Ember);
+        RectTransform labelRect = UiBuilder.Rect(back.GameObject, "Label", Vector2.Zero, Vector2.One, new Vector2(24f, 0f), new Vector2(-48f, 0f));
+        Text label = UiBuilder.Text(labelRect, LoginBtn.LOGIN_TEXT, 46f, Palette.Ink, TextAlignment.MiddleCenter, FontStyle.Bold);
+        label.RaycastTarget = false;
+
+        Button button = back.GameObject.AddComponent<Button>();
+        button.TargetGraphic = backImage;
+        LoginBtn loginBtn = back.GameObject.AddComponent<LoginBtn>();
+        loginBtn.button = button;
+        loginBtn.signInImg = signIn;
+        loginBtn.signOutImg = signOut;
+        loginBtn.frontImg = faceImage;
+        loginBtn.backImg = backImage;
+        loginBtn.text = label;
+        loginBtn.frontColors = new[] { Palette.Paper, Palette.Mist };
+        loginBtn.backColors = new[] { Palette.Kestrel, Palette.Ember };
+    }
+
+    private static Image Dot(GameObject parent, string name, Color colour)
+    {
+        RectTransform rect = UiBuilder.Rect(parent, name, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(30f, 30f));
+        Image dot = UiBuilder.Image(rect, colour);
+        dot.Sprite = "circle";
+        dot.RaycastTarget = false;
+        return dot;
     }
 }

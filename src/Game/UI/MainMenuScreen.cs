@@ -23,6 +23,12 @@ public sealed class MainMenuScreen : Behaviour
 
     protected override void Update()
     {
+        // Return and Space belong to a pop-up while one is up: the login form takes them as text and as its submit.
+        if (BasePopup.IsAnyOpen)
+        {
+            return;
+        }
+
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space))
         {
             OnPlayTap();

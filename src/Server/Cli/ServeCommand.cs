@@ -6,7 +6,7 @@ using Server.Hosting;
 
 namespace Server.Cli;
 
-/// <summary><c>serve --data-dir DIR [--urls URLS] [--key-file FILE] [--clock-offset SPAN]</c>: the game's API on loopback until stopped.</summary>
+/// <summary><c>serve --data-dir DIR [--urls URLS] [--key-file FILE] [--clock-offset SPAN] [--allow-social-login]</c>: the game's API on loopback until stopped.</summary>
 public static class ServeCommand
 {
     public const string DEFAULT_URL = "http://127.0.0.1:5080";
@@ -24,12 +24,16 @@ public static class ServeCommand
         Option<TimeSpan?> clockOffset = CommandOptions.Duration(
             "--clock-offset",
             "For development: the server's clock, and the date header the game sets its clock by, run this far ahead of the computer's (behind when negative), such as 25m.");
-        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, urls, keyFile, clockOffset };
-        command.SetAction((result, _) => ServeAsync(result.GetValue(dataDir), result.GetValue(urls), result.GetValue(keyFile), result.GetValue(clockOffset) ?? TimeSpan.Zero, output, error));
+        var allowSocialLogin = new Option<bool>("--allow-social-login")
+        {
+            Description = "Takes social logins (Facebook, Google, Twitter, Apple). They carry no proof of the provider account, so this is for development only.",
+        };
+        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, urls, keyFile, clockOffset, allowSocialLogin };
+        command.SetAction((result, _) => ServeAsync(result.GetValue(dataDir), result.GetValue(urls), result.GetValue(keyFile), result.GetValue(clockOffset) ?? TimeSpan.Zero, result.GetValue(allowSocialLogin), output, error));
         return command;
     }
 
-    private static async Task<int> ServeAsync(string? dataDir, string? urlList, string? keyFile, TimeSpan clockOffset, TextWriter output, TextWriter error)
+    private static async Task<int> ServeAsync(string? dataDir, string? urlList, string? keyFile, TimeSpan clockOffset, bool allowSocialLogin, TextWriter output, TextWriter error)
     {
         if (dataDir is null)
         {
@@ -62,7 +66,7 @@ public static class ServeCommand
         GameServer server;
         try
         {
-            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key, ClockOffset = clockOffset }).ConfigureAwait(false);
+            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key, ClockOffset = clockOffset, AllowSocialLogin = allowSocialLogin }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -76,6 +80,11 @@ public static class ServeCommand
             if (clockOffset != TimeSpan.Zero)
             {
                 output.WriteLine($"The server's clock runs {(clockOffset > TimeSpan.Zero ? "ahead of" : "behind")} this computer's by {clockOffset.Duration():c}.");
+            }
+
+            if (allowSocialLogin)
+            {
+                output.WriteLine("Social logins are taken without proof of the provider account: for development only.");
             }
 
             await server.WaitForShutdownAsync().ConfigureAwait(false);

@@ -22,6 +22,12 @@ public sealed class ServerOptions
     /// <summary>How far the server's clock runs ahead of this computer's (behind when negative); a development setting.</summary>
     public TimeSpan ClockOffset { get; init; }
 
+    /// <summary>
+    /// Whether social logins are taken. They carry no proof of the provider account, only its id, so a server that
+    /// takes them lets anyone who knows an id in: a development switch, off unless asked for.
+    /// </summary>
+    public bool AllowSocialLogin { get; init; }
+
     /// <summary>The least important log entries written; the framework's own log only from warnings up.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
 using Server.Accounts;
+using Server.Hosting;
 using Server.Storage;
 using Server.Wire;
 
@@ -18,14 +19,18 @@ public sealed class LoginApi
     public const string SOCIAL_LOGIN = "SocialLogin";
 
     private const string WRONG_CREDENTIALS = "Wrong e-mail or password.";
+    private const string SOCIAL_LOGIN_OFF = "Social login is not available on this server.";
 
     private readonly Store _store;
     private readonly EnvelopeCipher _cipher;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
+    private readonly bool _allowSocialLogin;
 
-    public LoginApi(Store store, EnvelopeCipher cipher, TimeProvider time, ILogger<LoginApi> log)
+    public LoginApi(Store store, EnvelopeCipher cipher, TimeProvider time, ServerOptions options, ILogger<LoginApi> log)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        _allowSocialLogin = options.AllowSocialLogin;
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _cipher = cipher ?? throw new ArgumentNullException(nameof(cipher));
         _time = time ?? throw new ArgumentNullException(nameof(time));
@@ -117,6 +122,11 @@ public sealed class LoginApi
 
     private async Task<WireAnswer> SocialLoginAsync(LoginProfile profile)
     {
+        if (!_allowSocialLogin)
+        {
+            return WireAnswer.Error(ErrorType.NOT_AVAILABLE, SOCIAL_LOGIN_OFF);
+        }
+
         if (!LoginProfile.IsSocialKind(profile.ProfileType))
         {
             return GameApi.BadRequest("a social login must be of a social kind");

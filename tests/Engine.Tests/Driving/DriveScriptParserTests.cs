@@ -22,6 +22,7 @@ public sealed class DriveScriptParserTests
             "tap /Canvas/Menu/Play",
             "drag 100 600 100 200 0.3",
             "type @Email \"ann@example.com\"",
+            "type \"secret 1\"",
             "expect \"Tap to Start\"",
             "expect-not \"Game Over\"",
             "dump out/ui.json",
@@ -38,11 +39,12 @@ public sealed class DriveScriptParserTests
             s => Assert.Equal(new DriveStep(9, DriveStepKind.Tap) { Target = new DriveTarget(DriveTargetKind.Path, "/Canvas/Menu/Play") }, s),
             s => Assert.Equal(new DriveStep(10, DriveStepKind.Drag) { From = new Vector2(100, 600), To = new Vector2(100, 200), Seconds = 0.3 }, s),
             s => Assert.Equal(new DriveStep(11, DriveStepKind.Type) { Target = new DriveTarget(DriveTargetKind.Name, "Email"), Text = "ann@example.com" }, s),
-            s => Assert.Equal(new DriveStep(12, DriveStepKind.Expect) { Text = "Tap to Start" }, s),
-            s => Assert.Equal(new DriveStep(13, DriveStepKind.ExpectNot) { Text = "Game Over" }, s),
-            s => Assert.Equal(new DriveStep(14, DriveStepKind.Dump) { Text = "out/ui.json" }, s),
-            s => Assert.Equal(new DriveStep(15, DriveStepKind.Screenshot) { Text = "out/the menu.png" }, s),
-            s => Assert.Equal(new DriveStep(16, DriveStepKind.Quit), s));
+            s => Assert.Equal(new DriveStep(12, DriveStepKind.Type) { Text = "secret 1" }, s),
+            s => Assert.Equal(new DriveStep(13, DriveStepKind.Expect) { Text = "Tap to Start" }, s),
+            s => Assert.Equal(new DriveStep(14, DriveStepKind.ExpectNot) { Text = "Game Over" }, s),
+            s => Assert.Equal(new DriveStep(15, DriveStepKind.Dump) { Text = "out/ui.json" }, s),
+            s => Assert.Equal(new DriveStep(16, DriveStepKind.Screenshot) { Text = "out/the menu.png" }, s),
+            s => Assert.Equal(new DriveStep(17, DriveStepKind.Quit), s));
     }
 
     [Theory]

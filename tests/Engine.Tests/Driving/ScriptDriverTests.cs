@@ -70,6 +70,21 @@ public sealed class ScriptDriverTests
     }
 
     [Theory]
+    [InlineData("tap \"Your name\"\ntype \"Ann\"\ntype \" Lee\"", null, "Ann Lee")]
+    [InlineData("type \"Ann\"", "drive: line 1: no text field has the focus to type into; tap one first", "")]
+    [InlineData("tap \"Your name\"\nkey Enter\ntype \"Ann\"", "drive: line 3: no text field has the focus to type into; tap one first", "")]
+    public void Typing_alone_goes_to_the_field_a_tap_focused_and_fails_when_none_has_the_focus(string script, string? failure, string typed)
+    {
+        DriverScene scene = DriverScene.Create();
+        using HeadlessHost host = scene.Host;
+
+        ScriptDriver driver = scene.Play(script);
+
+        Assert.Equal(failure, driver.Failure);
+        Assert.Equal(typed, scene.Field.Text);
+    }
+
+    [Theory]
     [InlineData("wait-for \"Later\" 0.5", "drive: line 1: \"Later\" did not show within 0.5 s", 30)]
     [InlineData("wait 0.5\nexpect \"Later\"", "drive: line 2: expected \"Later\" on screen, and no visible element shows it", 30)]
     [InlineData("expect-not \"Go\"", "drive: line 1: expected no \"Go\" on screen, but /canvas/go/label shows it", 0)]

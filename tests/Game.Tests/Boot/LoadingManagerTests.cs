@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using Engine.Networking;
+using Engine.Objects;
 using Engine.SceneManagement;
+using Engine.Storage;
 using Engine.Timing;
 using Game.Accounts;
 using Game.Backend;
@@ -9,6 +11,7 @@ using Game.Boot;
 using Game.Core;
 using Game.Core.Records;
 using Game.Tests.Support;
+using Game.UI;
 using Xunit;
 
 namespace Game.Tests.Boot;
@@ -16,6 +19,7 @@ namespace Game.Tests.Boot;
 public sealed class LoadingManagerTests
 {
     private const string GOOD_DATE = "Tue, 15 Nov 1994 08:12:31 GMT";
+    private const string GUEST_LOGIN = "{\"Username\":\"Guest\",\"LoginType\":4,\"AccessToken\":\"\"}";
 
     [Theory]
     [InlineData(GOOD_DATE)]
@@ -129,7 +133,9 @@ public sealed class LoadingManagerTests
         using var server = new LocalHttpServer(r => r.Method == "POST" ? new LocalHttpServer.Reply { Hold = true } : LocalHttpServer.Ok().WithHeader("Date", GOOD_DATE));
         using GameHost game = GameHost.Start();
         UseServer(server);
-        LoginService login = StoreEmailLogin("Robin", "token-123");
+        StoreEmailLogin("Robin", "token-123");
+        var lines = new List<string>();
+        game.Context.Log.AddListener(e => lines.Add(e.Message));
         var attemptsAt = new List<float>();
         game.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
         Global hub = Global.Instance!;
@@ -139,13 +145,10 @@ public sealed class LoadingManagerTests
             hub.GameE.OnRequestUserInforFailed.Invoke("Something went wrong");
         });
         bool loggedOut = false;
-        hub.GameE.OnLogout.Add(() =>
-        {
-            loggedOut = true;
-            login.ClearData();
-        });
+        hub.GameE.OnLogout.Add(() => loggedOut = true);
 
         LocalHttpServer.StepUntil(game.Host, () => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME);
+        game.StepSeconds(5);
 
         Assert.Equal(4, attemptsAt.Count);
         for (int i = 1; i < 4; i++)
@@ -155,7 +158,45 @@ public sealed class LoadingManagerTests
 
         Assert.True(loggedOut);
         Assert.True(LoginService.IsGuestUser());
+        Assert.Equal("Guest", hub.GameD.NickName);
+        Assert.Equal(GUEST_LOGIN, PlayerPrefs.GetString(LoginService.KEY_LOGIN_DATA));
         Assert.Equal("Couldn't get user data", hub.toast!.messageTransform!.Content);
+        AssertOneReloadAndOneMenu(lines);
+    }
+
+    [Fact]
+    public void A_stored_login_without_a_token_logs_out_and_reaches_the_title_screen_as_a_guest_without_asking_for_user_data()
+    {
+        using var server = new LocalHttpServer(r => r.Method == "POST" ? new LocalHttpServer.Reply { Hold = true } : LocalHttpServer.Ok().WithHeader("Date", GOOD_DATE));
+        using GameHost game = GameHost.Start();
+        UseServer(server);
+        StoreEmailLogin("Robin", "");
+        var lines = new List<string>();
+        game.Context.Log.AddListener(e => lines.Add(e.Message));
+        game.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
+        Global hub = Global.Instance!;
+        int userInfoRequests = 0;
+        hub.GameE.RequestUserInfor.Add(() => userInfoRequests++);
+
+        LocalHttpServer.StepUntil(game.Host, () => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME);
+        game.StepSeconds(5);
+
+        Assert.Equal(0, userInfoRequests);
+        Assert.Empty(server.Requests);
+        Assert.True(LoginService.IsGuestUser());
+        Assert.Equal("Guest", hub.GameD.NickName);
+        Assert.True(hub.SaveGameMgr.IsLoaded);
+        Assert.Equal(GUEST_LOGIN, PlayerPrefs.GetString(LoginService.KEY_LOGIN_DATA));
+        Assert.Equal("LOGIN", EngineObject.FindObjectOfType<LoginBtn>()!.text!.Content);
+        AssertOneReloadAndOneMenu(lines);
+    }
+
+    /// <summary>The log-out reloads the loading scene once, and only the reloaded one goes on to the menu.</summary>
+    private static void AssertOneReloadAndOneMenu(List<string> lines)
+    {
+        Assert.Equal(2, lines.FindAll(l => l == "Scene 0 'Loading' loaded").Count);
+        Assert.Single(lines, l => l == "Scene 1 'MainMenu' loaded");
+        Assert.True(lines.LastIndexOf("Scene 0 'Loading' loaded") < lines.IndexOf("Scene 1 'MainMenu' loaded"));
     }
 
     private static void UseServer(LocalHttpServer server)
@@ -167,7 +208,7 @@ public sealed class LoadingManagerTests
         BackendSettings.Current = settings;
     }
 
-    private static LoginService StoreEmailLogin(string name, string token)
+    private static void StoreEmailLogin(string name, string token)
     {
         var events = new GameEvents();
         var login = new LoginService(events);
@@ -175,6 +216,5 @@ public sealed class LoadingManagerTests
         login.SaveLoginData(name, token);
         login.Dispose();
         LoginService.CurLoginServiceType = LoginServiceType.GUEST;
-        return login;
     }
 }

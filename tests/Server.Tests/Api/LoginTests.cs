@@ -119,6 +119,24 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Equal(0, _server.QueryLong("SELECT COUNT(*) FROM accounts"));
     }
 
+    [Theory]
+    [InlineData(0, "1234567890123456")]
+    [InlineData(6, "apple.0001")]
+    public async Task Without_the_development_switch_a_social_login_is_refused_and_makes_no_account(int kind, string providerId)
+    {
+        await using TestServer strict = await TestServer.StartAsync(allowSocialLogin: false);
+        strict.Admin("create-account", "--email", "eve@example.com", "--password", TestServer.PASSWORD, "--name", "Eve");
+
+        Answer social = await strict.LoginAnswerAsync("SocialLogin", TestServer.Profile(kind, "", "", providerId, "Eve"));
+        Answer email = await strict.LoginAnswerAsync("EmailLogin", TestServer.Profile(3, "eve@example.com", TestServer.PASSWORD));
+
+        Assert.Equal((202, 6), (social.Code, social.ErrorType));
+        Assert.Equal("Social login is not available on this server.", social.Message);
+        Assert.Equal(200, email.Code);
+        Assert.Equal(1, strict.QueryLong("SELECT COUNT(*) FROM accounts"));
+        Assert.Equal(1, strict.QueryLong("SELECT COUNT(*) FROM access_tokens"));
+    }
+
     public static TheoryData<string, string> Malformed => new()
     {
         { "EmailLogin", TestServer.Profile(1, "a@example.com", "password-1") },

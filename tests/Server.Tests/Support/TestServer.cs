@@ -48,12 +48,13 @@ public sealed class TestServer : IAsyncDisposable
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <param name="services">Adds to or replaces the server's services, after the clock.</param>
-    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES, Action<IServiceCollection>? services = null)
+    /// <param name="allowSocialLogin">The development switch of <c>serve --allow-social-login</c>.</param>
+    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES, Action<IServiceCollection>? services = null, bool allowSocialLogin = true)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kestrel-server-test-" + Guid.NewGuid().ToString("N"));
         var clock = new FakeTimeProvider(Start);
         GameServer server = await GameServer.StartAsync(
-            new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, EnvelopeKey = KEY, MaxBodyBytes = maxBodyBytes, LogLevel = LogLevel.Warning },
+            new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, EnvelopeKey = KEY, MaxBodyBytes = maxBodyBytes, LogLevel = LogLevel.Warning, AllowSocialLogin = allowSocialLogin },
             added =>
             {
                 added.AddSingleton<TimeProvider>(clock);
