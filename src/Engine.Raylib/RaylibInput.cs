@@ -90,9 +90,9 @@ public sealed class RaylibInput : IInputDevice, IDisposable
 
     public int GetTouchId(int index) => Raylib.GetTouchPointId(index);
 
-    public void Dispose() => _rawButtons?.Dispose();
-
     public Vector2 GetTouchPosition(int index) => Raylib.GetTouchPosition(index);
+
+    public void Dispose() => _rawButtons?.Dispose();
 
     private static KeyboardKey[] BuildRaylibKeys()
     {

@@ -1,4 +1,5 @@
 using System;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Devices;
 using Raylib_cs;
@@ -70,7 +71,7 @@ internal sealed unsafe partial class X11RawButtons : IRawButtonSource, IDisposab
                 return false;
             }
 
-            System.Numerics.Vector2 position = Raylib.GetMousePosition();
+            Vector2 position = Raylib.GetMousePosition();
             return position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
         }
     }
