@@ -161,7 +161,7 @@ internal static class Program
             return ScriptOutcome(driver, errors) ?? 0;
         }
 
-        using var context = new EngineContext(options);
+        using var context = CreateWindowEngine(options);
         if (launch.FixedStep)
         {
             // Stepped between a frame's simulation and its drawing, and once before the first frame, as the headless
@@ -218,6 +218,17 @@ internal static class Program
 
         output.WriteLine($"Saved the last frame to {window.SavedScreenshot}");
         return 0;
+    }
+
+    /// <summary>
+    /// The window's engine, its debug log switched as the boot switches it: a shipped game's is off before the first
+    /// scene loads, apart from errors, rather than from the boot's start, which comes after that scene's first line.
+    /// </summary>
+    internal static EngineContext CreateWindowEngine(EngineOptions options)
+    {
+        var context = new EngineContext(options);
+        context.Log.Enabled = options.DevelopmentBuild;
+        return context;
     }
 
     /// <summary>The exit code of a script that failed or did not get to its end, after saying so; null when it finished.</summary>

@@ -18,11 +18,12 @@ namespace Engine.RaylibHost;
 /// native library exports none of GLFW). So the host polls more often than once a frame, through <see cref="Poll"/>
 /// after drawing the world and every millisecond or so while it waits for the swap, and every poll is read here: a
 /// click needs only one poll between its press and its release, where it needed a frame's drawing and waiting. A press
-/// and release the window system hands over together, with no time between them (as a synthetic click does), still
-/// leave no trace in raylib and are lost.
+/// and release the window system hands over together, with no time between them (as a synthetic click does), leave no
+/// trace in raylib at all; on X11 the presses are also counted from XInput2's raw events (<see cref="X11RawButtons"/>),
+/// and one raylib missed is put back. Without X or XInput2 such a click is lost.
 /// </para>
 /// </summary>
-public sealed class RaylibInput : IInputDevice
+public sealed class RaylibInput : IInputDevice, IDisposable
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] _keyMap = BuildKeyMap();
     private static readonly KeyboardKey[] _raylibKeys = BuildRaylibKeys();
@@ -31,11 +32,13 @@ public sealed class RaylibInput : IInputDevice
     private static readonly MouseButton[] _buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
     private readonly DeviceInputReader _reader;
+    private readonly X11RawButtons? _rawButtons;
 
     public RaylibInput(EngineContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        _reader = new DeviceInputReader(this, InputFeed.Of(context));
+        _rawButtons = X11RawButtons.TryOpen();
+        _reader = new DeviceInputReader(this, InputFeed.Of(context), _rawButtons);
     }
 
     public bool IsFocused => Raylib.IsWindowFocused();
@@ -88,6 +91,8 @@ public sealed class RaylibInput : IInputDevice
     public int GetTouchId(int index) => Raylib.GetTouchPointId(index);
 
     public Vector2 GetTouchPosition(int index) => Raylib.GetTouchPosition(index);
+
+    public void Dispose() => _rawButtons?.Dispose();
 
     private static KeyboardKey[] BuildRaylibKeys()
     {

@@ -333,6 +333,7 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         _disposed = true;
         _ui.TextMeasurer = ApproximateTextMeasurer.Instance;
         _audio.Dispose();
+        _input.Dispose();
         _painter.Dispose();
         _scene.Dispose();
         _fonts.Dispose();

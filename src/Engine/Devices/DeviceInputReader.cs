@@ -8,7 +8,9 @@ namespace Engine.Devices;
 /// Turns what a device reports at each poll into the engine's <see cref="InputFeed"/>. The host reads it after every
 /// poll of its window system, which may be several times between two frames: every press and release seen at any of
 /// them is kept, since the feed holds it for the next frame. A key pressed and let go between two polls is still in
-/// the device's queue of pressed keys, and counts as a press.
+/// the device's queue of pressed keys, and counts as a press. A mouse button has no such queue; where a raw source
+/// counts the presses below the window system, a press the device missed altogether (its release came with it, before
+/// any poll) is put back as a press and release between two polls, as if a poll had seen it down.
 /// </summary>
 public sealed class DeviceInputReader
 {
@@ -17,6 +19,10 @@ public sealed class DeviceInputReader
     private readonly IInputDevice _device;
     private readonly InputFeed _feed;
     private readonly bool[] _pressed;
+    private readonly IRawButtonSource? _rawButtons;
+    private readonly RawPressMatcher _rawMatcher = new(InputFeed.MOUSE_BUTTON_COUNT);
+    private readonly int[] _rawPresses = new int[InputFeed.MOUSE_BUTTON_COUNT];
+    private readonly bool[] _buttonsDown = new bool[InputFeed.MOUSE_BUTTON_COUNT];
     private int[] _activeFingers = new int[8];
     private Vector2[] _activePositions = new Vector2[8];
     private int _activeFingerCount;
@@ -24,12 +30,14 @@ public sealed class DeviceInputReader
     private Vector2[] _seenPositions = new Vector2[8];
     private bool _wasFocused = true;
 
-    public DeviceInputReader(IInputDevice device, InputFeed feed)
+    /// <param name="rawButtons">A raw count of the mouse buttons' presses; null where the platform has none, and a click whose press and release came together is lost.</param>
+    public DeviceInputReader(IInputDevice device, InputFeed feed, IRawButtonSource? rawButtons = null)
     {
         ArgumentNullException.ThrowIfNull(device);
         ArgumentNullException.ThrowIfNull(feed);
         _device = device;
         _feed = feed;
+        _rawButtons = rawButtons;
         int highest = 0;
         foreach (KeyCode key in _keys)
         {
@@ -50,9 +58,18 @@ public sealed class DeviceInputReader
             {
                 _feed.ReleaseAll();
                 _activeFingerCount = 0;
+                Array.Clear(_buttonsDown);
             }
 
             _wasFocused = false;
+
+            // Clicks in other windows are drained unseen, or they would land in this one once it is back.
+            TakeRawPresses();
+            for (int button = 0; button < InputFeed.MOUSE_BUTTON_COUNT; button++)
+            {
+                MatchRawPresses(button, false, false);
+            }
+
             return;
         }
 
@@ -107,10 +124,16 @@ public sealed class DeviceInputReader
     private void ReadMouse()
     {
         _feed.SetMousePosition(_device.MousePosition);
+        bool overWindow = _rawButtons is not null && _rawButtons.IsPointerOverWindow;
+        TakeRawPresses();
         for (int button = 0; button < InputFeed.MOUSE_BUTTON_COUNT; button++)
         {
             bool down = _device.IsMouseButtonDown(button);
-            if (!down && _device.WasMouseButtonPressed(button))
+            bool pressed = _device.WasMouseButtonPressed(button);
+            bool reported = pressed || (down && !_buttonsDown[button]);
+            _buttonsDown[button] = down;
+            int missed = MatchRawPresses(button, reported, overWindow);
+            if (!down && (pressed || missed > 0))
             {
                 _feed.SetMouseButton(button, true);
             }
@@ -123,6 +146,27 @@ public sealed class DeviceInputReader
         {
             _feed.AddScroll(wheel);
         }
+    }
+
+    private void TakeRawPresses()
+    {
+        if (_rawButtons is null)
+        {
+            return;
+        }
+
+        _rawPresses.AsSpan().Clear();
+        _rawButtons.TakePresses(_rawPresses);
+    }
+
+    private int MatchRawPresses(int button, bool reported, bool countsForWindow)
+    {
+        if (_rawButtons is null)
+        {
+            return 0;
+        }
+
+        return _rawMatcher.Match(button, _rawPresses[button], reported, countsForWindow);
     }
 
     // Fingers the device lists are down; a finger listed at the last poll and missing now has lifted.

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Engine.Devices;
@@ -89,6 +90,73 @@ public sealed class DeviceInputReaderTests
         Assert.Equal(new[] { "DH- Began", "--U Ended", "--- none" }, seen);
     }
 
+    /// <summary>A click whose release came with its press leaves the device's state up at every poll; only a raw count still has it.</summary>
+    [Theory]
+    [InlineData(true, "DH- Began,--U Ended,--- none")]
+    [InlineData(false, "--- none,--- none,--- none")]
+    public void A_click_the_device_missed_is_put_back_from_the_raw_count_between_two_frames(bool rawSource, string expected)
+    {
+        using HeadlessHost host = TestHosts.Create();
+        var device = new FakeDevice { Mouse = new Vector2(30, 40) };
+        var raw = new FakeRawButtons();
+        var reader = new DeviceInputReader(device, InputFeed.Current, rawSource ? raw : null);
+        reader.Read();
+        host.Step();
+
+        raw.Left = 1;
+        reader.Read();
+        reader.Read();
+
+        Assert.Equal(expected, string.Join(",", ReadFrames(host, reader, 3)));
+        Assert.Equal(new Vector2(30, 40), Engine.Devices.Input.MousePosition);
+    }
+
+    /// <summary>The device's press at one poll, the raw count of it at the poll before, the same one or the one after.</summary>
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_click_the_device_saw_is_not_put_back_again_whenever_its_raw_count_arrives(int rawArrival)
+    {
+        using HeadlessHost host = TestHosts.Create();
+        var device = new FakeDevice();
+        var raw = new FakeRawButtons();
+        var reader = new DeviceInputReader(device, InputFeed.Current, raw);
+        reader.Read();
+        host.Step();
+
+        raw.Left = rawArrival == -1 ? 1 : 0;
+        reader.Read();
+        device.LeftDown = true;
+        raw.Left = rawArrival == 0 ? 1 : 0;
+        reader.Read();
+        device.LeftDown = false;
+        raw.Left = rawArrival == 1 ? 1 : 0;
+        reader.Read();
+
+        Assert.Equal(new[] { "DH- Began", "--U Ended", "--- none", "--- none" }, ReadFrames(host, reader, 4));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_raw_press_made_off_the_window_or_while_it_had_no_focus_is_not_put_back(bool focused, bool overWindow)
+    {
+        using HeadlessHost host = TestHosts.Create();
+        var device = new FakeDevice { Focused = focused };
+        var raw = new FakeRawButtons { OverWindow = overWindow };
+        var reader = new DeviceInputReader(device, InputFeed.Current, raw);
+        reader.Read();
+        host.Step();
+
+        raw.Left = 1;
+        reader.Read();
+        device.Focused = true;
+        raw.OverWindow = true;
+
+        Assert.Equal(new[] { "--- none", "--- none", "--- none" }, ReadFrames(host, reader, 3));
+    }
+
     [Fact]
     public void A_finger_that_came_and_went_between_two_frames_begins_once_and_ends_where_it_was()
     {
@@ -133,6 +201,20 @@ public sealed class DeviceInputReaderTests
         Assert.False(Engine.Devices.Input.AnyKey);
     }
 
+    /// <summary>The left button and touch in each of the next frames, with a poll after each.</summary>
+    private static List<string> ReadFrames(HeadlessHost host, DeviceInputReader reader, int frames)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            seen.Add(Buttons() + " " + Finger());
+            reader.Read();
+        }
+
+        return seen;
+    }
+
     private static string Keys(KeyCode key)
     {
         return (Engine.Devices.Input.GetKeyDown(key) ? "D" : "-")
@@ -148,6 +230,23 @@ public sealed class DeviceInputReaderTests
     }
 
     private static string Finger() => Engine.Devices.Input.TouchCount == 0 ? "none" : Engine.Devices.Input.GetTouch(0).Phase.ToString();
+
+    /// <summary>Left-button presses counted since the last take; each take hands them over once.</summary>
+    private sealed class FakeRawButtons : IRawButtonSource
+    {
+        public int Left { get; set; }
+
+        public bool OverWindow { get; set; } = true;
+
+        public bool IsPointerOverWindow => OverWindow;
+
+        public void TakePresses(Span<int> presses)
+        {
+            presses.Clear();
+            presses[0] = Left;
+            Left = 0;
+        }
+    }
 
     private sealed class FakeDevice : IInputDevice
     {
