@@ -164,10 +164,11 @@ public sealed class PanelLogin : BasePopup
         ReloadGame(0f);
     }
 
+    /// <summary>No answer at all comes with no message; the player is told the server could not be reached rather than nothing.</summary>
     private void OnRequestAccessTokenFailed(string msg)
     {
         loginService!.ClearData();
-        Toast(LOGIN_FAILED_MSG + msg);
+        Toast(LOGIN_FAILED_MSG + (string.IsNullOrEmpty(msg) ? APIConstant.RESPONSE_CAN_NOT_CONNECT_TO_SERVER : msg));
         _gameEvents!.ActiveLoading.Invoke(false);
     }
 

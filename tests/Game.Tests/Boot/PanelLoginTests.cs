@@ -95,6 +95,21 @@ public sealed class PanelLoginTests
         Assert.Equal(Constants.MAINMENU_SCENE_NAME, SceneManager.ActiveScene.BuildIndex);
     }
 
+    [Theory]
+    [InlineData("", "Login Failed: Can't connect to the server!")]
+    [InlineData("Wrong e-mail or password.", "Login Failed: Wrong e-mail or password.")]
+    public void A_failed_login_always_says_why(string message, string toast)
+    {
+        using LoginPanelRig rig = LoginPanelRig.Boot();
+        OpenWith(rig, EMAIL, PASSWORD);
+
+        rig.Hub.GameE.OnRequestAccessTokenFailed.Invoke(message);
+        rig.StepSeconds(0.1);
+
+        Assert.Equal(new[] { toast }, rig.Toasts);
+        Assert.Equal("(none)", rig.StoredLogin);
+    }
+
     [Fact]
     public void A_refused_login_shows_the_backends_reason_forgets_the_attempt_and_stays_on_the_title_screen()
     {
