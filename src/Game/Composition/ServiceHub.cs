@@ -1,5 +1,6 @@
 using System;
 using Game.Accounts;
+using Game.Analytics;
 using Game.Backend;
 using Game.Boot;
 using Game.Core;
@@ -27,6 +28,7 @@ public sealed class ServiceHub : Global
 
     private APIManager? _apiManager;
     private SaveGameManager? _saveGameManager;
+    private TrackingManager? _trackingManager;
 
     /// <summary>
     /// The login service. The login panel owns it once that panel is in the scenes; until then the hub makes it
@@ -48,7 +50,8 @@ public sealed class ServiceHub : Global
         _apiManager = new APIManager(this, GameE, GameD);
         ApiMgr = _apiManager;
 
-        // The tracking manager is built here once it lands.
+        _trackingManager = new TrackingManager(GameE);
+        TrackingMgr = _trackingManager;
         saveGame.Init(GameE, GameD);
 
         // The lives system is built here once it lands.
@@ -104,6 +107,7 @@ public sealed class ServiceHub : Global
             _apiManager!.KeepRequestsForNextStart();
             _saveGameManager.OnApplicationQuit();
             LoginSvc.Dispose();
+            _trackingManager!.Dispose();
             _apiManager.Dispose();
             _saveGameManager.Dispose();
         }
