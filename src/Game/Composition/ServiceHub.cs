@@ -1,4 +1,6 @@
 using System;
+using Engine.SceneManagement;
+using Engine.Tweening;
 using Game.Accounts;
 using Game.Analytics;
 using Game.Backend;
@@ -17,6 +19,9 @@ namespace Game.Composition;
 /// </summary>
 public sealed class ServiceHub : Global
 {
+    /// <summary>Real seconds from a log-out to the loading scene, as the login panel waits.</summary>
+    public const float LOGOUT_RELOAD_SECONDS = 0.25f;
+
     /// <summary>The shared top bar; a scene setting, absent where a scene has none.</summary>
     public ShareUI? shareBar;
 
@@ -63,6 +68,7 @@ public sealed class ServiceHub : Global
         // The competition event is built here once it lands. Panels fetch their services from the hub in Init,
         // so they come after every service.
         LoginSvc = new LoginService(GameE);
+        GameE.OnLogout.Add(LogOutToGuest);
         loadingPanel?.Init();
         foreach (BasePanel panel in panels)
         {
@@ -72,6 +78,25 @@ public sealed class ServiceHub : Global
         shareBar?.Init();
         GameE.OpenPanel.Add(OpenPanel);
         GameE.OpenPanelWithData.Add(OpenPanelWithData);
+    }
+
+    /// <summary>
+    /// Until the login panel lands, the hub ends a login as the panel does: the stored login is forgotten and the
+    /// game starts again from the loading scene, as a guest.
+    /// </summary>
+    private void LogOutToGuest()
+    {
+        LoginSvc.ClearData();
+        GameE.ActiveLoading.Invoke(true);
+        Tweens.DelayedCall(LOGOUT_RELOAD_SECONDS, ReloadLoadingScene, realTime: true);
+    }
+
+    private void ReloadLoadingScene()
+    {
+        if (IsAlive(this))
+        {
+            SceneManager.LoadScene(Constants.LOADING_SCENE_NAME);
+        }
     }
 
     public override void OpenPanel(PanelType type)
@@ -107,6 +132,7 @@ public sealed class ServiceHub : Global
             _apiManager!.KeepRequestsForNextStart();
             _saveGameManager.OnApplicationQuit();
             LoginSvc.Dispose();
+            GameE.OnLogout.Remove(LogOutToGuest);
             _trackingManager!.Dispose();
             _apiManager.Dispose();
             _saveGameManager.Dispose();
