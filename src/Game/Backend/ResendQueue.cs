@@ -143,26 +143,6 @@ internal sealed class ResendQueue : IDisposable
         ResendNext();
     }
 
-    /// <summary>What refused requests of earlier sessions carried leaves as new requests of the open session.</summary>
-    private void SendCarried()
-    {
-        if (_carried.Count == 0)
-        {
-            return;
-        }
-
-        Debug.Log($"Sending again {_carried.Count} requests an ended game session of this account could not deliver.");
-
-        // Each leaves the carried list as it joins the unconfirmed ones, so the file never holds it twice or not at all.
-        foreach (CarriedRequestData entry in _carried.ToArray())
-        {
-            _carried.Remove(entry);
-            _sendAnew(entry);
-        }
-
-        SavePending();
-    }
-
     /// <summary>
     /// The player has been logged out. Nothing waits to be resent in the guest's session: what is unconfirmed stays
     /// in the login's file for the account's next login, and the game is no longer frozen for it.
@@ -333,7 +313,7 @@ internal sealed class ResendQueue : IDisposable
         }
         else
         {
-            Debug.LogError($"A {entry.EventId} was refused for its ended game session; it is sent again in the account's next session.");
+            Debug.LogWarning($"A {entry.EventId} was refused for its ended game session; it is sent again in the account's next session.");
             _carried.Add(carried);
         }
 
@@ -342,6 +322,26 @@ internal sealed class ResendQueue : IDisposable
     }
 
     private void SavePending() => _store?.Save(_userId, _unconfirmed, _carried);
+
+    /// <summary>What refused requests of earlier sessions carried leaves as new requests of the open session.</summary>
+    private void SendCarried()
+    {
+        if (_carried.Count == 0)
+        {
+            return;
+        }
+
+        Debug.Log($"Sending again {_carried.Count} requests an ended game session of this account could not deliver.");
+
+        // Each leaves the carried list as it joins the unconfirmed ones, so the file never holds it twice or not at all.
+        foreach (CarriedRequestData entry in _carried.ToArray())
+        {
+            _carried.Remove(entry);
+            _sendAnew(entry);
+        }
+
+        SavePending();
+    }
 
     private void RestorePending()
     {
