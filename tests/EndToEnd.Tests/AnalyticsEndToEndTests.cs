@@ -96,7 +96,9 @@ public sealed class AnalyticsEndToEndTests : IDisposable
         }
 
         Assert.True(made.Yellow > 0 && made.Coins > 0, $"The first session made {made.Yellow} points and {made.Coins} coin steps, so nothing was checked.");
-        Assert.True(Account().Yellow < made.Yellow, "The other session refused none of the first one's points, so nothing was checked.");
+        int beforeNextLogin = Account().Yellow;
+        _output.WriteLine($"the first session made {made.Yellow} points, {made.Coins} coin, {made.Chicken} rooster and {made.Shoes} shoe steps; {beforeNextLogin} points were on the server before the next login");
+        Assert.True(beforeNextLogin < made.Yellow, "The other session refused none of the first one's points, so nothing was checked.");
 
         StoreLogin();
         using (GameSession next = BootLoggedIn())
