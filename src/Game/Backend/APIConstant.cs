@@ -28,6 +28,10 @@ public static class APIConstant
     public const int REQUEST_CODE_SERVER_DOWN = 521;
 
     public const int ERROR_TYPE_ACCOUNT_DOES_NOT_EXIST = 0;
+
+    /// <summary>The backend could not read the request: the same request will never be taken.</summary>
+    public const int ERROR_TYPE_BAD_REQUEST = 1;
+
     public const int ERROR_TYPE_GAME_SESSION_ERROR = 4;
 
     /// <summary>The game's version is older than the backend accepts: the player must update.</summary>

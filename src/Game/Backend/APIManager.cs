@@ -15,7 +15,8 @@ namespace Game.Backend;
 /// a pair of success and failure events. The work is done by its parts: the sealer builds and opens envelopes,
 /// the transport posts them, every answer takes the answer reader's one path through the session check, failed
 /// uploads, challenge updates and analytics posts wait in the resend queue, the connection freeze stops the game
-/// while they do, and the login reader sends an unknown provider account to its registration page.
+/// while they do, and the login reader sends an unknown provider account to its registration page. What requests
+/// refused for an ended game session carried is sent again, as new requests, in the account's next session.
 /// Everything runs on the main thread: the engine's web requests deliver their completions there.
 /// </summary>
 public sealed class APIManager : IBackendClient, IDisposable
@@ -48,7 +49,7 @@ public sealed class APIManager : IBackendClient, IDisposable
         _transport = new BackendTransport(GetAuthenticationToken);
         _sessionCheck = new SessionCheck(gameEvents);
         _answers = new AnswerReader(_sessionCheck, _sealer);
-        _queue = new ResendQueue(_transport, _answers, Resend);
+        _queue = new ResendQueue(_transport, _answers, Resend, Carry, SendAnew);
         _queue.RestoredRequestsSent += ReleaseHeldUserInfor;
         _freeze = new ConnectionFreeze(gameEvents, _queue);
         _login = new BackendLogin(gameEvents);
@@ -64,6 +65,7 @@ public sealed class APIManager : IBackendClient, IDisposable
         _gameEvents.RequestRewardInvitation.Add(RequestRewardByInvitation);
         _gameEvents.RequestAccessToken.Add(RequestAccessToken);
         _gameEvents.SendTrackingEvent.Add(SendTrackingEvent);
+        _gameEvents.OnLogout.Add(OnLogout);
     }
 
     /// <summary>The game's version, read once from the shipped runtime configuration.</summary>
@@ -81,6 +83,9 @@ public sealed class APIManager : IBackendClient, IDisposable
 
     /// <summary>Where this login's unconfirmed requests are kept; null before a token or without a data folder.</summary>
     internal string? PendingFilePath => _queue.FilePath;
+
+    /// <summary>What requests refused for an ended session carried, waiting for the account's next session.</summary>
+    internal int CarriedCount => _queue.CarriedCount;
 
     /// <summary>The version in the "runtime-config" resource; empty when it is missing or unreadable.</summary>
     public static string GetGameVersion()
@@ -119,6 +124,7 @@ public sealed class APIManager : IBackendClient, IDisposable
     public void SetAuthenticationData(string accessToken)
     {
         _authData = new AuthencationData { AuthToken = accessToken ?? "", GameSessionId = NEW_SESSION_ID };
+        _sessionCheck.OpenLogin();
         _queue.OpenLogin(_authData.AuthToken);
         _gameEvents.OnRequestAuthencationDataSuccess.Invoke();
     }
@@ -146,6 +152,7 @@ public sealed class APIManager : IBackendClient, IDisposable
                 infor =>
                 {
                     _authData.GameSessionId = infor.GameSessionId ?? "";
+                    _queue.OpenSession(infor.UserID ?? "");
                     _gameEvents.OnRequestUserInforSuccess.Invoke(infor);
                 }));
     }
@@ -245,6 +252,7 @@ public sealed class APIManager : IBackendClient, IDisposable
         _gameEvents.RequestRewardInvitation.Remove(RequestRewardByInvitation);
         _gameEvents.RequestAccessToken.Remove(RequestAccessToken);
         _gameEvents.SendTrackingEvent.Remove(SendTrackingEvent);
+        _gameEvents.OnLogout.Remove(OnLogout);
         _queue.RestoredRequestsSent -= ReleaseHeldUserInfor;
         _freeze.Dispose();
         _queue.Dispose();
@@ -317,6 +325,59 @@ public sealed class APIManager : IBackendClient, IDisposable
                 SendTrackingEvent(entry, true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// What a request refused for its ended session carried: its operation's JSON, an upload's without the save
+    /// pack, since the account's next session starts from the pack the backend holds, which is newer.
+    /// </summary>
+    private CarriedRequestData? Carry(RequestFailedData entry)
+    {
+        if (!_sealer.TryOpenRequest(entry.Data, out TrackingData inner))
+        {
+            return null;
+        }
+
+        string payload = Encoding.UTF8.GetString(inner.Data ?? []);
+        if (entry.EventId == APIConstant.EVENT_NAME_UPDATE_USER)
+        {
+            try
+            {
+                UserInfor differences = JsonUtility.FromJson<UserInfor>(payload);
+                differences.GameSave = [];
+                payload = JsonUtility.ToJson(differences);
+            }
+            catch (JsonFormatException e)
+            {
+                Debug.LogError("A refused upload is not a user record: " + e.Message);
+                return null;
+            }
+        }
+
+        return new CarriedRequestData(entry.EventId, inner.EventID, payload);
+    }
+
+    private void SendAnew(CarriedRequestData carried)
+    {
+        switch (carried.EventId)
+        {
+            case APIConstant.EVENT_NAME_UPDATE_USER:
+                UpdateUserInfor(carried.Payload, false);
+                break;
+            case APIConstant.EVENT_NAME_CHALLENGE_DATA:
+                UpdateChallengeData(carried.Payload, false);
+                break;
+            default:
+                SendTrackingEvent(carried.TrackingEventId, carried.Payload, false);
+                break;
+        }
+    }
+
+    /// <summary>The guest's session resends nothing of the login that ended.</summary>
+    private void OnLogout()
+    {
+        _isUserInforHeld = false;
+        _queue.CloseLogin();
     }
 
     /// <summary>The user information waits for the restored requests; it goes once they are through or no longer sendable.</summary>

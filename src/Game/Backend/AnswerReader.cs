@@ -30,7 +30,8 @@ internal sealed class AnswerReader
     /// <see cref="SessionCheck.NO_ERROR_TYPE"/> when no answer came or it named none: the resend queue decides
     /// there what becomes of the request.
     /// </param>
-    public void Read(BackendResponse? response, int expectedStatus, Action<string> onFailed, Action<BackendResponse> onExpected, Action<int>? afterFailure)
+    /// <param name="mayEndSession">False for a request of an earlier session, whose refusal does not end this one.</param>
+    public void Read(BackendResponse? response, int expectedStatus, Action<string> onFailed, Action<BackendResponse> onExpected, Action<int>? afterFailure, bool mayEndSession = true)
     {
         if (response is null)
         {
@@ -39,7 +40,7 @@ internal sealed class AnswerReader
         }
         else if (!response.Is(expectedStatus))
         {
-            int errorType = _sessionCheck.Check(response, onFailed);
+            int errorType = _sessionCheck.Check(response, onFailed, mayEndSession);
             afterFailure?.Invoke(errorType);
         }
         else

@@ -52,6 +52,26 @@ internal sealed class EnvelopeSealer
         return Seal(JsonUtility.ToJson(inner)) ?? "";
     }
 
+    /// <summary>
+    /// Opens a body this game sealed and reads its inner record as an analytics record, which shares its keys with
+    /// every request's (an operation's record has no event number); false for a body that is not one.
+    /// </summary>
+    public bool TryOpenRequest(string body, out TrackingData inner)
+    {
+        try
+        {
+            byte[] envelope = JsonUtility.FromJson<FinalData>(body).Data ?? [];
+            inner = JsonUtility.FromJson<TrackingData>(CryptUtil.Decrypt(Encoding.ASCII.GetString(envelope), KeyText()));
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or JsonFormatException or FormatException)
+        {
+            Debug.LogError($"A request body cannot be opened: {e.Message}");
+            inner = default;
+            return false;
+        }
+    }
+
     /// <summary>Decrypts an envelope answer and reads its record; false for anything that is not one.</summary>
     public bool TryOpen<T>(string text, out T? record)
     {

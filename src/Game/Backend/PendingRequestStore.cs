@@ -12,9 +12,11 @@ using Engine.Storage;
 namespace Game.Backend;
 
 /// <summary>
-/// Keeps an account's unconfirmed uploads in the data folder. They carry balance changes that exist nowhere else
-/// once sent, so quitting while the backend is unreachable must not lose them. The file is named after a hash of
-/// the access token: the token itself never reaches the disk twice, and another login never resends this one's bodies.
+/// Keeps a login's unconfirmed uploads in the data folder, and what its requests refused for an ended game session
+/// carried. They hold balance changes that exist nowhere else once sent, so quitting while the backend is
+/// unreachable, or being logged out by another device, must not lose them. The file is named after a hash of the
+/// access token: the token itself never reaches the disk twice. It also names its account, so that the account's
+/// next login, which has a new token, takes up what this one left, and another account never does.
 /// </summary>
 internal sealed class PendingRequestStore
 {
@@ -47,25 +49,28 @@ internal sealed class PendingRequestStore
     }
 
     /// <summary>
-    /// What an earlier start left. A file that cannot be read, or that holds an entry no resend could deliver, is
-    /// set aside beside itself under a stamped name, so that it stops neither this start nor the next one and its
-    /// bodies are kept for whoever looks into it.
+    /// What an earlier start left; an empty file when there is none. A file that cannot be read, or that holds an
+    /// entry no resend could deliver, is set aside beside itself under a stamped name, so that it stops neither this
+    /// start nor the next one and its bodies are kept for whoever looks into it.
     /// </summary>
-    public RequestFailedData[] Load()
+    public PendingRequestsFile Load()
     {
         if (!File.Exists(_path))
         {
-            return [];
+            return new PendingRequestsFile();
         }
 
         string problem;
         try
         {
-            RequestFailedData[] entries = JsonUtility.FromJson<PendingRequestsFile>(File.ReadAllText(_path, _encoding)).Requests ?? [];
-            string? bad = FirstBadEntry(entries);
+            PendingRequestsFile file = JsonUtility.FromJson<PendingRequestsFile>(File.ReadAllText(_path, _encoding));
+            file.UserID ??= "";
+            file.Requests ??= [];
+            file.Carried ??= [];
+            string? bad = FirstBadEntry(file.Requests) ?? FirstBadCarried(file.Carried);
             if (bad is null)
             {
-                return entries;
+                return file;
             }
 
             problem = bad;
@@ -76,15 +81,61 @@ internal sealed class PendingRequestStore
         }
 
         SetAside(problem);
-        return [];
+        return new PendingRequestsFile();
     }
 
-    /// <summary>Replaces the file with <paramref name="entries"/>; none removes it. A disk failure is logged and the next change tries again.</summary>
-    public void Save(List<RequestFailedData> entries)
+    /// <summary>
+    /// The files other logins of the account <paramref name="userId"/> left in the data folder (an account logs
+    /// in with a new token each time), each with what it holds.
+    /// </summary>
+    public List<(PendingRequestStore Store, PendingRequestsFile File)> OthersOfAccount(string userId)
+    {
+        var found = new List<(PendingRequestStore, PendingRequestsFile)>();
+        string? folder = Path.GetDirectoryName(_path);
+        if (string.IsNullOrEmpty(userId) || folder is null || !Directory.Exists(folder))
+        {
+            return found;
+        }
+
+        string[] paths;
+        try
+        {
+            paths = Directory.GetFiles(folder, "*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The unsent requests in {folder} cannot be listed: {e.Message}");
+            return found;
+        }
+
+        Array.Sort(paths, StringComparer.Ordinal);
+        foreach (string path in paths)
+        {
+            if (path == _path)
+            {
+                continue;
+            }
+
+            var other = new PendingRequestStore(path);
+            PendingRequestsFile file = other.Load();
+            if (file.UserID == userId)
+            {
+                found.Add((other, file));
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Replaces the file with <paramref name="entries"/> and <paramref name="carried"/>; with neither it is removed.
+    /// A disk failure is logged and the next change tries again.
+    /// </summary>
+    public void Save(string userId, List<RequestFailedData> entries, List<CarriedRequestData> carried)
     {
         try
         {
-            if (entries.Count == 0)
+            if (entries.Count == 0 && carried.Count == 0)
             {
                 if (File.Exists(_path))
                 {
@@ -94,11 +145,25 @@ internal sealed class PendingRequestStore
                 return;
             }
 
-            AtomicFile.WriteAllText(_path, JsonUtility.ToJson(new PendingRequestsFile { Requests = entries.ToArray() }), _encoding);
+            var file = new PendingRequestsFile { UserID = userId, Requests = entries.ToArray(), Carried = carried.ToArray() };
+            AtomicFile.WriteAllText(_path, JsonUtility.ToJson(file), _encoding);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"The unsent requests cannot be written to {_path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Removes the file, once what it held is in another login's file.</summary>
+    public void Delete()
+    {
+        try
+        {
+            File.Delete(_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The unsent requests in {_path} were taken up but the file cannot be removed: {e.Message}");
         }
     }
 
@@ -120,6 +185,30 @@ internal sealed class PendingRequestStore
             if (string.IsNullOrEmpty(entry.Data))
             {
                 return $"entry {i} has no body";
+            }
+        }
+
+        return null;
+    }
+
+    private static string? FirstBadCarried(CarriedRequestData[] carried)
+    {
+        for (int i = 0; i < carried.Length; i++)
+        {
+            CarriedRequestData? entry = carried[i];
+            if (entry is null)
+            {
+                return $"carried entry {i} is null";
+            }
+
+            if (!APIManager.IsQueuedOperation(entry.EventId))
+            {
+                return $"carried entry {i} names '{entry.EventId}', which is not a queued operation";
+            }
+
+            if (string.IsNullOrEmpty(entry.Payload))
+            {
+                return $"carried entry {i} has no payload";
             }
         }
 

@@ -12,19 +12,34 @@ namespace Game.Backend;
 /// that quitting while the backend is unreachable loses none. The queue says when the connection counts as lost
 /// (a request is waiting) and when as restored (the last waiting one has been sent); what the game does about it
 /// is not its business.
+/// One refused because its game session has ended (the account was opened elsewhere) can never be taken as it is:
+/// what it carried is kept for the account, and the account's next session sends it again as a new request. From
+/// then on nothing more of that session is sent, and after the log-out nothing at all until the next login.
 /// </summary>
 internal sealed class ResendQueue : IDisposable
 {
     private readonly BackendTransport _transport;
     private readonly AnswerReader _answers;
     private readonly Action<RequestFailedData> _resend;
+    private readonly Func<RequestFailedData, CarriedRequestData?> _carry;
+    private readonly Action<CarriedRequestData> _sendAnew;
     private readonly List<RequestFailedData> _failed = new();
 
     // Every queued kind of request from its first send until the backend confirms it, in send order: the
     // in-memory queue alone would lose a request that is in flight when the game quits.
     private readonly List<RequestFailedData> _unconfirmed = new();
 
+    // What refused requests of an ended session carried, waiting for the account's next session.
+    private readonly List<CarriedRequestData> _carried = new();
+
+    // Requests made in an earlier session, taken from the disk: a refusal of theirs says nothing of this session.
+    private readonly HashSet<RequestFailedData> _earlier = new(ReferenceEqualityComparer.Instance);
+
     private PendingRequestStore? _store;
+    private string _userId = "";
+    private bool _isSessionOpen;
+    private bool _isSessionOver;
+    private bool _isLoggedOut;
     private bool _isConnectionLost;
     private bool _isResending;
     private bool _isDrainingRestored;
@@ -32,11 +47,15 @@ internal sealed class ResendQueue : IDisposable
     private bool _disposed;
 
     /// <param name="resend">Sends a queued entry again through its operation, which comes back through <see cref="Send"/>.</param>
-    public ResendQueue(BackendTransport transport, AnswerReader answers, Action<RequestFailedData> resend)
+    /// <param name="carry">What a request refused for its ended session carried, or null when its body cannot be read.</param>
+    /// <param name="sendAnew">Sends what a refused request carried as a new request of the current session, through <see cref="Send"/>.</param>
+    public ResendQueue(BackendTransport transport, AnswerReader answers, Action<RequestFailedData> resend, Func<RequestFailedData, CarriedRequestData?> carry, Action<CarriedRequestData> sendAnew)
     {
         _transport = transport ?? throw new ArgumentNullException(nameof(transport));
         _answers = answers ?? throw new ArgumentNullException(nameof(answers));
         _resend = resend ?? throw new ArgumentNullException(nameof(resend));
+        _carry = carry ?? throw new ArgumentNullException(nameof(carry));
+        _sendAnew = sendAnew ?? throw new ArgumentNullException(nameof(sendAnew));
     }
 
     /// <summary>A request failed while none was waiting: the connection counts as lost until the queue is sent.</summary>
@@ -57,11 +76,88 @@ internal sealed class ResendQueue : IDisposable
     /// <summary>Where this login's unconfirmed requests are kept; null before a token or without a data folder.</summary>
     public string? FilePath => _store?.FilePath;
 
+    /// <summary>What refused requests carried, waiting for the account's next session.</summary>
+    public int CarriedCount => _carried.Count;
+
     /// <summary>Takes the login of <paramref name="accessToken"/> and resends what an earlier start of it left unconfirmed.</summary>
     public void OpenLogin(string accessToken)
     {
-        _store = PendingRequestStore.ForAccount(accessToken);
+        PendingRequestStore? store = PendingRequestStore.ForAccount(accessToken);
+        if (store?.FilePath != _store?.FilePath)
+        {
+            // The earlier login's requests stay in its own file, for its account's next session.
+            _failed.Clear();
+            _unconfirmed.Clear();
+            _carried.Clear();
+            _earlier.Clear();
+            _userId = "";
+        }
+
+        _store = store;
+        _isLoggedOut = false;
+        _isSessionOver = false;
+        _isSessionOpen = false;
         RestorePending();
+    }
+
+    /// <summary>
+    /// The backend has opened a new game session for the account <paramref name="userId"/>: what refused requests of
+    /// its earlier sessions carried leaves now as new requests of this one, and what its other logins left
+    /// unconfirmed is resent as it was (the backend knows a body it has taken and answers it again).
+    /// </summary>
+    public void OpenSession(string userId)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        _userId = userId;
+        if (_store is null)
+        {
+            return;
+        }
+
+        var adopted = _store.OthersOfAccount(userId);
+        foreach ((_, PendingRequestsFile file) in adopted)
+        {
+            foreach (RequestFailedData entry in file.Requests)
+            {
+                if (!_unconfirmed.Exists(e => e.Data == entry.Data))
+                {
+                    _unconfirmed.Add(entry);
+                    _failed.Add(entry);
+                    _earlier.Add(entry);
+                }
+            }
+
+            _carried.AddRange(file.Carried);
+        }
+
+        // Everything is in this login's file before the other files go: a crash between the two would at worst
+        // send a carried difference twice, where the other order would lose it.
+        SavePending();
+        foreach ((PendingRequestStore other, _) in adopted)
+        {
+            other.Delete();
+        }
+
+        _isSessionOpen = true;
+        SendCarried();
+        ResendNext();
+    }
+
+    /// <summary>
+    /// The player has been logged out. Nothing waits to be resent in the guest's session: what is unconfirmed stays
+    /// in the login's file for the account's next login, and the game is no longer frozen for it.
+    /// </summary>
+    public void CloseLogin()
+    {
+        _isLoggedOut = true;
+        _isSessionOpen = false;
+        _failed.Clear();
+        _isDrainingRestored = false;
+        if (_isConnectionLost)
+        {
+            _isConnectionLost = false;
+            ConnectionRestored?.Invoke();
+        }
     }
 
     /// <summary>
@@ -88,6 +184,15 @@ internal sealed class ResendQueue : IDisposable
             SavePending();
         }
 
+        if (isKept && _isSessionOver && !isResend)
+        {
+            // The backend has refused this session already and would refuse this request too. Only a request never
+            // sent is kept this way: one that may have reached the backend goes as it was, which it takes once.
+            Carry(entry);
+            onFailed("");
+            return;
+        }
+
         if (_isClosing)
         {
             // No answer could arrive before the game is gone, and a request that reached the backend unanswered
@@ -100,6 +205,7 @@ internal sealed class ResendQueue : IDisposable
             return;
         }
 
+        bool isEarlier = _earlier.Contains(entry);
         _transport.Send(APIConstant.API_GAME_URL, entry.Data, timeout, withToken: true, response => _answers.Read(
             response,
             expectedStatus,
@@ -116,9 +222,10 @@ internal sealed class ResendQueue : IDisposable
             {
                 if (isKept)
                 {
-                    AfterFailure(entry, isResend, errorType);
+                    AfterFailure(entry, isResend, errorType, isEarlier);
                 }
-            }));
+            },
+            mayEndSession: !isEarlier));
     }
 
     /// <summary>
@@ -129,15 +236,39 @@ internal sealed class ResendQueue : IDisposable
 
     public void Dispose() => _disposed = true;
 
-    private void AfterFailure(RequestFailedData entry, bool isResend, int errorType)
+    private void AfterFailure(RequestFailedData entry, bool isResend, int errorType, bool isEarlier)
     {
         EndResend(isResend);
         if (errorType == APIConstant.ERROR_TYPE_GAME_SESSION_ERROR)
         {
-            // The body carries a session the backend has closed; the same bytes can never be taken, and
-            // resending them would log the player out again every two seconds.
-            Debug.LogError($"A queued {entry.EventId} belongs to an expired game session and is dropped.");
+            // The body carries a session the backend has closed: the same bytes can never be taken, and resending
+            // them would log the player out again every two seconds. What it carried waits for the next session.
+            if (!isEarlier)
+            {
+                _isSessionOver = true;
+            }
+
+            Carry(entry);
+
+            // An earlier session's request refused while a newer one is open goes again in that one at once.
+            if (isEarlier && _isSessionOpen && !_isSessionOver && !_isLoggedOut)
+            {
+                SendCarried();
+            }
+
+            CheckRestoredSent();
+        }
+        else if (errorType == APIConstant.ERROR_TYPE_BAD_REQUEST && entry.EventId == APIConstant.EVENT_NAME_GAME_ANALYTICS)
+        {
+            // The backend will never take this record; kept, it would freeze the game for good.
+            Debug.LogError("The backend refused an analytics post as malformed; it is dropped.");
             Confirm(entry);
+            CheckRestoredSent();
+        }
+        else if (_isLoggedOut)
+        {
+            // Nothing is resent in the guest's session; the login's file keeps it for the account's next login.
+            return;
         }
         else if (errorType == APIConstant.ERROR_TYPE_GAME_VERSION_OUT_OF_DATE)
         {
@@ -160,13 +291,57 @@ internal sealed class ResendQueue : IDisposable
 
     private void Confirm(RequestFailedData entry)
     {
+        _earlier.Remove(entry);
         if (_unconfirmed.Remove(entry))
         {
             SavePending();
         }
     }
 
-    private void SavePending() => _store?.Save(_unconfirmed);
+    private void Carry(RequestFailedData entry)
+    {
+        if (!_unconfirmed.Contains(entry))
+        {
+            // Another login's request, answered after it was left: its own file still holds it.
+            return;
+        }
+
+        CarriedRequestData? carried = _carry(entry);
+        if (carried is null)
+        {
+            Debug.LogError($"A {entry.EventId} refused for its ended game session cannot be read, so it is lost.");
+        }
+        else
+        {
+            Debug.LogWarning($"A {entry.EventId} was refused for its ended game session; it is sent again in the account's next session.");
+            _carried.Add(carried);
+        }
+
+        _earlier.Remove(entry);
+        Confirm(entry);
+    }
+
+    private void SavePending() => _store?.Save(_userId, _unconfirmed, _carried);
+
+    /// <summary>What refused requests of earlier sessions carried leaves as new requests of the open session.</summary>
+    private void SendCarried()
+    {
+        if (_carried.Count == 0)
+        {
+            return;
+        }
+
+        Debug.Log($"Sending again {_carried.Count} requests an ended game session of this account could not deliver.");
+
+        // Each leaves the carried list as it joins the unconfirmed ones, so the file never holds it twice or not at all.
+        foreach (CarriedRequestData entry in _carried.ToArray())
+        {
+            _carried.Remove(entry);
+            _sendAnew(entry);
+        }
+
+        SavePending();
+    }
 
     private void RestorePending()
     {
@@ -175,14 +350,20 @@ internal sealed class ResendQueue : IDisposable
             return;
         }
 
-        RequestFailedData[] left = _store.Load();
-        if (left.Length == 0)
+        PendingRequestsFile file = _store.Load();
+        if (_userId.Length == 0)
         {
-            return;
+            _userId = file.UserID;
+        }
+
+        // A second hand-over of the same token finds in the file what it holds already.
+        if (_carried.Count == 0)
+        {
+            _carried.AddRange(file.Carried);
         }
 
         int restored = 0;
-        foreach (RequestFailedData entry in left)
+        foreach (RequestFailedData entry in file.Requests)
         {
             // A second hand-over of the same token finds its own requests in the file; they are already on their way.
             if (_unconfirmed.Exists(e => e.Data == entry.Data))
@@ -192,6 +373,7 @@ internal sealed class ResendQueue : IDisposable
 
             _unconfirmed.Add(entry);
             _failed.Add(entry);
+            _earlier.Add(entry);
             restored++;
         }
 
@@ -244,7 +426,7 @@ internal sealed class ResendQueue : IDisposable
     private void ResendNext()
     {
         Debug.Log("ResendFailedRequest: " + _isResending + " ---" + _failed.Count);
-        if (_failed.Count == 0 || _isResending)
+        if (_failed.Count == 0 || _isResending || _isLoggedOut)
         {
             return;
         }

@@ -9,8 +9,8 @@ namespace Game.Backend;
 
 /// <summary>
 /// Reads the backend's answers that are not the expected one. An expired game session covers the game and logs
-/// the player out five real seconds later, an outdated game opens the update panel and completes nothing, and any
-/// other error hands its text back to the operation.
+/// the player out five real seconds later, once however many requests it refuses, an outdated game opens the update
+/// panel and completes nothing, and any other error hands its text back to the operation.
 /// </summary>
 internal sealed class SessionCheck : IDisposable
 {
@@ -21,6 +21,7 @@ internal sealed class SessionCheck : IDisposable
     private const float SESSION_ERROR_TOAST_SECONDS = 5f;
 
     private readonly GameEvents _gameEvents;
+    private bool _isSessionEnded;
     private bool _disposed;
 
     public SessionCheck(GameEvents gameEvents)
@@ -29,7 +30,8 @@ internal sealed class SessionCheck : IDisposable
     }
 
     /// <summary>Reads <paramref name="response"/> and returns its error type, or <see cref="NO_ERROR_TYPE"/> when it has none.</summary>
-    public int Check(BackendResponse response, Action<string>? onComplete)
+    /// <param name="mayEndSession">False for a request of an earlier session: its refusal says nothing of this one.</param>
+    public int Check(BackendResponse response, Action<string>? onComplete, bool mayEndSession = true)
     {
         if (response.StatusCode != APIConstant.REQUEST_CODE_BAD_REQUEST)
         {
@@ -52,9 +54,15 @@ internal sealed class SessionCheck : IDisposable
         switch (status.data.error_type)
         {
             case APIConstant.ERROR_TYPE_GAME_SESSION_ERROR:
-                _gameEvents.ActiveLoading.Invoke(true);
-                Global.Instance?.ShowToast(status.message ?? "", SESSION_ERROR_TOAST_SECONDS);
-                Tweens.DelayedCall(APIConstant.DELAY_TIME_LOGOUT_GAME_SESSION_ERROR, LogoutAfterSessionError, realTime: true);
+                // The requests still on their way are refused too; the player hears of it and is logged out once.
+                if (mayEndSession && !_isSessionEnded)
+                {
+                    _isSessionEnded = true;
+                    _gameEvents.ActiveLoading.Invoke(true);
+                    Global.Instance?.ShowToast(status.message ?? "", SESSION_ERROR_TOAST_SECONDS);
+                    Tweens.DelayedCall(APIConstant.DELAY_TIME_LOGOUT_GAME_SESSION_ERROR, LogoutAfterSessionError, realTime: true);
+                }
+
                 onComplete?.Invoke(response.Text);
                 break;
             case APIConstant.ERROR_TYPE_GAME_VERSION_OUT_OF_DATE:
@@ -68,6 +76,9 @@ internal sealed class SessionCheck : IDisposable
 
         return status.data.error_type;
     }
+
+    /// <summary>A new login: its session can end in its turn.</summary>
+    public void OpenLogin() => _isSessionEnded = false;
 
     public void Dispose() => _disposed = true;
 

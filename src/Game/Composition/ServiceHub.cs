@@ -1,5 +1,6 @@
 using System;
 using Game.Accounts;
+using Game.Analytics;
 using Game.Backend;
 using Game.Boot;
 using Game.Core;
@@ -30,6 +31,7 @@ public sealed class ServiceHub : Global
     private SaveGameManager? _saveGameManager;
     private LivesSystem? _livesSystem;
     private PanelLogin? _loginPanel;
+    private TrackingManager? _trackingManager;
 
     /// <summary>The login service, which the login panel owns and makes in its <c>Init</c>.</summary>
     public LoginService LoginSvc => _loginPanel?.loginService ?? throw new InvalidOperationException("The hub has no login panel, so no login service.");
@@ -48,7 +50,8 @@ public sealed class ServiceHub : Global
         _apiManager = new APIManager(this, GameE, GameD);
         ApiMgr = _apiManager;
 
-        // The tracking manager is built here once it lands.
+        _trackingManager = new TrackingManager(GameE);
+        TrackingMgr = _trackingManager;
         saveGame.Init(GameE, GameD);
 
         _livesSystem = new LivesSystem(saveGame, GameD);
@@ -107,6 +110,7 @@ public sealed class ServiceHub : Global
             // client's file for the next start before the services go.
             _apiManager!.KeepRequestsForNextStart();
             _saveGameManager.OnApplicationQuit();
+            _trackingManager!.Dispose();
             _apiManager.Dispose();
             _saveGameManager.Dispose();
         }

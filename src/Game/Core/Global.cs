@@ -33,6 +33,9 @@ public abstract class Global : SingletonMonoAwake<Global>
     /// <summary>The hearts and their refill countdown.</summary>
     public ILives LivesSys { get; protected set; } = null!;
 
+    /// <summary>The analytics tracking every sender of an event calls.</summary>
+    public ITracking TrackingMgr { get; protected set; } = null!;
+
     /// <summary>The shared top bar; absent where a scene has none.</summary>
     public abstract ITopBar? ShareUI { get; }
 

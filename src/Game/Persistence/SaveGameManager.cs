@@ -48,6 +48,10 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
     private float _delayUpdate;
     private double _lastGuestWriteAt = double.NegativeInfinity;
 
+    // From a log-out until the next user information: the pack in memory is the login's that ended, which must
+    // neither be uploaded nor written as the guest's save.
+    private bool _isLoginEnded;
+
     /// <param name="useThreadSave">Write the file on a thread-pool worker; the game runs with it off.</param>
     public SaveGameManager(bool useThreadSave)
     {
@@ -88,6 +92,7 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
         gameEvents.OnRequestUserInforSuccess.Add(OnRequestUserInforSuccess);
         gameEvents.OnRequestUserInforFailed.Add(OnRequestUserInforFailed);
         gameEvents.OnUpdateUserInforSuccess.Add(OnUpdateUserInforSuccess);
+        gameEvents.OnLogout.Add(OnLogout);
         gameEvents.OnUpdateUserInforFailed.Add(OnUpdateUserInforFailed);
         gameEvents.OnUpdateChallengeDataSuccess.Add(OnUpdateChallengeDataSuccess);
         gameEvents.OnUpdateChallengeDataFailed.Add(OnUpdateChallengeDataFailed);
@@ -109,6 +114,7 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
         gameEvents.OnRequestUserInforSuccess.Remove(OnRequestUserInforSuccess);
         gameEvents.OnRequestUserInforFailed.Remove(OnRequestUserInforFailed);
         gameEvents.OnUpdateUserInforSuccess.Remove(OnUpdateUserInforSuccess);
+        gameEvents.OnLogout.Remove(OnLogout);
         gameEvents.OnUpdateUserInforFailed.Remove(OnUpdateUserInforFailed);
         gameEvents.OnUpdateChallengeDataSuccess.Remove(OnUpdateChallengeDataSuccess);
         gameEvents.OnUpdateChallengeDataFailed.Remove(OnUpdateChallengeDataFailed);
@@ -214,7 +220,7 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
             DoSaveGame();
         }
 
-        if (_isSendDataToServer && _delayUpdate <= 0)
+        if (_isSendDataToServer && _delayUpdate <= 0 && !_isLoginEnded)
         {
             _delayUpdate = Constants.DelayUpdateUserData;
             SendData();
@@ -233,7 +239,7 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
 
     private void DoSaveGame()
     {
-        if (_savedPack is null || _userData is null)
+        if (_savedPack is null || _userData is null || _isLoginEnded)
         {
             return;
         }
@@ -316,8 +322,33 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
         Events.UpdateUserInfor.Invoke(JsonUtility.ToJson(infor), false);
     }
 
+    /// <summary>
+    /// The player is being logged out: what changed since the last upload leaves now, while the login still holds,
+    /// so that none of it is lost; afterwards the login's pack is left alone until the next user information.
+    /// </summary>
+    private void OnLogout()
+    {
+        if (_savedPack is null || _isLoginEnded || LoginService.IsGuestUser())
+        {
+            return;
+        }
+
+        if (_isDirty || _isRequestSave)
+        {
+            DoSaveGame();
+        }
+
+        if (_isSendDataToServer)
+        {
+            SendData();
+        }
+
+        _isLoginEnded = true;
+    }
+
     private void OnRequestUserInforSuccess(RequestUserInfor infor)
     {
+        _isLoginEnded = false;
         GameData gameD = Data;
         bool isGuest = LoginService.IsGuestUser();
 

@@ -1,7 +1,6 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
-using System.Globalization;
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Objects;
@@ -10,7 +9,6 @@ using Engine.Rendering;
 using Engine.Timing;
 using Engine.Tweening;
 using Engine.UI;
-using Game.Accounts;
 using Game.Core;
 using Game.Core.Records;
 
@@ -53,9 +51,6 @@ public sealed class BehaviourHandler : Behaviour
 
     public const float LIFT_SPEED = 1.3f;
     public const float DEATH_PUSH = 1000f;
-
-    /// <summary>The analytics event number of a finished round.</summary>
-    public const int END_ROUND_EVENT = 1;
 
     public const string COLLISION_SOUND = "Collision";
     public const string CHICKEN_PUNCH_SOUND = "ChickenPunch";
@@ -542,17 +537,16 @@ public sealed class BehaviourHandler : Behaviour
         }
     }
 
-    private void TrackEndRound()
+    private static void TrackEndRound()
     {
-        if (LoginService.IsGuestUser())
+        if (!Global.HasInstance)
         {
             return;
         }
 
-        Global? hub = Global.HasInstance ? Global.Instance : null;
-        int score = hub?.SaveGameMgr.SavedPack is not null ? hub.GameD.SessionScore : 0;
-        string value = score.ToString(CultureInfo.InvariantCulture);
-        hub?.GameE.SendTrackingEvent.Invoke(END_ROUND_EVENT, "{\"Level\":" + value + ",\"Token\":" + value + "}", false);
+        Global hub = Global.Instance!;
+        int score = hub.SaveGameMgr.SavedPack is not null ? hub.GameD.SessionScore : 0;
+        hub.TrackingMgr.TrackEvent(TrackingEventID.END_ROUND, score, score);
     }
 
     private void FadeOutInform()

@@ -1,7 +1,9 @@
 using System;
+using System.Collections.Generic;
 using System.CommandLine;
 using System.Globalization;
 using System.IO;
+using Microsoft.Data.Sqlite;
 using Server.Accounts;
 using Server.Operations;
 using Server.Storage;
@@ -19,6 +21,7 @@ public sealed class AdminCommands
     private const int OK = 0;
     private const int FAILED = 1;
     private const int USAGE = CommandLine.USAGE;
+    private const int DEFAULT_EVENTS_LISTED = 50;
 
     private readonly TextWriter _output;
     private readonly TextWriter _error;
@@ -36,7 +39,7 @@ public sealed class AdminCommands
 
     /// <summary>The <c>admin</c> command and its commands.</summary>
     public Command Build()
-        => new("admin", "Account and configuration chores on a database (--data-dir DIR), safe beside a running server: create-account, set-balance, set-hearts, set-supporter, open-competition, set-config, add-invite-hearts, show-account.")
+        => new("admin", "Account and configuration chores on a database (--data-dir DIR), safe beside a running server: create-account, set-balance, set-hearts, set-supporter, open-competition, set-config, add-invite-hearts, show-account, list-events.")
         {
             CreateAccount(),
             SetBalance(),
@@ -46,6 +49,7 @@ public sealed class AdminCommands
             SetConfig(),
             AddInviteHearts(),
             ShowAccount(),
+            ListEvents(),
         };
 
     private static Option<string?> DataDir() => CommandOptions.Text("--data-dir", "The folder of the database (kestrel-run.db).", "DIR");
@@ -187,6 +191,17 @@ public sealed class AdminCommands
         Option<int?> id = Id();
         var command = new Command("show-account", "Balances, tier and challenge counts of an account (--email E or --id N); never a password or token.") { dataDir, email, id };
         command.SetAction(r => WithStore(r, command, dataDir, store => ShowAccount(store, r.GetValue(email), r.GetValue(id))));
+        return command;
+    }
+
+    private Command ListEvents()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<string?> email = Email();
+        Option<int?> id = Id();
+        Option<int?> last = CommandOptions.WholeNumber("--last", $"Only the latest N events ({DEFAULT_EVENTS_LISTED} when not given).");
+        var command = new Command("list-events", "The analytics events an account (--email E or --id N) sent, oldest first.") { dataDir, email, id, last };
+        command.SetAction(r => WithStore(r, command, dataDir, store => ListEvents(store, r.GetValue(email), r.GetValue(id), r.GetValue(last))));
         return command;
     }
 
@@ -542,6 +557,55 @@ public sealed class AdminCommands
             _output.WriteLine($"  save pack {a.SavePack.Length} bytes, game session {(a.SessionId is null ? "none" : "open")}");
             _output.WriteLine($"  {NextHeartText(a.SavePack)}");
         });
+
+    private int ListEvents(Store store, string? email, int? givenId, int? last)
+    {
+        if (last is < 1)
+        {
+            return Usage("list-events", "--last must be at least 1");
+        }
+
+        return WithAccount(store, "list-events", email, givenId, (s, id) =>
+        {
+            var lines = new List<string>();
+            using (SqliteDataReader r = s.Query(
+                "SELECT event_id, event_time, session_id, data, received_at FROM analytics WHERE account_id = $a ORDER BY id DESC LIMIT $n",
+                ("$a", id),
+                ("$n", last ?? DEFAULT_EVENTS_LISTED)))
+            {
+                while (r.Read())
+                {
+                    int eventId = r.GetInt32(0);
+                    lines.Add(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"  {GameValues.IsoTime(r.GetInt64(4))} {EventName(eventId)} ({eventId}) {r.GetString(3)}, made {GameValues.IsoTime(r.GetInt64(1))} in session {r.GetString(2)}"));
+                }
+            }
+
+            long total = s.ScalarLong("SELECT COUNT(*) FROM analytics WHERE account_id = $a", ("$a", id)) ?? 0;
+            _output.WriteLine($"account {id}: {total} events{(lines.Count < total ? $", the latest {lines.Count} shown" : "")}");
+            for (int i = lines.Count - 1; i >= 0; i--)
+            {
+                _output.WriteLine(lines[i]);
+            }
+        });
+    }
+
+    /// <summary>The game's name of a tracked event, for people reading the list; the database keeps the number.</summary>
+    private static string EventName(int eventId) => eventId switch
+    {
+        0 => "START_ROUND",
+        1 => "END_ROUND",
+        2 => "USE_HEART",
+        3 => "WATCH_ADS",
+        4 => "INVITE_FRIEND",
+        5 => "CLICK_GIFT",
+        6 => "BUY_ITEM",
+        7 => "INVITATION_GIFT",
+        8 => "SPIN",
+        9 => "PLAYER_SCORE",
+        _ => "event",
+    };
 
     private int WithAccount(Store store, string command, string? emailText, int? givenId, Action<StoreSession, long> act)
     {

@@ -121,7 +121,7 @@ public sealed class FailureQueueTests
     }
 
     [Fact]
-    public void A_queued_upload_of_an_expired_session_is_dropped_instead_of_logging_out_again_every_two_seconds()
+    public void A_queued_upload_of_an_expired_session_is_not_resent_and_logs_out_once_instead_of_every_two_seconds()
     {
         using var rig = LoggedIn(new SwitchableBackend { Answer = LocalHttpServer.Ok("{\"message\":\"stale\",\"data\":{\"error_type\":4}}") with { StatusCode = 202 } });
 
@@ -132,7 +132,7 @@ public sealed class FailureQueueTests
         Assert.Single(rig.Server.Requests);
         Assert.Single(rig.Raised, r => r == "OnLogout");
         Assert.Equal(0, rig.Api.GetNumberRequestInQueue());
-        Assert.False(File.Exists(rig.Api.PendingFilePath));
+        Assert.Equal(1, rig.Api.CarriedCount);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Linq;
 using Game.Core.Records;
 using Game.Tests.Support;
 using Xunit;
@@ -37,6 +38,28 @@ public sealed class SessionCheckTests
 
         Assert.Equal(new[] { "ActiveLoading:True", "OnRequestTokenConfigFailed:" + BODY, "ActiveLoading:False", "OnLogout" }, rig.Raised);
         Assert.InRange(Engine.Timing.Time.RealtimeSinceStartupAsDouble - answeredAt, 5.0 - 1e-6, 5.2);
+    }
+
+    [Fact]
+    public void Requests_on_their_way_when_the_session_ends_are_all_refused_but_log_out_once_and_a_new_login_can_end_again()
+    {
+        const string BODY = "{\"status\":\"error\",\"message\":\"Opened elsewhere\",\"data\":{\"error_type\":4,\"message\":\"stale\"}}";
+        using var rig = LoggedIn(202, BODY);
+
+        rig.Events.RequestTokenConfig.Invoke();
+        rig.Events.RequestActionSession.Invoke();
+        rig.Events.RequestRewardInvitation.Invoke();
+        rig.StepUntil(() => rig.Raised.Count(r => r.Contains("Failed", System.StringComparison.Ordinal)) == 3);
+        rig.Game.StepSeconds(12);
+
+        Assert.Single(rig.Raised, r => r == "ActiveLoading:True");
+        Assert.Single(rig.Raised, r => r == "OnLogout");
+
+        rig.Api.SetAuthenticationData("token-of-the-next-login");
+        rig.Events.RequestTokenConfig.Invoke();
+        rig.StepUntil(() => rig.Raised.Count(r => r.Contains("Failed", System.StringComparison.Ordinal)) == 4);
+        rig.Game.StepSeconds(6);
+        Assert.Equal(2, rig.Raised.Count(r => r == "OnLogout"));
     }
 
     [Fact]

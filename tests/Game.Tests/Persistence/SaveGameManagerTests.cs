@@ -5,6 +5,7 @@ using System.Text;
 using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
+using Game.Accounts;
 using Game.Backend;
 using Game.Core;
 using Game.Core.Records;
@@ -195,6 +196,34 @@ public sealed class SaveGameManagerTests
 
         rig.Game.StepSeconds(5);
         Assert.Equal(2, rig.Uploads.Count);
+    }
+
+    [Fact]
+    public void A_log_out_uploads_the_changes_since_the_last_upload_at_once_and_then_neither_uploads_nor_writes_the_logins_pack_as_the_guests()
+    {
+        using var rig = SaveGameRig.Start(LoginServiceType.EMAIL);
+        rig.Load(SaveGameRig.Answer(new PlayerSavePack()));
+        rig.Data.Token += 1;
+        rig.Game.Step();
+        Assert.Single(rig.Uploads);
+
+        rig.Data.YellowToken = 25;
+        rig.Data.Token += 4;
+        rig.Game.StepSeconds(0.5);
+        rig.Events.OnLogout.Invoke();
+
+        UserInfor last = Assert.Single(rig.Uploads.Skip(1));
+        Assert.Equal((4, 25), (last.Token, last.YellowToken));
+
+        // The log-out forgets the login; until the guest's save loads, the run still moves the ended login's values.
+        LoginService.CurLoginServiceType = LoginServiceType.GUEST;
+        rig.Data.YellowToken = 40;
+        rig.Data.BestScore = 99;
+        rig.Game.StepSeconds(5);
+        rig.Manager.OnApplicationQuit();
+
+        Assert.Equal(2, rig.Uploads.Count);
+        Assert.False(File.Exists(rig.SavePath));
     }
 
     [Fact]

@@ -223,7 +223,7 @@ public sealed class PlayerBehaviourTests
         Assert.Equal(1, rig.Fails);
         Assert.True(worldStoppedBeforeFail);
         Assert.Equal(2, tracked.Count);
-        Assert.Equal((BehaviourHandler.END_ROUND_EVENT, "{\"Level\":42,\"Token\":42}", true, false), tracked[0]);
+        Assert.Equal(((int)TrackingEventID.END_ROUND, "{\"Level\":42,\"Token\":42}", true, false), tracked[0]);
         Assert.False(rig.Handler.GhostPowerUp);
         Assert.False(rig.Handler.activeShoesPowerUp!.ActiveSelf);
     }

@@ -182,4 +182,38 @@ public sealed class CompetitionAndRewardTests : IAsyncLifetime
         Assert.Equal(201, answer.Code);
         Assert.Equal(1, _server.QueryLong("SELECT COUNT(*) FROM analytics WHERE event_id = 3 AND session_id = $s AND data = $d", ("$s", _ann.SessionId), ("$d", """{"Level":0,"Hearts":1,"Location":2,"Token":0}""")));
     }
+
+    [Fact]
+    public async Task List_events_shows_an_accounts_events_oldest_first_and_only_its_own()
+    {
+        Player bob = await _server.CreatePlayerAsync("bob@example.com", "Bob");
+        await _server.UserInfoAsync(bob);
+        (Player Player, int EventId, string Data)[] sent =
+        [
+            (_ann, 0, "{}"),
+            (bob, 2, """{"Level":0,"Hearts":1}"""),
+            (_ann, 1, """{"Level":412,"Token":412}"""),
+            (_ann, 3, """{"Level":0,"Hearts":1,"Location":2,"Token":0}"""),
+        ];
+        foreach ((Player player, int eventId, string data) in sent)
+        {
+            byte[] body = _server.Builder.Body(RequestBuilder.TrackingJson(_server.NowMs, player.SessionId, eventId, data));
+            Assert.Equal(201, (await _server.PostAsync(GameRoutes.GAME_PATH, body, player.Token)).Code);
+        }
+
+        (int code, string output, _) = _server.Admin("list-events", "--email", "ann@example.com");
+        (int lastCode, string lastOutput, _) = _server.Admin("list-events", "--email", "ann@example.com", "--last", "1");
+
+        Assert.Equal((0, 0), (code, lastCode));
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("account 1: 3 events", lines[0]);
+        Assert.Equal(4, lines.Length);
+        Assert.Contains("START_ROUND (0) {}", lines[1], StringComparison.Ordinal);
+        Assert.Contains("""END_ROUND (1) {"Level":412,"Token":412}""", lines[2], StringComparison.Ordinal);
+        Assert.Contains("""WATCH_ADS (3) {"Level":0,"Hearts":1,"Location":2,"Token":0}, made """, lines[3], StringComparison.Ordinal);
+        Assert.Contains("in session " + _ann.SessionId, lines[3], StringComparison.Ordinal);
+        string[] lastLines = lastOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("account 1: 3 events, the latest 1 shown", lastLines[0]);
+        Assert.Contains("WATCH_ADS (3)", Assert.Single(lastLines[1..]), StringComparison.Ordinal);
+    }
 }

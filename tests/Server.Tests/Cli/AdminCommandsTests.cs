@@ -38,6 +38,8 @@ public sealed class AdminCommandsTests : IAsyncLifetime
         { ["set-config", "--min-version", "latest"], 2, "--min-version must be a version" },
         { ["set-config", "--ad-pacing"], 2, "'--ad-pacing' needs a value" },
         { ["set-config", "--colour", "red"], 2, "unknown option '--colour'" },
+        { ["list-events", "--email", "ann@example.com", "--last", "0"], 2, "--last must be at least 1" },
+        { ["list-events", "--email", "nobody@example.com"], 1, "no account with the e-mail nobody@example.com" },
         { ["delete-everything"], 2, "unknown admin command 'delete-everything'" },
     };
 

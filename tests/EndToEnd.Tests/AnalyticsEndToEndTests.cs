@@ -1,0 +1,212 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Text.RegularExpressions;
+using EndToEnd.Tests.Support;
+using Engine.Objects;
+using Engine.SceneManagement;
+using Engine.Serialization;
+using Engine.Timing;
+using Game.Accounts;
+using Game.Backend;
+using Game.Core;
+using Game.Core.Records;
+using Game.Persistence;
+using Game.Run;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Tracked events and an ended game session, with the game against the real server process.</summary>
+public sealed class AnalyticsEndToEndTests : IDisposable
+{
+    private const string EMAIL = "robin@example.com";
+    private const string PASSWORD = "correct horse battery";
+    private const string NAME = "Robin";
+
+    /// <summary>The backend's message stays up this long before the log-out.</summary>
+    private const double LOGOUT_WITHIN_SECONDS = 6.0;
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-e2e", Guid.NewGuid().ToString("N"));
+    private readonly ServerProcess _server;
+    private readonly RecordingProxy _proxy;
+    private readonly ITestOutputHelper _output;
+
+    public AnalyticsEndToEndTests(ITestOutputHelper output)
+    {
+        _output = output;
+        _server = new ServerProcess(Path.Combine(_root, "server"));
+        _server.Admin("create-account", "--email", EMAIL, "--password", PASSWORD, "--name", NAME);
+        _proxy = new RecordingProxy(_server.BaseUrl);
+    }
+
+    private string GameData => Path.Combine(_root, "game");
+
+    public void Dispose()
+    {
+        _proxy.Dispose();
+        _server.Dispose();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a failed test is no reason to fail the next one.
+        }
+    }
+
+    [Fact]
+    public void A_second_session_opened_mid_run_logs_the_game_out_to_a_guest_and_after_the_next_login_every_point_and_challenge_step_is_on_the_server_once()
+    {
+        StoreLogin();
+        var made = new Made();
+        double openedAt;
+        double guestAt;
+        using (GameSession game = BootLoggedIn())
+        {
+            // What the first session makes, whatever becomes of it on the way.
+            game.Hub.GameE.UpdateUserInfor.Add((json, isResend) => made.Yellow += isResend ? 0 : JsonUtility.FromJson<UserInfor>(json).YellowToken);
+            game.Hub.GameE.RequestUpdateChallengeData.Add((json, isResend) => made.Add(isResend ? null : JsonUtility.FromJson<ChallengeData>(json)));
+            int yellowAtLogout = -1;
+            game.Hub.GameE.OnLogout.Add(() => yellowAtLogout = game.Hub.GameD.YellowToken);
+            StartRun(game);
+            game.StepSeconds(4);
+
+            // The game hears of the other session with its next request; the other device opens it shortly
+            // before the next upload is due, so that the figure measured is the game's own reaction.
+            int uploads = Uploads();
+            game.StepUntil(() => Uploads() > uploads, "an upload");
+            game.StepSeconds(1.5);
+            SecondDevice.OpenSession(_server.BaseUrl, EMAIL, PASSWORD, game.Hub.ApiMgr is APIManager api ? api.GameVersion : "");
+            openedAt = game.Now;
+
+            game.StepUntil(LoginService.IsGuestUser, "the log-out");
+            guestAt = game.Now;
+            double refusedAt = _proxy.Exchanges.Where(e => e.Status == APIConstant.REQUEST_CODE_BAD_REQUEST).Min(e => e.ArrivedAt);
+            _output.WriteLine($"opened at {openedAt:0.000} s, first refusal sent at {refusedAt:0.000} s, guest at {guestAt:0.000} s");
+            Assert.True(guestAt - openedAt <= LOGOUT_WITHIN_SECONDS, $"The game became a guest {guestAt - openedAt:0.000} s after the other session opened.");
+            Assert.Equal(made.Yellow, yellowAtLogout);
+
+            game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && game.Hub.SaveGameMgr.User?.UserID == SaveGameManager.GUEST_USER_ID, "the guest's menu");
+            game.StepSeconds(3);
+            Assert.DoesNotContain(_proxy.Exchanges, e => e.ArrivedAt > guestAt);
+        }
+
+        Assert.True(made.Yellow > 0 && made.Coins > 0, $"The first session made {made.Yellow} points and {made.Coins} coin steps, so nothing was checked.");
+        int beforeNextLogin = Account().Yellow;
+        _output.WriteLine($"the first session made {made.Yellow} points, {made.Coins} coin, {made.Chicken} rooster and {made.Shoes} shoe steps; {beforeNextLogin} points were on the server before the next login");
+        Assert.True(beforeNextLogin < made.Yellow, "The other session refused none of the first one's points, so nothing was checked.");
+
+        StoreLogin();
+        using (GameSession next = BootLoggedIn())
+        {
+            SettleUploads(next);
+        }
+
+        ServerAccount account = Account();
+        Assert.Equal(made.Yellow, account.Yellow);
+        Assert.Equal((made.Chicken, made.Coins, made.Shoes), (account.Chicken, account.Coins, account.Shoes));
+    }
+
+    [Fact]
+    public void A_logged_in_players_death_is_tracked_on_the_server_and_the_admin_command_lists_it()
+    {
+        StoreLogin();
+        using GameSession game = BootLoggedIn();
+        string? tracked = null;
+        game.Hub.GameE.SendTrackingEvent.Add((id, json, isResend) => tracked ??= id == (int)TrackingEventID.END_ROUND ? json : null);
+        StartRun(game);
+        game.StepUntil(() => tracked is not null, "a death");
+        game.StepUntil(() => _proxy.Exchanges.Any(e => e.EventName == APIConstant.EVENT_NAME_GAME_ANALYTICS && e.Status == APIConstant.REQUEST_CODE_GET_USER_SUCCESS), "the tracked death on the server");
+
+        string listed = _server.Admin("list-events", "--email", EMAIL);
+
+        Assert.Matches("^\\{\"Level\":[1-9][0-9]*,\"Token\":[1-9][0-9]*\\}$", tracked);
+        Assert.Contains("account 1: 1 events", listed, StringComparison.Ordinal);
+        Assert.Contains("END_ROUND (1) " + tracked, listed, StringComparison.Ordinal);
+    }
+
+    /// <summary>Logs in through the game as the login panel would, and keeps the login for the next start.</summary>
+    private void StoreLogin()
+    {
+        using GameSession game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
+        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, "the guest's menu");
+        string? answer = null;
+        game.Hub.GameE.OnRequestAccessTokenSuccess.Add(text => answer = text);
+        game.Hub.GameE.OnRequestAccessTokenFailed.Add(text => throw new InvalidOperationException("The login failed: " + text + _server.Output));
+        game.Hub.GameE.RequestAccessToken.Invoke(new ProfileData { ProfileType = LoginServiceType.EMAIL, Email = EMAIL, Password = PASSWORD });
+        game.StepUntil(() => answer is not null, "the login answer");
+
+        RequestTokenData token = JsonUtility.FromJson<RequestTokenData>(answer!);
+        game.Hub.LoginSvc.SetCacheLoginEmailType();
+        game.Hub.LoginSvc.SaveLoginData(NAME, token.data.access_token);
+        game.Step();
+    }
+
+    private GameSession BootLoggedIn()
+    {
+        var game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
+        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
+        return game;
+    }
+
+    private static void StartRun(GameSession game)
+    {
+        new GameObject("AutoPilot").AddComponent<AutoPilot>();
+        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.GAME_SCENE_NAME && game.Hub.GameD.SessionScore > 0, "a run under way");
+    }
+
+    /// <summary>Stops the clock, sends what is left at once, and waits until the server has confirmed everything.</summary>
+    private static void SettleUploads(GameSession game)
+    {
+        Time.TimeScale = 0f;
+        game.Hub.SaveGameMgr.ForceSave();
+        game.StepUntil(() => game.Hub.ApiMgr.GetNumberRequestInQueue() == 0, "every upload confirmed");
+    }
+
+    private int Uploads() => _proxy.Exchanges.Count(e => e.EventName == APIConstant.EVENT_NAME_UPDATE_USER);
+
+    private ServerAccount Account()
+    {
+        string shown = _server.Admin("show-account", "--email", EMAIL);
+        Match yellow = Regex.Match(shown, "yellow (-?\\d+)");
+        Match challenges = Regex.Match(shown, "rooster jumps (\\d+), coins (\\d+), super shoes (\\d+)");
+        Assert.True(yellow.Success && challenges.Success, shown);
+        return new ServerAccount(Number(yellow, 1), Number(challenges, 1), Number(challenges, 2), Number(challenges, 3));
+    }
+
+    private static int Number(Match match, int group) => int.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    private sealed record ServerAccount(int Yellow, int Chicken, int Coins, int Shoes);
+
+    /// <summary>The points and challenge steps a session made.</summary>
+    private sealed class Made
+    {
+        public int Yellow { get; set; }
+
+        public int Chicken { get; private set; }
+
+        public int Coins { get; private set; }
+
+        public int Shoes { get; private set; }
+
+        public void Add(ChallengeData? step)
+        {
+            switch (step?.Type)
+            {
+                case ChallengeType.JUMP_OVER_CHICKEN:
+                    Chicken += step.Data;
+                    break;
+                case ChallengeType.COLLECT_COIN:
+                    Coins += step.Data;
+                    break;
+                case ChallengeType.GET_SUPER_JUMP_SHOES:
+                    Shoes += step.Data;
+                    break;
+            }
+        }
+    }
+}
