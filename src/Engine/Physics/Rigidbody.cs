@@ -166,8 +166,24 @@ public sealed class Rigidbody : Behaviour
 
     internal List<int> RestingVersions { get; } = new();
 
+    /// <summary>The bodies joints hold this one to, once per joint: it does not collide with them.</summary>
+    internal List<Rigidbody> JoinedTo { get; } = new();
+
     /// <summary>Whether the body is simulated this step: moving, awake and in the world.</summary>
     internal bool IsSimulated => !_isKinematic && !_isSleeping && World is not null;
+
+    internal bool IsJoinedTo(Rigidbody other)
+    {
+        for (int i = 0; i < JoinedTo.Count; i++)
+        {
+            if (JoinedTo[i] == other)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
