@@ -29,6 +29,9 @@ internal struct JointRow
     /// <summary>The relative speed at the anchors that works off a share of the gap between them.</summary>
     public Vector3 PointTarget;
 
+    /// <summary>The impulse the anchors have been held together with this step, carried into the next.</summary>
+    public Vector3 PointImpulse;
+
     /// <summary>The axis the swing limit pushes back about, zero when the swing is free.</summary>
     public Vector3 SwingAxis;
 
@@ -39,7 +42,7 @@ internal struct JointRow
 
     public float SwingImpulse;
 
-    /// <summary>The axis the twist turns about, zero when it is free.</summary>
+    /// <summary>The twist's rate per unit of relative spin along each world axis, zero when the twist is free.</summary>
     public Vector3 TwistAxis;
 
     public float TwistMass;

@@ -23,11 +23,14 @@ internal sealed class JointSolver
 
     private const int POSITION_ITERATIONS = 4;
 
+    /// <summary>Share of a joint's last impulses it starts the next step with.</summary>
+    private const float WARM_START = 0.8f;
+
     /// <summary>
     /// Newton metres a joint resists turning with, like the stiffness of a limp limb: too little to hold a limb
     /// up, enough that a body lying on the ground stops twitching between its joints and its contacts and sleeps.
     /// </summary>
-    private const float FRICTION_TORQUE = 0f;
+    private const float FRICTION_TORQUE = 0.3f;
 
     /// <summary>
     /// Anchor gaps under this are left to the velocities to close. The position passes take off only what a fast
@@ -128,6 +131,7 @@ internal sealed class JointSolver
             Rigidbody? other = joint.ConnectedBody;
             if (own?.World is null || (other is not null && other.World is null))
             {
+                joint.Row = default;
                 continue;
             }
 
@@ -146,6 +150,7 @@ internal sealed class JointSolver
 
             if (!ownLive && !otherLive)
             {
+                joint.Row = default;
                 continue;
             }
 
@@ -190,15 +195,39 @@ internal sealed class JointSolver
         Vector3 axisA = Vector3.Transform(axis, rest);
         Vector3 axisB = Vector3.Transform(axis, rotationB);
         PrepareSwing(ref row, joint.SwingLimit * DEGREES, axisA, axisB, dt);
-        PrepareTwist(ref row, joint, Twist(rest, rotationB, axis), axisB, dt);
+        PrepareTwist(ref row, joint, Twist(rest, rotationB, axis), axisA, axisB, dt);
+        WarmStart(ref row);
+    }
+
+    /// <summary>
+    /// Starts from most of the last step's impulses: a limb hanging from a chain needs much the same hold every step,
+    /// and the iterations alone would not pass it along a chain of light and heavy bodies.
+    /// </summary>
+    private static void WarmStart(ref JointRow row)
+    {
+        row.PointImpulse *= WARM_START;
+        row.SwingImpulse *= WARM_START;
+        row.HighImpulse *= WARM_START;
+        row.LowImpulse *= WARM_START;
+        ApplyPointImpulse(row, row.PointImpulse);
+        Vector3 turn = (row.SwingAxis * row.SwingImpulse) + (row.TwistAxis * (row.HighImpulse - row.LowImpulse));
+        if (row.A is { } a)
+        {
+            a.Spin += BodyIntegrator.ApplyInverseInertia(a, turn);
+        }
+
+        if (row.B is { } b)
+        {
+            b.Spin -= BodyIntegrator.ApplyInverseInertia(b, turn);
+        }
     }
 
     private static void PrepareSwing(ref JointRow row, float limit, Vector3 axisA, Vector3 axisB, float dt)
     {
-        row.SwingImpulse = 0f;
         row.SwingAxis = Vector3.Zero;
         if (limit >= MathF.PI)
         {
+            row.SwingImpulse = 0f;
             return;
         }
 
@@ -210,20 +239,22 @@ internal sealed class JointSolver
         row.SwingTarget = LimitTarget(angle - limit, dt);
     }
 
-    private static void PrepareTwist(ref JointRow row, CharacterJoint joint, float twist, Vector3 axisB, float dt)
+    private static void PrepareTwist(ref JointRow row, CharacterJoint joint, float twist, Vector3 axisA, Vector3 axisB, float dt)
     {
-        row.HighImpulse = 0f;
-        row.LowImpulse = 0f;
         row.TwistAxis = Vector3.Zero;
         float low = joint.LowTwistLimit * DEGREES;
         float high = joint.HighTwistLimit * DEGREES;
         if (low <= -MathF.PI && high >= MathF.PI)
         {
+            row.HighImpulse = 0f;
+            row.LowImpulse = 0f;
             return;
         }
 
-        // Turning about this body's own axis changes the twist and leaves the swing alone, so the two limits do not fight.
-        row.TwistAxis = axisB;
+        // How the twist answers the bodies' relative spin: turning about either body's axis twists it one for one,
+        // turning about the swing's own axis not at all. Past a right-angle swing it grows steep.
+        float along = 1f + Vector3.Dot(axisA, axisB);
+        row.TwistAxis = along > 0.05f ? (axisA + axisB) / along : axisB;
         row.TwistMass = AngularMass(row, row.TwistAxis);
 
         // A free side gets a target no step can reach, so it never pushes.
@@ -295,7 +326,9 @@ internal sealed class JointSolver
         for (int i = 0; i < _activeCount; i++)
         {
             ref JointRow row = ref _active[i].Row;
-            ApplyPointImpulse(row, Vector3.TransformNormal(row.PointTarget - PointVelocity(row), row.PointMass));
+            Vector3 impulse = Vector3.TransformNormal(row.PointTarget - PointVelocity(row), row.PointMass);
+            row.PointImpulse += impulse;
+            ApplyPointImpulse(row, impulse);
             SolveFriction(ref row);
             if (row.SwingAxis != Vector3.Zero)
             {
