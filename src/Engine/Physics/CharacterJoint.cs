@@ -36,6 +36,9 @@ public sealed class CharacterJoint : Behaviour
     [SerializeField]
     private float _highTwistLimit = 180f;
 
+    [SerializeField]
+    private float _friction;
+
     /// <summary>This body's rotation in the connected body's frame (or the world's) at rest.</summary>
     [SerializeField]
     private Quaternion _restRotation = Quaternion.Identity;
@@ -113,6 +116,24 @@ public sealed class CharacterJoint : Behaviour
     {
         get => _highTwistLimit;
         set => _highTwistLimit = CheckAngle(value, 0f, 180f, nameof(value));
+    }
+
+    /// <summary>
+    /// Newton metres the joint resists turning with, like the stiffness of a limp limb: a little stops a body
+    /// lying on the ground twitching between its joints and its contacts, so it comes to rest; 0 turns freely.
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Joint friction must be finite and not negative.");
+            }
+
+            _friction = value;
+        }
     }
 
     /// <summary>Where the anchor is now on this body, in world space.</summary>

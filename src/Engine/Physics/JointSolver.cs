@@ -26,11 +26,6 @@ internal sealed class JointSolver
     /// <summary>Share of a joint's last impulses it starts the next step with.</summary>
     private const float WARM_START = 0.8f;
 
-    /// <summary>
-    /// Newton metres a joint resists turning with, like the stiffness of a limp limb: too little to hold a limb
-    /// up, enough that a body lying on the ground stops twitching between its joints and its contacts and sleeps.
-    /// </summary>
-    private const float FRICTION_TORQUE = 0.3f;
 
     /// <summary>
     /// Anchor gaps under this are left to the velocities to close. The position passes take off only what a fast
@@ -188,7 +183,7 @@ internal sealed class JointSolver
         row.PointMass = PointMass(row);
         row.PointTarget = (anchorA - anchorB) * (POINT_CORRECTION / dt);
         row.FrictionImpulse = Vector3.Zero;
-        row.FrictionLimit = FRICTION_TORQUE * dt;
+        row.FrictionLimit = joint.Friction * dt;
 
         Quaternion rest = rotationA * joint.RestRotation;
         Vector3 axis = joint.TwistAxis;
@@ -329,7 +324,10 @@ internal sealed class JointSolver
             Vector3 impulse = Vector3.TransformNormal(row.PointTarget - PointVelocity(row), row.PointMass);
             row.PointImpulse += impulse;
             ApplyPointImpulse(row, impulse);
-            SolveFriction(ref row);
+            if (row.FrictionLimit > 0f)
+            {
+                SolveFriction(ref row);
+            }
             if (row.SwingAxis != Vector3.Zero)
             {
                 SolveLimit(ref row, row.SwingAxis, row.SwingMass, row.SwingTarget, ref row.SwingImpulse);

@@ -25,6 +25,9 @@ public sealed class RunnerRig
     /// <summary>Height above the hip joint where the hips' body ends and the torso's begins.</summary>
     public const float WAIST = 0.2f;
 
+    /// <summary>Newton metres each joint resists turning with: limp, but the fallen body stops twitching and lies still.</summary>
+    public const float JOINT_FRICTION = 0.3f;
+
     /// <summary>How fast the character swings round to face the track at the start.</summary>
     public const float TURN_SPEED = 5f;
 
@@ -174,6 +177,7 @@ public sealed class RunnerRig
         joint.SwingLimit = swing;
         joint.LowTwistLimit = -twist;
         joint.HighTwistLimit = twist;
+        joint.Friction = JOINT_FRICTION;
         joint.Anchor = Vector3.Zero;
         joint.ConnectedBody = parent;
     }

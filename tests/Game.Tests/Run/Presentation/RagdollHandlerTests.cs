@@ -13,6 +13,14 @@ namespace Game.Tests.Run.Presentation;
 
 public sealed class RagdollHandlerTests
 {
+    /// <summary>The joints may give a few centimetres while the body is thrown, and less than two at rest.</summary>
+    private const float FLIGHT_GAP = 0.035f;
+
+    private const float REST_GAP = 0.015f;
+
+    /// <summary>Degrees a joint may rest past its limit.</summary>
+    private const float OVERSTEP = 5f;
+
     [Fact]
     public void During_the_run_the_limbs_are_kinematic_triggers_carried_by_the_animation()
     {
@@ -144,13 +152,6 @@ public sealed class RagdollHandlerTests
         Assert.Equal(RestingPose(), RestingPose());
     }
 
-    /// <summary>A centimetre and a half: the joints may give a little while the body is thrown, and far less at rest.</summary>
-    private const float FLIGHT_GAP = 0.035f;
-
-    private const float REST_GAP = 0.015f;
-
-    private const float OVERSTEP = 5f;
-
     private static string RestingPose()
     {
         using GameHost game = GameHost.Start();
@@ -172,11 +173,6 @@ public sealed class RagdollHandlerTests
 
     private static void AssertInOnePiece(RagdollHandler ragdoll)
     {
-        foreach (CharacterJoint joint in Joints(ragdoll))
-        {
-            Console.WriteLine($"{joint.GameObject.Name} gap {Gap(joint):F4} swing {joint.SwingAngle:F1}/{joint.SwingLimit} twist {joint.TwistAngle:F1}/{joint.HighTwistLimit} sleeping {joint.GetComponent<Rigidbody>()!.IsSleeping} v {joint.GetComponent<Rigidbody>()!.AngularVelocity.Length():F2}");
-        }
-
         foreach (CharacterJoint joint in Joints(ragdoll))
         {
             string name = joint.GameObject.Name;
