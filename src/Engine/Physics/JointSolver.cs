@@ -6,12 +6,13 @@ using Engine.Objects;
 namespace Engine.Physics;
 
 /// <summary>
-/// Settles a world's joints in the sequential impulse solver, iteration by iteration beside the contacts: each joint
-/// stops its two anchors moving apart, and turns its bodies back no further than it takes to keep the swing inside
-/// its cone and the twist inside its range (a limit still some way off lets the bodies close up to it in the step).
-/// Once the bodies have moved, a few passes over their positions pull the anchors back together, taking off the
-/// drift a step of turning leaves, so that no speed is added doing it. Joints are worked in the order of their ids,
-/// so a run repeats to the bit.
+/// Settles a world's joints in the sequential impulse solver, iteration by iteration beside the contacts, starting
+/// from most of the last step's impulses: each joint holds its two anchors together (working off a share of any
+/// gap), turns its bodies back no further than it takes to keep the swing inside its cone and the twist inside its
+/// range (a limit still some way off lets the bodies close up to it in the step), and spends its friction against
+/// their relative spin. Once the bodies have moved, a few passes over their positions pull back anchors that a hard
+/// swing stretched apart, so that no speed is added doing it. Joints are worked in the order of their ids, on one
+/// thread, so a run repeats to the bit.
 /// </summary>
 internal sealed class JointSolver
 {
@@ -25,7 +26,6 @@ internal sealed class JointSolver
 
     /// <summary>Share of a joint's last impulses it starts the next step with.</summary>
     private const float WARM_START = 0.8f;
-
 
     /// <summary>
     /// Anchor gaps under this are left to the velocities to close. The position passes take off only what a fast
