@@ -343,8 +343,10 @@ internal sealed class BodyIntegrator
         }
     }
 
-    public static bool IsMoving(Rigidbody body)
-    {
-        return body.LinearVelocity.LengthSquared() > SLEEP_SPEED * SLEEP_SPEED || body.Spin.LengthSquared() > SLEEP_SPIN * SLEEP_SPIN;
-    }
+    /// <summary>
+    /// Whether the body moved on its last step (or was just woken), which is what wakes a sleeper it touches or is
+    /// joined to. Its velocity would not tell: by the time contacts and joints are found it already holds this step's
+    /// gravity, so a body lying still on the ground would seem to fall and wake every sleeper beside it.
+    /// </summary>
+    public static bool Stirred(Rigidbody body) => body.StillFor == 0f;
 }

@@ -10,8 +10,9 @@ namespace Engine.Physics;
 /// point, like a shoulder or a knee: the point stays together, and the body may turn against the other within a cone
 /// round its twist axis (<see cref="SwingLimit"/>) and twist about that axis between <see cref="LowTwistLimit"/> and
 /// <see cref="HighTwistLimit"/>. Limits are measured from the rest pose, the bodies' relative rotation when the
-/// connection or the anchor was last set. The two bodies of a joint do not collide with each other, and a joint
-/// wakes a sleeping body when the other one moves. It works while it runs and both its bodies are in the world.
+/// connection or the anchor was last set. The two bodies of a joint do not collide with each other, nor do two
+/// bodies joined to the same one (a thigh and the other thigh, or the torso, at the hips), and a joint wakes a
+/// sleeping body when the other one moves. It works while it runs and both its bodies are in the world.
 /// </summary>
 public sealed class CharacterJoint : Behaviour
 {

@@ -71,7 +71,7 @@ internal sealed class ContactSolver
                     continue;
                 }
 
-                if (!body.IsKinematic && other is not { IsKinematic: true } && (other is null || !body.IsJoinedTo(other)))
+                if (!body.IsKinematic && other is not { IsKinematic: true } && (other is null || !body.IsJoinedNear(other)))
                 {
                     AddContacts(c, body, o, other, dt);
                 }
@@ -99,12 +99,12 @@ internal sealed class ContactSolver
             return;
         }
 
-        if (awake && other is { IsSleeping: true } && BodyIntegrator.IsMoving(body))
+        if (awake && other is { IsSleeping: true } && BodyIntegrator.Stirred(body))
         {
             other.WakeUp();
             otherAwake = true;
         }
-        else if (!awake && otherAwake && BodyIntegrator.IsMoving(other!))
+        else if (!awake && otherAwake && BodyIntegrator.Stirred(other!))
         {
             body.WakeUp();
             awake = true;

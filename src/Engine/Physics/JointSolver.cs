@@ -132,12 +132,12 @@ internal sealed class JointSolver
 
             bool ownLive = own.IsSimulated;
             bool otherLive = other is { IsSimulated: true };
-            if (ownLive && other is { IsSleeping: true, IsKinematic: false } && BodyIntegrator.IsMoving(own))
+            if (ownLive && other is { IsSleeping: true, IsKinematic: false } && BodyIntegrator.Stirred(own))
             {
                 other.WakeUp();
                 otherLive = true;
             }
-            else if (otherLive && own is { IsSleeping: true, IsKinematic: false } && BodyIntegrator.IsMoving(other!))
+            else if (otherLive && own is { IsSleeping: true, IsKinematic: false } && BodyIntegrator.Stirred(other!))
             {
                 own.WakeUp();
                 ownLive = true;

@@ -7,7 +7,7 @@ namespace Engine.Physics;
 /// <summary>
 /// The physics of one engine. Each fixed step: colliders whose transform changed refresh their shape and grid
 /// cells; moving bodies take gravity and forces; every collider that belongs to a body looks around itself in the
-/// grid for trigger overlaps and solid contacts (none between the two bodies of a joint); an impulse solver settles
+/// grid for trigger overlaps and solid contacts (none between bodies joined to each other or to the same body); an impulse solver settles
 /// the joints and the contacts together; bodies move and write their transforms; then the step's trigger and collision callbacks are raised, sorted by collider id. Nothing a
 /// callback does (destroying, disabling, spawning) can disturb the step, which is complete before the first one runs:
 /// a collider that leaves the world gets its exit callbacks on the next step, like any pair that stopped touching.

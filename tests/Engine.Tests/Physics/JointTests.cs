@@ -101,26 +101,32 @@ public sealed class JointTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Two_joined_bodies_do_not_push_each_other_apart(bool joined)
+    [InlineData("joined", true)]
+    [InlineData("both joined to a third", true)]
+    [InlineData("loose", false)]
+    public void Joined_bodies_do_not_push_each_other_apart(string how, bool heldTogether)
     {
         using HeadlessHost host = PhysicsRig.Host();
         Rigidbody first = Crate("First", new Vector3(0f, 5f, 0f));
         Rigidbody second = Crate("Second", new Vector3(0.3f, 5f, 0f));
         first.UseGravity = false;
         second.UseGravity = false;
-        if (joined)
+        if (how == "joined")
         {
-            CharacterJoint joint = second.GameObject.AddComponent<CharacterJoint>();
-            joint.Anchor = new Vector3(-0.15f, 0f, 0f);
-            joint.ConnectedBody = first;
+            Join(second, first, new Vector3(-0.15f, 0f, 0f));
+        }
+        else if (how == "both joined to a third")
+        {
+            Rigidbody hub = Crate("Hub", new Vector3(0.15f, 5.6f, 0f));
+            hub.UseGravity = false;
+            Join(first, hub, new Vector3(0.15f, 0.3f, 0f));
+            Join(second, hub, new Vector3(-0.15f, 0.3f, 0f));
         }
 
         host.StepSeconds(1);
 
         float apart = Vector3.Distance(first.Transform.Position, second.Transform.Position);
-        if (joined)
+        if (heldTogether)
         {
             Assert.InRange(apart, 0.3f - GAP, 0.3f + GAP);
         }
@@ -317,6 +323,13 @@ public sealed class JointTests
         joint.LowTwistLimit = -twist;
         joint.HighTwistLimit = twist;
         return joint;
+    }
+
+    private static void Join(Rigidbody body, Rigidbody to, Vector3 anchor)
+    {
+        CharacterJoint joint = body.GameObject.AddComponent<CharacterJoint>();
+        joint.Anchor = anchor;
+        joint.ConnectedBody = to;
     }
 
     private static Rigidbody Crate(string name, Vector3 position)

@@ -113,6 +113,10 @@ public sealed class RagdollHandlerTests
         }
 
         AssertInOnePiece(ragdoll);
+
+        // Still, the whole body goes to sleep together, none of its limbs waking the others.
+        game.Host.StepUntil(() => Array.TrueForAll(ragdoll.rbs, limb => limb.IsSleeping), maxFrames: 60 * 6);
+        AssertInOnePiece(ragdoll);
     }
 
     [Fact]
