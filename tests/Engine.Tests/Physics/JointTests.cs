@@ -11,7 +11,7 @@ namespace Engine.Tests.Physics;
 
 public sealed class JointTests
 {
-    /// <summary>Tolerances: how far the anchors may part while a body swings hard, and at rest; degrees past a limit.</summary>
+    /// <summary>Tolerances: how far the anchors may drift apart while a body swings hard, and at rest; degrees past a limit.</summary>
     private const float GAP = 0.025f;
 
     private const float REST_GAP = 0.012f;
@@ -266,24 +266,24 @@ public sealed class JointTests
         return joints;
     }
 
-    /// <summary>A rough body lying face up at knee height: a trunk with a head, two two-part arms and two two-part legs, each part joined at its end.</summary>
+    /// <summary>A rough body lying face up at knee height: a trunk with a head, two two-piece arms and two two-piece legs, each piece joined at its end.</summary>
     private static List<CharacterJoint> Figure(out List<Rigidbody> bodies)
     {
         bodies = new List<Rigidbody>();
         var joints = new List<CharacterJoint>();
         Quaternion flat = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
-        Rigidbody trunk = Part(bodies, "Trunk", new Vector3(0f, 0.6f, 0f), flat, 10f, new Vector3(0.5f, 0.7f, 0.3f));
-        Rigidbody head = Part(bodies, "Head", new Vector3(0f, 0.6f, 0.75f), flat, 1f, new Vector3(0.3f, 0.3f, 0.3f));
+        Rigidbody trunk = Piece(bodies, "Trunk", new Vector3(0f, 0.6f, 0f), flat, 10f, new Vector3(0.5f, 0.7f, 0.3f));
+        Rigidbody head = Piece(bodies, "Head", new Vector3(0f, 0.6f, 0.75f), flat, 1f, new Vector3(0.3f, 0.3f, 0.3f));
         joints.Add(Join(head, trunk, new Vector3(0f, 0.15f, 0f), 40f, 45f));
         foreach (float side in new[] { -1f, 1f })
         {
-            Rigidbody upperArm = Part(bodies, "UpperArm" + side, new Vector3(side * 0.4f, 0.6f, 0.2f), flat, 0.6f, new Vector3(0.14f, 0.34f, 0.14f));
+            Rigidbody upperArm = Piece(bodies, "UpperArm" + side, new Vector3(side * 0.4f, 0.6f, 0.2f), flat, 0.6f, new Vector3(0.14f, 0.34f, 0.14f));
             joints.Add(Join(upperArm, trunk, new Vector3(0f, -0.17f, 0f), 80f, 60f));
-            Rigidbody forearm = Part(bodies, "Forearm" + side, new Vector3(side * 0.4f, 0.6f, -0.16f), flat, 0.5f, new Vector3(0.12f, 0.36f, 0.12f));
+            Rigidbody forearm = Piece(bodies, "Forearm" + side, new Vector3(side * 0.4f, 0.6f, -0.16f), flat, 0.5f, new Vector3(0.12f, 0.36f, 0.12f));
             joints.Add(Join(forearm, upperArm, new Vector3(0f, -0.18f, 0f), 70f, 20f));
-            Rigidbody thigh = Part(bodies, "Thigh" + side, new Vector3(side * 0.15f, 0.6f, -0.6f), flat, 1.2f, new Vector3(0.2f, 0.48f, 0.2f));
+            Rigidbody thigh = Piece(bodies, "Thigh" + side, new Vector3(side * 0.15f, 0.6f, -0.6f), flat, 1.2f, new Vector3(0.2f, 0.48f, 0.2f));
             joints.Add(Join(thigh, trunk, new Vector3(0f, -0.24f, 0f), 70f, 30f));
-            Rigidbody shin = Part(bodies, "Shin" + side, new Vector3(side * 0.15f, 0.6f, -1.1f), flat, 1f, new Vector3(0.18f, 0.5f, 0.18f));
+            Rigidbody shin = Piece(bodies, "Shin" + side, new Vector3(side * 0.15f, 0.6f, -1.1f), flat, 1f, new Vector3(0.18f, 0.5f, 0.18f));
             joints.Add(Join(shin, thigh, new Vector3(0f, -0.25f, 0f), 70f, 10f));
         }
 
@@ -291,7 +291,7 @@ public sealed class JointTests
     }
 
     /// <summary>A box for the trunk, and for a limb a capsule along its own axis, as a body is built.</summary>
-    private static Rigidbody Part(List<Rigidbody> bodies, string name, Vector3 position, Quaternion rotation, float mass, Vector3 size)
+    private static Rigidbody Piece(List<Rigidbody> bodies, string name, Vector3 position, Quaternion rotation, float mass, Vector3 size)
     {
         var go = new GameObject(name);
         go.Transform.SetPositionAndRotation(position, rotation);
@@ -313,9 +313,9 @@ public sealed class JointTests
         return body;
     }
 
-    private static CharacterJoint Join(Rigidbody part, Rigidbody to, Vector3 anchor, float swing, float twist)
+    private static CharacterJoint Join(Rigidbody piece, Rigidbody to, Vector3 anchor, float swing, float twist)
     {
-        CharacterJoint joint = part.GameObject.AddComponent<CharacterJoint>();
+        CharacterJoint joint = piece.GameObject.AddComponent<CharacterJoint>();
         joint.Friction = 0.3f;
         joint.Anchor = anchor;
         joint.ConnectedBody = to;
