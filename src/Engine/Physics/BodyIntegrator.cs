@@ -6,7 +6,8 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Moves a world's bodies through a step: before the contacts, forces, gravity and drag change their velocities;
-/// after the solver, velocities move them and write their transforms, and bodies that stayed still long enough sleep.
+/// after the solver, velocities move them (and the joints may straighten them) and they write their transforms, and
+/// bodies that stayed still long enough sleep.
 /// </summary>
 internal sealed class BodyIntegrator
 {
@@ -215,7 +216,7 @@ internal sealed class BodyIntegrator
             (constraints & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0f : w.Z);
     }
 
-    private static Vector3 FreezeMove(RigidbodyConstraints constraints, Vector3 v)
+    public static Vector3 FreezeMove(RigidbodyConstraints constraints, Vector3 v)
     {
         if ((constraints & RigidbodyConstraints.FreezePosition) == 0)
         {
@@ -228,7 +229,8 @@ internal sealed class BodyIntegrator
             (constraints & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : v.Z);
     }
 
-    public void Integrate(float dt)
+    /// <summary>Moves each simulated body's step pose by its velocities; <see cref="WriteBack"/> then places its transform.</summary>
+    public void Advance(float dt)
     {
         foreach (Rigidbody body in _registry.Bodies)
         {
@@ -253,22 +255,44 @@ internal sealed class BodyIntegrator
 
             body.LinearVelocity = v;
             body.Spin = w;
-            Vector3 center = body.StepCenter + (v * dt);
-            Quaternion rotation = body.StepRotation;
-            if (w != Vector3.Zero)
+            body.StepCenter += v * dt;
+            body.StepRotation = Turn(body.StepRotation, w, dt);
+        }
+    }
+
+    /// <summary>The rotation turned by the spin <paramref name="w"/> (radians per second about each world axis) for <paramref name="dt"/>.</summary>
+    public static Quaternion Turn(Quaternion rotation, Vector3 w, float dt)
+    {
+        if (w == Vector3.Zero)
+        {
+            return rotation;
+        }
+
+        Quaternion turn = new Quaternion(w.X, w.Y, w.Z, 0f) * rotation;
+        return Quaternion.Normalize(rotation + (turn * (0.5f * dt)));
+    }
+
+    /// <summary>Writes each simulated body's step pose to its transform, and puts bodies still long enough to sleep.</summary>
+    public void WriteBack(float dt)
+    {
+        foreach (Rigidbody body in _registry.Bodies)
+        {
+            if (!body.IsSimulated)
             {
-                Quaternion turn = new Quaternion(w.X, w.Y, w.Z, 0f) * rotation;
-                rotation = Quaternion.Normalize(rotation + (turn * (0.5f * dt)));
+                continue;
             }
 
+            Quaternion rotation = body.StepRotation;
             Transform t = body.Transform;
-            t.SetPositionAndRotation(center - Vector3.Transform(body.ComOffset, rotation), rotation);
+            t.SetPositionAndRotation(body.StepCenter - Vector3.Transform(body.ComOffset, rotation), rotation);
             body.WrittenVersion = t.Version;
 
+            Vector3 v = body.LinearVelocity;
+            Vector3 w = body.Spin;
             if (v.LengthSquared() < SLEEP_SPEED * SLEEP_SPEED && w.LengthSquared() < SLEEP_SPIN * SLEEP_SPIN)
             {
                 body.StillFor += dt;
-                if (body.StillFor >= SLEEP_DELAY)
+                if (body.StillFor >= SLEEP_DELAY && JoinedStill(body))
                 {
                     PutToSleep(body);
                 }
@@ -278,6 +302,24 @@ internal sealed class BodyIntegrator
                 body.StillFor = 0f;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the bodies joints hold this one to are still too (or asleep): a limb alone going to sleep would
+    /// stand fast for the others, and their slightest stir would keep waking it.
+    /// </summary>
+    private static bool JoinedStill(Rigidbody body)
+    {
+        for (int i = 0; i < body.JoinedTo.Count; i++)
+        {
+            Rigidbody other = body.JoinedTo[i];
+            if (other.IsSimulated && other.StillFor < SLEEP_DELAY)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -301,8 +343,10 @@ internal sealed class BodyIntegrator
         }
     }
 
-    public static bool IsMoving(Rigidbody body)
-    {
-        return body.LinearVelocity.LengthSquared() > SLEEP_SPEED * SLEEP_SPEED || body.Spin.LengthSquared() > SLEEP_SPIN * SLEEP_SPIN;
-    }
+    /// <summary>
+    /// Whether the body moved on its last step (or was just woken), which is what wakes a sleeper it touches or is
+    /// joined to. Its velocity would not tell: by the time contacts and joints are found it already holds this step's
+    /// gravity, so a body lying still on the ground would seem to fall and wake every sleeper beside it.
+    /// </summary>
+    public static bool Stirred(Rigidbody body) => body.StillFor == 0f;
 }

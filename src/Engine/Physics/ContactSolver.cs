@@ -14,8 +14,6 @@ internal sealed class ContactSolver
     /// <summary>Contacts are made this far before shapes touch, so the solver can stop a body at the surface instead of inside it.</summary>
     private const float CONTACT_MARGIN = 0.02f;
 
-    private const int SOLVER_ITERATIONS = 10;
-
     /// <summary>Share of the remaining penetration pushed out per step; more overshoots and jitters.</summary>
     private const float POSITION_CORRECTION = 0.2f;
 
@@ -73,7 +71,7 @@ internal sealed class ContactSolver
                     continue;
                 }
 
-                if (!body.IsKinematic && other is not { IsKinematic: true })
+                if (!body.IsKinematic && other is not { IsKinematic: true } && (other is null || !body.IsJoinedNear(other)))
                 {
                     AddContacts(c, body, o, other, dt);
                 }
@@ -101,12 +99,12 @@ internal sealed class ContactSolver
             return;
         }
 
-        if (awake && other is { IsSleeping: true } && BodyIntegrator.IsMoving(body))
+        if (awake && other is { IsSleeping: true } && BodyIntegrator.Stirred(body))
         {
             other.WakeUp();
             otherAwake = true;
         }
-        else if (!awake && otherAwake && BodyIntegrator.IsMoving(other!))
+        else if (!awake && otherAwake && BodyIntegrator.Stirred(other!))
         {
             body.WakeUp();
             awake = true;
@@ -231,34 +229,32 @@ internal sealed class ContactSolver
         }
     }
 
-    public void Solve()
+    /// <summary>One pass of the solver over every contact; the world runs several, joints and contacts in turn.</summary>
+    public void Iterate()
     {
-        for (int iteration = 0; iteration < SOLVER_ITERATIONS; iteration++)
+        for (int i = 0; i < _contactCount; i++)
         {
-            for (int i = 0; i < _contactCount; i++)
-            {
-                ref SolverContact s = ref _contacts[i];
-                float normalSpeed = Vector3.Dot(RelativeVelocity(s), s.Normal);
-                float before = s.ImpulseNormal;
-                s.ImpulseNormal = MathF.Max(before + (s.MassNormal * (s.TargetSpeed - normalSpeed)), 0f);
-                ApplyImpulse(s, s.Normal * (s.ImpulseNormal - before));
+            ref SolverContact s = ref _contacts[i];
+            float normalSpeed = Vector3.Dot(RelativeVelocity(s), s.Normal);
+            float before = s.ImpulseNormal;
+            s.ImpulseNormal = MathF.Max(before + (s.MassNormal * (s.TargetSpeed - normalSpeed)), 0f);
+            ApplyImpulse(s, s.Normal * (s.ImpulseNormal - before));
 
-                float limit = FRICTION * s.ImpulseNormal;
-                Vector3 relative = RelativeVelocity(s);
-                before = s.ImpulseTangent1;
-                s.ImpulseTangent1 = Math.Clamp(before - (s.MassTangent1 * Vector3.Dot(relative, s.Tangent1)), -limit, limit);
-                ApplyImpulse(s, s.Tangent1 * (s.ImpulseTangent1 - before));
+            float limit = FRICTION * s.ImpulseNormal;
+            Vector3 relative = RelativeVelocity(s);
+            before = s.ImpulseTangent1;
+            s.ImpulseTangent1 = Math.Clamp(before - (s.MassTangent1 * Vector3.Dot(relative, s.Tangent1)), -limit, limit);
+            ApplyImpulse(s, s.Tangent1 * (s.ImpulseTangent1 - before));
 
-                relative = RelativeVelocity(s);
-                before = s.ImpulseTangent2;
-                s.ImpulseTangent2 = Math.Clamp(before - (s.MassTangent2 * Vector3.Dot(relative, s.Tangent2)), -limit, limit);
-                ApplyImpulse(s, s.Tangent2 * (s.ImpulseTangent2 - before));
-            }
+            relative = RelativeVelocity(s);
+            before = s.ImpulseTangent2;
+            s.ImpulseTangent2 = Math.Clamp(before - (s.MassTangent2 * Vector3.Dot(relative, s.Tangent2)), -limit, limit);
+            ApplyImpulse(s, s.Tangent2 * (s.ImpulseTangent2 - before));
         }
-
-        // Let go of the bodies the solver held, so that removed ones can be collected.
-        Array.Clear(_contacts, 0, _contactCount);
     }
+
+    /// <summary>Lets go of the bodies the solver held, so that removed ones can be collected.</summary>
+    public void Finish() => Array.Clear(_contacts, 0, _contactCount);
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore)
     {

@@ -7,19 +7,22 @@ namespace Engine.Physics;
 /// <summary>
 /// The physics of one engine. Each fixed step: colliders whose transform changed refresh their shape and grid
 /// cells; moving bodies take gravity and forces; every collider that belongs to a body looks around itself in the
-/// grid for trigger overlaps and solid contacts; an impulse solver settles the contacts; bodies move and write
-/// their transforms; then the step's trigger and collision callbacks are raised, sorted by collider id. Nothing a
+/// grid for trigger overlaps and solid contacts (none between bodies joined to each other or to the same body); an impulse solver settles
+/// the joints and the contacts together; bodies move and write their transforms; then the step's trigger and collision callbacks are raised, sorted by collider id. Nothing a
 /// callback does (destroying, disabling, spawning) can disturb the step, which is complete before the first one runs:
 /// a collider that leaves the world gets its exit callbacks on the next step, like any pair that stopped touching.
 /// </summary>
 internal sealed class PhysicsWorld : IEngineSystem
 {
+    private const int SOLVER_ITERATIONS = 10;
+
     private readonly EngineContext _context;
     private readonly ColliderRegistry _registry;
     private readonly ColliderQueries _queries;
     private readonly ContactEvents _events;
     private readonly ContactSolver _solver;
     private readonly BodyIntegrator _integrator;
+    private readonly JointSolver _joints;
 
     private PhysicsWorld(EngineContext context)
     {
@@ -29,6 +32,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         _events = new ContactEvents(context);
         _solver = new ContactSolver(_registry, _events);
         _integrator = new BodyIntegrator(_registry, _events);
+        _joints = new JointSolver(this);
     }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -48,6 +52,15 @@ internal sealed class PhysicsWorld : IEngineSystem
     public void Register(Rigidbody body) => _registry.Register(body);
 
     public void Unregister(Rigidbody body) => _registry.Unregister(body);
+
+    public void Register(CharacterJoint joint) => _joints.Register(joint);
+
+    public void Unregister(CharacterJoint joint) => _joints.Unregister(joint);
+
+    /// <summary>Notes a joint's two bodies as joined, after it was given its connected body.</summary>
+    public void Link(CharacterJoint joint) => JointSolver.Link(joint);
+
+    public void Unlink(CharacterJoint joint) => JointSolver.Unlink(joint);
 
     /// <summary>Re-attaches colliders to bodies after a body joined or left.</summary>
     public void EnsureLinks() => _registry.EnsureLinks();
@@ -70,8 +83,18 @@ internal sealed class PhysicsWorld : IEngineSystem
         _registry.SyncTransforms();
         _integrator.PrepareBodies(dt, Gravity);
         _solver.FindPairs(dt);
-        _solver.Solve();
-        _integrator.Integrate(dt);
+        _joints.Prepare(dt);
+        for (int i = 0; i < SOLVER_ITERATIONS; i++)
+        {
+            _joints.Iterate();
+            _solver.Iterate();
+        }
+
+        _solver.Finish();
+        _integrator.Advance(dt);
+        _joints.Straighten();
+        _joints.Finish();
+        _integrator.WriteBack(dt);
         _events.Raise();
     }
 

@@ -166,8 +166,34 @@ public sealed class Rigidbody : Behaviour
 
     internal List<int> RestingVersions { get; } = new();
 
+    /// <summary>The bodies joints hold this one to, once per joint: it does not collide with them, nor with theirs.</summary>
+    internal List<Rigidbody> JoinedTo { get; } = new();
+
     /// <summary>Whether the body is simulated this step: moving, awake and in the world.</summary>
     internal bool IsSimulated => !_isKinematic && !_isSleeping && World is not null;
+
+    /// <summary>Whether a joint holds this body to <paramref name="other"/>, or both to the same third body.</summary>
+    internal bool IsJoinedNear(Rigidbody other)
+    {
+        for (int i = 0; i < JoinedTo.Count; i++)
+        {
+            Rigidbody next = JoinedTo[i];
+            if (next == other)
+            {
+                return true;
+            }
+
+            for (int j = 0; j < next.JoinedTo.Count; j++)
+            {
+                if (next.JoinedTo[j] == other)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

@@ -7,16 +7,17 @@ namespace Game.Run;
 
 /// <summary>
 /// The character's death: the limbs stop following the animation and fall under physics. During the run every
-/// limb is a kinematic body with a trigger shape, carried by its joint; the ragdoll frees them all at once. The
-/// engine has no joints, so the limbs come apart; they all start with the push the torso gets, as joints would
-/// have dragged them, and then tumble and settle on the track on their own.
+/// limb is a kinematic body with a trigger shape, carried by its bone; the ragdoll frees them all at once. Each
+/// limb's physics joint holds it to the body it hangs from, within the angles a body bends, so the figure tumbles
+/// and settles on the track in one piece. Every limb starts with the push the hips get, as a blow to the whole
+/// body would give it, so the figure flies off together instead of being torn at its joints.
 /// </summary>
 public sealed class RagdollHandler : Behaviour
 {
     /// <summary>How much of the push goes upward, on top of its direction.</summary>
     public const float LIFT = 1.4f;
 
-    /// <summary>The limbs' bodies, the torso first: the push goes to it.</summary>
+    /// <summary>The limbs' bodies, the hips first: the push goes to them.</summary>
     public Rigidbody[] rbs = Array.Empty<Rigidbody>();
 
     /// <summary>One shape per entry of <see cref="rbs"/>, in the same order.</summary>
@@ -35,7 +36,7 @@ public sealed class RagdollHandler : Behaviour
 
     public void DoRagdoll() => Release(Vector3.Zero, 0f);
 
-    /// <summary>Frees the limbs and throws the torso along <paramref name="direction"/> and upward.</summary>
+    /// <summary>Frees the limbs and throws the body along <paramref name="direction"/> and upward.</summary>
     public void DoRagdoll(Vector3 direction, float power) => Release(direction, power);
 
     protected override void Start()
@@ -57,7 +58,7 @@ public sealed class RagdollHandler : Behaviour
         (animationHandler ?? GetComponent<AnimationHandler>())?.DisableThis();
         (movementHandler ?? GetComponent<MovementHandler>())?.DisableThis();
 
-        // Bodies nested in bodies would drag each other along; free, each limb answers for itself only.
+        // Bodies nested in bodies would drag each other along; free, each limb answers to its joint only.
         for (int i = 0; i < rbs.Length; i++)
         {
             rbs[i].Transform.SetParent(null, worldPositionStays: true);

@@ -13,13 +13,20 @@ namespace Game.Scenes;
 
 /// <summary>
 /// The character under the player object: a jointed body animated by <see cref="RunnerAnimations"/>, facing the
-/// camera until the run starts, whose limbs are ragdoll bodies for the death, and its own effects. The player's
-/// run colliders are not touched: the limbs sit on a layer of their own that ignores the player's layer.
+/// camera until the run starts, whose limbs are ragdoll bodies held together by joints for the death, and its own
+/// effects. The player's run colliders are not touched: the limbs sit on a layer of their own that ignores the
+/// player's layer.
 /// </summary>
 public sealed class RunnerRig
 {
     public const string RAGDOLL_LAYER = "Ragdoll";
     public const int RAGDOLL_LAYER_INDEX = 12;
+
+    /// <summary>Height above the hip joint where the hips' body ends and the torso's begins.</summary>
+    public const float WAIST = 0.2f;
+
+    /// <summary>Newton metres each joint resists turning with: limp, but the fallen body stops twitching and lies still.</summary>
+    public const float JOINT_FRICTION = 0.3f;
 
     /// <summary>How fast the character swings round to face the track at the start.</summary>
     public const float TURN_SPEED = 5f;
@@ -86,18 +93,30 @@ public sealed class RunnerRig
         GameObject thighRight = Bone(hips, "ThighRight", ArtCache.RunnerThigh, material, new Vector3(RunnerArt.HIP_SPREAD, 0f, 0f));
         GameObject shinRight = Bone(thighRight, "ShinRight", ArtCache.RunnerShin, material, new Vector3(0f, -RunnerArt.THIGH_LENGTH, 0f));
 
-        // The torso first: the ragdoll pushes its first body. The box spans the hips' trousers up to the shoulders.
+        // The hips first: the ragdoll pushes its first body. The hips' box holds the trousers' top, the torso's
+        // the rest up to the shoulders.
         float body = RunnerArt.TORSO_HEIGHT - 0.06f;
-        limbs.Add(hips, 10f, Box(hips, new Vector3(0.54f, body, 0.34f), new Vector3(0f, body * 0.5f, 0f)));
+        Rigidbody hipsBody = limbs.Add(hips, 10f, Box(hips, new Vector3(0.54f, WAIST, 0.34f), new Vector3(0f, WAIST * 0.5f, 0f)));
+        Rigidbody torsoBody = limbs.Add(torso, 8f, Box(torso, new Vector3(0.54f, body - WAIST, 0.34f), new Vector3(0f, (body + WAIST) * 0.5f, 0f)));
+        Join(torso, hipsBody, swing: 35f, twist: 30f);
         limbs.Add(head, 1f, Sphere(head, 0.2f, new Vector3(0f, 0.28f, 0f)));
-        limbs.Add(upperArmLeft, 0.6f, Capsule(upperArmLeft, 0.08f, 0.26f, -0.17f));
+        Join(head, torsoBody, swing: 40f, twist: 60f);
+        Rigidbody upperArmLeftBody = limbs.Add(upperArmLeft, 0.6f, Capsule(upperArmLeft, 0.08f, 0.26f, -0.17f));
+        Join(upperArmLeft, torsoBody, swing: 100f, twist: 60f);
         limbs.Add(forearmLeft, 0.5f, Capsule(forearmLeft, 0.075f, 0.3f, -0.2f));
-        limbs.Add(upperArmRight, 0.6f, Capsule(upperArmRight, 0.08f, 0.26f, -0.17f));
+        Join(forearmLeft, upperArmLeftBody, swing: 80f, twist: 20f);
+        Rigidbody upperArmRightBody = limbs.Add(upperArmRight, 0.6f, Capsule(upperArmRight, 0.08f, 0.26f, -0.17f));
+        Join(upperArmRight, torsoBody, swing: 100f, twist: 60f);
         limbs.Add(forearmRight, 0.5f, Capsule(forearmRight, 0.075f, 0.3f, -0.2f));
-        limbs.Add(thighLeft, 1.2f, Capsule(thighLeft, 0.11f, 0.38f, -0.27f));
+        Join(forearmRight, upperArmRightBody, swing: 80f, twist: 20f);
+        Rigidbody thighLeftBody = limbs.Add(thighLeft, 1.2f, Capsule(thighLeft, 0.11f, 0.38f, -0.27f));
+        Join(thighLeft, hipsBody, swing: 70f, twist: 30f);
         limbs.Add(shinLeft, 1f, Capsule(shinLeft, 0.1f, 0.46f, -0.3f));
-        limbs.Add(thighRight, 1.2f, Capsule(thighRight, 0.11f, 0.38f, -0.27f));
+        Join(shinLeft, thighLeftBody, swing: 80f, twist: 10f);
+        Rigidbody thighRightBody = limbs.Add(thighRight, 1.2f, Capsule(thighRight, 0.11f, 0.38f, -0.27f));
+        Join(thighRight, hipsBody, swing: 70f, twist: 30f);
         limbs.Add(shinRight, 1f, Capsule(shinRight, 0.1f, 0.46f, -0.3f));
+        Join(shinRight, thighRightBody, swing: 80f, twist: 10f);
 
         RunnerSkeleton skeleton = model.AddComponent<RunnerSkeleton>();
         skeleton.hips = hips.Transform;
@@ -146,6 +165,23 @@ public sealed class RunnerRig
         return part;
     }
 
+    /// <summary>
+    /// Joins a limb to the body it hangs from at its bone's origin, the point the animation turns it about, in the
+    /// bind pose the rig is built in, which is where the limits are measured from: the limb's own axis runs down it,
+    /// and it may lean <paramref name="swing"/> degrees off the pose and twist <paramref name="twist"/> degrees either way.
+    /// </summary>
+    private static void Join(GameObject limb, Rigidbody parent, float swing, float twist)
+    {
+        CharacterJoint joint = limb.AddComponent<CharacterJoint>();
+        joint.TwistAxis = -Vector3.UnitY;
+        joint.SwingLimit = swing;
+        joint.LowTwistLimit = -twist;
+        joint.HighTwistLimit = twist;
+        joint.Friction = JOINT_FRICTION;
+        joint.Anchor = Vector3.Zero;
+        joint.ConnectedBody = parent;
+    }
+
     private static Collider Box(GameObject limb, Vector3 size, Vector3 centre)
     {
         BoxCollider box = limb.AddComponent<BoxCollider>();
@@ -190,7 +226,7 @@ public sealed class RunnerRig
 
         public Collider[] Shapes => _shapes;
 
-        public void Add(GameObject limb, float mass, Collider shape)
+        public Rigidbody Add(GameObject limb, float mass, Collider shape)
         {
             limb.Layer = RAGDOLL_LAYER_INDEX;
             shape.IsTrigger = true;
@@ -204,6 +240,7 @@ public sealed class RunnerRig
             Array.Resize(ref _shapes, _shapes.Length + 1);
             _bodies[^1] = body;
             _shapes[^1] = shape;
+            return body;
         }
     }
 }
