@@ -223,6 +223,41 @@ public sealed class LifePanelTests
         }
     }
 
+    [Theory]
+    [InlineData("WATCH AD", (int)TrackingEventID.WATCH_ADS, "{\"Level\":0,\"Hearts\":1,\"Location\":2,\"Token\":0}")]
+    [InlineData("BUY ONE", (int)TrackingEventID.BUY_ITEM, "{\"BuyType\":1,\"Token\":50}")]
+    [InlineData("REFILL", (int)TrackingEventID.BUY_ITEM, "{\"BuyType\":1,\"Token\":140}")]
+    public void A_logged_in_players_ad_and_purchases_are_tracked(string button, int eventId, string json)
+    {
+        using GameHost game = OpenMenu();
+        Global hub = Global.Instance!;
+        hub.flareTokenPrice = 0.0004f;
+        hub.GameD.Token = 5000;
+        var tracked = new List<(int, string)>();
+        LoginService.CurLoginServiceType = LoginServiceType.EMAIL;
+        try
+        {
+            if (button == "WATCH AD")
+            {
+                Click(game, "+");
+                game.StepSeconds(0.5);
+            }
+            else
+            {
+                OpenShop(game);
+            }
+
+            hub.GameE.SendTrackingEvent.Add((id, payload, _) => tracked.Add((id, payload)));
+            Click(game, button);
+        }
+        finally
+        {
+            LoginService.CurLoginServiceType = LoginServiceType.GUEST;
+        }
+
+        Assert.Equal(new[] { (eventId, json) }, tracked);
+    }
+
     [Fact]
     public void A_guest_pays_the_fixed_prices_whatever_the_token_price()
     {
