@@ -97,6 +97,38 @@ public sealed class ShopEndToEndTests : IDisposable
         Assert.Matches(new Regex("hearts 3\\b"), shown);
     }
 
+    /// <summary>The title screen's heart bar and the panels behind its plus, played by a script in the real program, headless.</summary>
+    [Fact]
+    public void On_the_title_screen_the_heart_bars_plus_opens_the_add_more_life_panel_and_its_use_tokens_the_life_shop()
+    {
+        const string SCRIPT = """
+            wait-for "PLAY" 20
+            wait-for "MAX" 2
+            expect "3"
+            expect-not "WATCH AD"
+            tap "+"
+            wait-for "WATCH AD" 2
+            expect "INVITE"
+            expect "USE TOKENS"
+            tap "INVITE"
+            wait-for "Inviting friends comes in a later update" 2
+            tap "USE TOKENS"
+            wait-for "BUY ONE" 2
+            expect "REFILL"
+            expect "150"
+            expect "1,000"
+            quit
+            """;
+        Directory.CreateDirectory(_root);
+        string script = Path.Combine(_root, "hearts.txt");
+        File.WriteAllText(script, SCRIPT);
+
+        (int exitCode, string output, string errors) = GameProcess.Run(
+            "--headless", "--drive", script, "--seconds", "60", "--seed", "1", "--data-dir", GameData);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}{output}");
+    }
+
     /// <summary>The UpdateUser uploads the server accepted that carried the purchase memo.</summary>
     private List<UserInfor> PurchaseUploads()
     {
