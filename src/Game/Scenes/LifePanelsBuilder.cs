@@ -50,12 +50,13 @@ internal static class LifePanelsBuilder
         root.GameObject.SetActive(false);
         UiBuilder.Image(root, Palette.Ink.WithAlpha(0.6f));
         CanvasGroup group = root.GameObject.AddComponent<CanvasGroup>();
-        RectTransform card = Card(root, 820f);
+        // As tall as the add-more-life card under it, so that none of that card shows around this one.
+        RectTransform card = Card(root, 900f);
 
         UiBuilder.Text(Row(card, "Title", -80f, 90f), "LIFE SHOP", 60f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
         Text cooldown = Cooldown(card, -180f);
-        (Text onePrice, Button buyOne) = Offer(card, "One", "1 heart", "BUY ONE", -320f);
-        (Text refillPrice, Button refill) = Offer(card, "Refill", "Full hearts", "REFILL", -490f);
+        (Text onePrice, Button buyOne) = Offer(card, "One", "1 heart", "BUY ONE", -350f);
+        (Text refillPrice, Button refill) = Offer(card, "Refill", "Full hearts", "REFILL", -550f);
         Button close = UiBuilder.Button(Bottom(card), "CLOSE", 40f, Palette.Mist, Palette.Ink);
 
         PanelLifeShop panel = root.GameObject.AddComponent<PanelLifeShop>();
@@ -89,7 +90,7 @@ internal static class LifePanelsBuilder
         RectTransform row = Row(card, "NextHeart", y, 70f);
         var left = new Vector2(0f, 0.5f);
         RectTransform labelRect = UiBuilder.Rect(row.GameObject, "Label", left, left, new Vector2(230f, 0f), new Vector2(460f, 70f));
-        UiBuilder.Text(labelRect, "Next heart in", 40f, Palette.Mist, TextAlignment.MiddleRight);
+        UiBuilder.Text(labelRect, "Next heart", 40f, Palette.Mist, TextAlignment.MiddleRight);
         var right = new Vector2(1f, 0.5f);
         RectTransform timeRect = UiBuilder.Rect(row.GameObject, "Time", right, right, new Vector2(-140f, 0f), new Vector2(260f, 70f));
         return UiBuilder.Text(timeRect, "", 48f, Palette.Paper, TextAlignment.MiddleCenter, FontStyle.Bold);

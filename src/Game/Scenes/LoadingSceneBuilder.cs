@@ -40,13 +40,13 @@ internal static class LoadingSceneBuilder
         GameObject overlay = hubObject.CreateChild("OverlayCanvas");
         UiBuilder.Canvas(overlay, sortOrder: 100);
 
-        // Drawn in this order: the top bar under every panel, the life shop above the add-more-life panel that
-        // opens it, the waiting overlay over the login pop-up while a login is on its way, and the providers'
-        // sign-in dialog above all of them.
-        ShareUI shareBar = ShareUIBuilder.Build(overlay);
+        // Drawn in this order: the life shop above the add-more-life panel that opens it, the top bar above both
+        // so that the hearts stay readable while they are bought (the login pop-up hides it), the waiting overlay
+        // over the login pop-up while a login is on its way, and the providers' sign-in dialog above all of them.
         PanelLogin loginPanel = LoginPanelBuilder.Build(overlay);
         PanelAddMoreLife addMoreLife = LifePanelsBuilder.BuildAddMoreLife(overlay);
         PanelLifeShop lifeShop = LifePanelsBuilder.BuildLifeShop(overlay);
+        ShareUI shareBar = ShareUIBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
         BuildSignInDialog(overlay);
