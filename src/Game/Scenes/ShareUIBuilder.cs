@@ -47,7 +47,6 @@ internal static class ShareUIBuilder
         Button plus = UiBuilder.Button(plusRect, "+", 64f, Palette.Kestrel, Palette.Ink);
 
         HeartBar heartBar = bar.GameObject.AddComponent<HeartBar>();
-        heartBar.bar = bar;
         heartBar.textHeart = count;
         heartBar.txtCooldown = cooldown;
         plus.OnClick.AddListener(heartBar.OnAddMoreLifeTap);

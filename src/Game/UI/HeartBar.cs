@@ -13,7 +13,6 @@ namespace Game.UI;
 /// </summary>
 public sealed class HeartBar : Behaviour
 {
-    public RectTransform? bar;
     public Text? textHeart;
     public Text? txtCooldown;
 
@@ -39,8 +38,6 @@ public sealed class HeartBar : Behaviour
             Follow();
         }
     }
-
-    public void SetActive(bool isActive) => GameObject.SetActive(isActive);
 
     /// <summary>The bar's plus button.</summary>
     public void OnAddMoreLifeTap()

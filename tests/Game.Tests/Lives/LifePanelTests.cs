@@ -67,6 +67,21 @@ public sealed class LifePanelTests
     }
 
     [Fact]
+    public void The_heart_bar_leaves_with_the_title_screen_and_stops_following_the_countdown()
+    {
+        using GameHost game = OpenMenu();
+        HeartBar bar = EngineObject.FindObjectOfType<HeartBar>()!;
+        EngineObject.FindObjectOfType<MainMenuScreen>()!.OnPlayTap();
+        game.Host.StepUntil(() => Engine.SceneManagement.SceneManager.ActiveScene.BuildIndex == Constants.GAME_SCENE_NAME, maxFrames: FRAMES_PER_SECOND * 10);
+        Assert.False(bar.GameObject.ActiveInHierarchy);
+
+        Global.Instance!.LivesSys.RemoveLife();
+        game.StepSeconds(2);
+        Assert.Equal("3", bar.textHeart!.Content);
+        Assert.Equal("MAX", bar.txtCooldown!.Content);
+    }
+
+    [Fact]
     public void The_plus_opens_the_add_more_life_panel_and_use_tokens_the_life_shop()
     {
         using GameHost game = OpenMenu();
