@@ -34,6 +34,7 @@ public sealed class APIManager : IBackendClient, IDisposable
     private readonly ResendQueue _queue;
     private readonly ConnectionFreeze _freeze;
     private readonly BackendLogin _login;
+    private readonly RewardVideoHandOver _rewardVideo;
 
     private AuthencationData _authData = new();
     private bool _isUserInforHeld;
@@ -53,6 +54,7 @@ public sealed class APIManager : IBackendClient, IDisposable
         _queue.RestoredRequestsSent += ReleaseHeldUserInfor;
         _freeze = new ConnectionFreeze(gameEvents, _queue);
         _login = new BackendLogin(gameEvents);
+        _rewardVideo = new RewardVideoHandOver(gameEvents);
         GameVersion = GetGameVersion();
         _gameEvents.SetAuthenticationData.Add(SetAuthenticationData);
         _gameEvents.GetAuthToken.Add(GetAuthenticationToken);
@@ -66,6 +68,7 @@ public sealed class APIManager : IBackendClient, IDisposable
         _gameEvents.RequestAccessToken.Add(RequestAccessToken);
         _gameEvents.SendTrackingEvent.Add(SendTrackingEvent);
         _gameEvents.OnLogout.Add(OnLogout);
+        _gameEvents.ShowRewardVideo.Add(ShowRewardVideo);
     }
 
     /// <summary>The game's version, read once from the shipped runtime configuration.</summary>
@@ -130,6 +133,16 @@ public sealed class APIManager : IBackendClient, IDisposable
     }
 
     public string GetAuthenticationToken() => _authData.AuthToken;
+
+    /// <summary>
+    /// Keeps the caller's pair as the event hub's reward callbacks, replacing an earlier pair, and asks the ad
+    /// service for a video. The first answer, from the ad service or a hosting page, ends the request.
+    /// </summary>
+    public void ShowRewardVideo(Action onComplete, Action onFailed)
+    {
+        Debug.Log("Show Video Reward Ads");
+        _rewardVideo.Show(onComplete, onFailed);
+    }
 
     /// <summary>Failed requests waiting in the queue plus requests sent and not yet answered.</summary>
     public int GetNumberRequestInQueue() => _queue.Count + _transport.InFlight;
@@ -253,6 +266,7 @@ public sealed class APIManager : IBackendClient, IDisposable
         _gameEvents.RequestAccessToken.Remove(RequestAccessToken);
         _gameEvents.SendTrackingEvent.Remove(SendTrackingEvent);
         _gameEvents.OnLogout.Remove(OnLogout);
+        _gameEvents.ShowRewardVideo.Remove(ShowRewardVideo);
         _queue.RestoredRequestsSent -= ReleaseHeldUserInfor;
         _freeze.Dispose();
         _queue.Dispose();

@@ -1,10 +1,7 @@
 using System.Collections.Generic;
-using Engine.Objects;
 using Engine.SceneManagement;
-using Game.Boot;
 using Game.Core;
 using Game.Scenes;
-using Game.UI;
 
 namespace Game.Composition;
 
@@ -23,12 +20,14 @@ public static class GameScenes
 
     private static void BuildLoadingScene(Scene scene) => LoadingSceneBuilder.Build(scene, AddHub);
 
-    private static Global AddHub(GameObject hubObject, LoadingPanel loadingPanel, Toast toast, BasePanel[] panels)
+    private static Global AddHub(HubParts parts)
     {
-        ServiceHub hub = hubObject.AddComponent<ServiceHub>();
-        hub.loadingPanel = loadingPanel;
-        hub.toast = toast;
-        hub.panels = panels;
+        ServiceHub hub = parts.HubObject.AddComponent<ServiceHub>();
+        hub.loadingPanel = parts.LoadingPanel;
+        hub.toast = parts.Toast;
+        hub.panels = parts.Panels;
+        hub.shareBar = parts.ShareBar;
+        hub.webManager = parts.WebBridge;
         return hub;
     }
 }

@@ -27,6 +27,9 @@ public sealed class ServiceHub : Global
     /// <summary>Every panel that can be opened by kind, in the order they are initialised and searched; a scene setting.</summary>
     public BasePanel[] panels = Array.Empty<BasePanel>();
 
+    /// <summary>The entry points of a hosting web page; a scene setting.</summary>
+    public WebManager? webManager;
+
     private APIManager? _apiManager;
     private SaveGameManager? _saveGameManager;
     private LivesSystem? _livesSystem;
@@ -74,6 +77,7 @@ public sealed class ServiceHub : Global
         }
 
         shareBar?.Init();
+        webManager?.Init(GameE);
         GameE.OpenPanel.Add(OpenPanel);
         GameE.OpenPanelWithData.Add(OpenPanelWithData);
     }

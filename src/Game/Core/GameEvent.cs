@@ -36,6 +36,17 @@ public sealed class GameEvent
 
     public void Clear() => _handlers = null;
 
+    /// <summary>
+    /// Drops the handlers, then runs them: a one-shot callback runs at most once, and one it stores anew while it
+    /// runs is kept for the next raise.
+    /// </summary>
+    public void InvokeOnce()
+    {
+        Action? handlers = _handlers;
+        _handlers = null;
+        handlers?.Invoke();
+    }
+
     /// <summary>Runs every handler in the order added; without handlers nothing happens.</summary>
     public void Invoke() => _handlers?.Invoke();
 }

@@ -4,8 +4,10 @@ using Engine.Objects;
 using Engine.SceneManagement;
 using Engine.UI;
 using Game.Art;
+using Game.Backend;
 using Game.Boot;
 using Game.Core;
+using Game.Lives;
 using Game.UI;
 
 namespace Game.Scenes;
@@ -38,13 +40,20 @@ internal static class LoadingSceneBuilder
         GameObject overlay = hubObject.CreateChild("OverlayCanvas");
         UiBuilder.Canvas(overlay, sortOrder: 100);
 
-        // Drawn in this order: the waiting overlay covers the login pop-up while a login is on its way, and the
-        // providers' sign-in dialog comes above both.
+        // Drawn in this order: the life shop above the add-more-life panel that opens it, the top bar above both
+        // so that the hearts stay readable while they are bought (the login pop-up hides it), the waiting overlay
+        // over the login pop-up while a login is on its way, and the providers' sign-in dialog above all of them.
         PanelLogin loginPanel = LoginPanelBuilder.Build(overlay);
+        PanelAddMoreLife addMoreLife = LifePanelsBuilder.BuildAddMoreLife(overlay);
+        PanelLifeShop lifeShop = LifePanelsBuilder.BuildLifeShop(overlay);
+        ShareUI shareBar = ShareUIBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
         BuildSignInDialog(overlay);
-        addHub(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel });
+
+        // The hosting page's entry points; a second one, of the scene loaded again, goes as it wakes.
+        WebManager webManager = new GameObject("WebHostBridge").AddComponent<WebManager>();
+        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop }, shareBar, webManager));
 
         hubObject.SetActive(true);
     }

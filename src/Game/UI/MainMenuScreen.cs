@@ -19,6 +19,7 @@ public sealed class MainMenuScreen : Behaviour
     protected override void Start()
     {
         playButton?.OnClick.AddListener(OnPlayTap);
+        Global.Instance?.ShareUI?.SetActive(true);
     }
 
     protected override void Update()
@@ -53,7 +54,12 @@ public sealed class MainMenuScreen : Behaviour
         Tweens.DelayedCall(START_DELAY_SECONDS, StartRun, realTime: true).Target(this);
     }
 
-    private static void StartRun() => SceneManager.LoadScene(Constants.GAME_SCENE_NAME);
+    /// <summary>The run has a heads-up display of its own; the top bar waits for the next menu.</summary>
+    private static void StartRun()
+    {
+        Global.Instance?.ShareUI?.SetActive(false);
+        SceneManager.LoadScene(Constants.GAME_SCENE_NAME);
+    }
 
     protected override void OnDestroy()
     {

@@ -12,6 +12,9 @@ public sealed class ShareUI : Behaviour, ITopBar
 {
     public Text? nameTxt;
 
+    /// <summary>The hearts with their countdown and the way to get more.</summary>
+    public HeartBar? heartBar;
+
     private GameEvents? _gameEvents;
 
     public bool IsActive => GameObject.ActiveSelf;
@@ -22,6 +25,7 @@ public sealed class ShareUI : Behaviour, ITopBar
     public void Init()
     {
         _gameEvents = Global.Instance?.GameE;
+        heartBar?.Init();
     }
 
     public void SetName(string name)

@@ -72,7 +72,8 @@ internal sealed class RecordingProxy : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: after Stop, Close would bind the port once more to take the prefix off it, and fail when
+        // another test's process has taken the port meanwhile.
         _listener.Close();
         _upstream.Dispose();
         try

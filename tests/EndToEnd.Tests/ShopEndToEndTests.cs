@@ -1,0 +1,204 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text.RegularExpressions;
+using EndToEnd.Tests.Support;
+using Engine.Objects;
+using Engine.SceneManagement;
+using Engine.Serialization;
+using Game.Accounts;
+using Game.Backend;
+using Game.Core;
+using Game.Core.Records;
+using Game.Lives;
+using Microsoft.Data.Sqlite;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>A heart bought in the life shop by a logged-in player, with the game against the real server process.</summary>
+public sealed class ShopEndToEndTests : IDisposable
+{
+    private const string EMAIL = "wren@example.com";
+    private const string PASSWORD = "correct horse battery";
+    private const int TOKENS = 100;
+
+    /// <summary>The server's FLR price in US dollars, set for the test so that a heart costs 0.02 / 0.001 = 20 tokens.</summary>
+    private const string FLR_PRICE = "0.001";
+    private const int HEART_PRICE = 20;
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-e2e", Guid.NewGuid().ToString("N"));
+    private readonly ServerProcess _server;
+    private readonly RecordingProxy _proxy;
+
+    public ShopEndToEndTests()
+    {
+        _server = new ServerProcess(Path.Combine(_root, "server"));
+        _server.Admin("create-account", "--email", EMAIL, "--password", PASSWORD, "--name", "Wren");
+        _server.Admin("set-balance", "--email", EMAIL, "--tokens", TOKENS.ToString(CultureInfo.InvariantCulture));
+        _server.Admin("set-config", "--flr-price", FLR_PRICE);
+        _proxy = new RecordingProxy(_server.BaseUrl);
+    }
+
+    private string GameData => Path.Combine(_root, "game");
+
+    public void Dispose()
+    {
+        _proxy.Dispose();
+        _server.Dispose();
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a failed test is no reason to fail the next one.
+        }
+    }
+
+    [Fact]
+    public void A_heart_bought_in_the_life_shop_reaches_the_server_once_as_its_token_and_heart_differences_with_the_purchase_memo()
+    {
+        StoreLogin();
+        using GameSession game = BootLoggedIn();
+        Assert.Equal(TOKENS, game.Hub.GameD.Token);
+
+        // A heart spent first, so that the bought one goes into play; its upload is settled before the purchase.
+        game.Hub.LivesSys.RemoveLife();
+        SettleUploads(game);
+        int uploadsBefore = PurchaseUploads().Count;
+
+        game.Hub.GameE.OpenPanel.Invoke(PanelType.LIFE_SHOP);
+        game.StepSeconds(0.5);
+        PanelLifeShop shop = EngineObject.FindObjectOfType<PanelLifeShop>()!;
+        Assert.True(shop.IsOpen);
+        Assert.Equal(HEART_PRICE.ToString(CultureInfo.InvariantCulture), shop.txtPrice_1!.Content);
+        shop.btnBuyOne!.Press();
+        game.Step();
+
+        Assert.Equal(3, game.Hub.GameD.Heart);
+        Assert.Equal(TOKENS - HEART_PRICE, game.Hub.GameD.Token);
+        SettleUploads(game);
+
+        // Some more play in the menu: nothing of the purchase leaves again.
+        game.StepSeconds(6);
+        SettleUploads(game);
+
+        List<UserInfor> purchases = PurchaseUploads();
+        Assert.Equal(uploadsBefore + 1, purchases.Count);
+        UserInfor sent = purchases[^1];
+        Assert.Equal((-HEART_PRICE, 1), (sent.Token, sent.Heart));
+
+        Assert.Equal(new[] { ((long)-HEART_PRICE, 1L) }, LedgerOf(APIConstant.MEMO_EVENT_NAME_GAME_PURCHASE));
+        string shown = _server.Admin("show-account", "--email", EMAIL);
+        Assert.Matches(new Regex($"tokens {TOKENS - HEART_PRICE}\\b"), shown);
+        Assert.Matches(new Regex("hearts 3\\b"), shown);
+    }
+
+    /// <summary>The title screen's heart bar and the panels behind its plus, played by a script in the real program, headless.</summary>
+    [Fact]
+    public void On_the_title_screen_the_heart_bars_plus_opens_the_add_more_life_panel_and_its_use_tokens_the_life_shop()
+    {
+        const string SCRIPT = """
+            wait-for "PLAY" 20
+            wait-for "MAX" 2
+            expect "3"
+            expect-not "WATCH AD"
+            tap "+"
+            wait-for "WATCH AD" 2
+            expect "INVITE"
+            expect "USE TOKENS"
+            tap "INVITE"
+            wait-for "Inviting friends comes in a later update" 2
+            tap "USE TOKENS"
+            wait-for "BUY ONE" 2
+            expect "REFILL"
+            expect "150"
+            expect "1,000"
+            quit
+            """;
+        Directory.CreateDirectory(_root);
+        string script = Path.Combine(_root, "hearts.txt");
+        File.WriteAllText(script, SCRIPT);
+
+        (int exitCode, string output, string errors) = GameProcess.Run(
+            "--headless", "--drive", script, "--seconds", "60", "--seed", "1", "--data-dir", GameData);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}{output}");
+    }
+
+    /// <summary>The UpdateUser uploads the server accepted that carried the purchase memo.</summary>
+    private List<UserInfor> PurchaseUploads()
+    {
+        var found = new List<UserInfor>();
+        foreach (Exchange exchange in _proxy.Exchanges)
+        {
+            if (exchange.EventName == APIConstant.EVENT_NAME_UPDATE_USER && exchange.Status is >= 200 and < 300)
+            {
+                UserInfor upload = JsonUtility.FromJson<UserInfor>(exchange.Payload);
+                if (upload.Memo == APIConstant.MEMO_EVENT_NAME_GAME_PURCHASE)
+                {
+                    found.Add(upload);
+                }
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>The token and heart changes the server booked for the account under this memo.</summary>
+    private List<(long Tokens, long Hearts)> LedgerOf(string memo)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(_server.DataDir, "kestrel-run.db"),
+            Mode = SqliteOpenMode.ReadOnly,
+        }.ToString());
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT tokens, hearts FROM ledger WHERE memo = $m ORDER BY id";
+        command.Parameters.AddWithValue("$m", memo);
+        var rows = new List<(long, long)>();
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add((reader.GetInt64(0), reader.GetInt64(1)));
+        }
+
+        return rows;
+    }
+
+    /// <summary>Logs in through the game as the login panel would, and keeps the login for the next start.</summary>
+    private void StoreLogin()
+    {
+        using GameSession game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
+        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, "the guest's menu");
+        string? answer = null;
+        game.Hub.GameE.OnRequestAccessTokenSuccess.Add(text => answer = text);
+        game.Hub.GameE.OnRequestAccessTokenFailed.Add(text => throw new InvalidOperationException("The login failed: " + text + _server.Output));
+        game.Hub.GameE.RequestAccessToken.Invoke(new ProfileData { ProfileType = LoginServiceType.EMAIL, Email = EMAIL, Password = PASSWORD });
+        game.StepUntil(() => answer is not null, "the login answer");
+
+        RequestTokenData token = JsonUtility.FromJson<RequestTokenData>(answer!);
+        game.Hub.LoginSvc.SetCacheLoginEmailType();
+        game.Hub.LoginSvc.SaveLoginData(token.data.first_name, token.data.access_token);
+        game.Step();
+    }
+
+    private GameSession BootLoggedIn()
+    {
+        var game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
+        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
+        Assert.False(LoginService.IsGuestUser());
+        return game;
+    }
+
+    /// <summary>Sends what is left at once and waits until the server has confirmed everything.</summary>
+    private static void SettleUploads(GameSession game)
+    {
+        game.Hub.SaveGameMgr.ForceSave();
+        game.StepUntil(() => game.Hub.ApiMgr.GetNumberRequestInQueue() == 0, "every upload confirmed");
+    }
+}
