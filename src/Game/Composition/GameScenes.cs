@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using Engine.Objects;
 using Engine.SceneManagement;
+using Game.Ads;
 using Game.Boot;
 using Game.Core;
 using Game.Scenes;
@@ -23,11 +24,12 @@ public static class GameScenes
 
     private static void BuildLoadingScene(Scene scene) => LoadingSceneBuilder.Build(scene, AddHub);
 
-    private static Global AddHub(GameObject hubObject, LoadingPanel loadingPanel, Toast toast, BasePanel[] panels)
+    private static Global AddHub(GameObject hubObject, LoadingPanel loadingPanel, Toast toast, AdsManager ads, BasePanel[] panels)
     {
         ServiceHub hub = hubObject.AddComponent<ServiceHub>();
         hub.loadingPanel = loadingPanel;
         hub.toast = toast;
+        hub.adsManager = ads;
         hub.panels = panels;
         return hub;
     }

@@ -3,6 +3,7 @@ using Engine.Animation;
 using Engine.Objects;
 using Engine.SceneManagement;
 using Engine.UI;
+using Game.Ads;
 using Game.Art;
 using Game.Boot;
 using Game.Core;
@@ -38,13 +39,19 @@ internal static class LoadingSceneBuilder
         GameObject overlay = hubObject.CreateChild("OverlayCanvas");
         UiBuilder.Canvas(overlay, sortOrder: 100);
 
-        // Drawn in this order: the waiting overlay covers the login pop-up while a login is on its way, and the
-        // providers' sign-in dialog comes above both.
+        // Drawn in this order: the waiting overlay covers the login pop-up while a login is on its way, the
+        // providers' sign-in dialog comes above both, and an ad on screen covers everything.
         PanelLogin loginPanel = LoginPanelBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
         BuildSignInDialog(overlay);
-        addHub(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel });
+        AdOverlayBuilder.Build(overlay);
+
+        // The hub wakes the ad service itself, at its place in the start-up order.
+        GameObject adsObject = hubObject.CreateChild("AdsManager");
+        adsObject.SetActive(false);
+        AdsManager ads = adsObject.AddComponent<AdsManager>();
+        addHub(hubObject, loadingPanel, toast, ads, new BasePanel[] { loginPanel });
 
         hubObject.SetActive(true);
     }
