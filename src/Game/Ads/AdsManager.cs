@@ -85,7 +85,6 @@ public sealed class AdsManager : Behaviour
         _isInit = true;
         if (MaxSdkKey.Length == 0)
         {
-            Debug.Log("No ad network is configured, so no ads load.");
             return;
         }
 

@@ -31,19 +31,19 @@ internal static class AdOverlayBuilder
 
         RectTransform full = UiBuilder.Stretch(root.GameObject, "FullWindow");
         UiBuilder.Image(full, Palette.Ink);
-        RectTransform card = UiBuilder.Rect(full.GameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 760f));
+        RectTransform card = UiBuilder.Rect(full.GameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 600f));
         Image cardImage = UiBuilder.Image(card, Palette.Dusk);
         cardImage.Sprite = "panel";
         cardImage.Type = ImageType.Sliced;
 
-        RectTransform kind = UiBuilder.Rect(card.GameObject, "Kind", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(860f, 100f));
+        RectTransform kind = UiBuilder.Rect(card.GameObject, "Kind", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(860f, 100f));
         Text kindText = UiBuilder.Text(kind, "ADVERTISEMENT", 66f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
-        RectTransform note = UiBuilder.Rect(card.GameObject, "Note", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(860f, 60f));
+        RectTransform note = UiBuilder.Rect(card.GameObject, "Note", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -185f), new Vector2(860f, 60f));
         UiBuilder.Text(note, "A test ad of the desktop ad network", 38f, Palette.Mist);
 
-        RectTransform countdown = UiBuilder.Rect(card.GameObject, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(860f, 120f));
+        RectTransform countdown = UiBuilder.Rect(card.GameObject, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(860f, 120f));
         Text countdownText = UiBuilder.Text(countdown, "", 84f, Palette.Paper, TextAlignment.MiddleCenter, FontStyle.Bold);
-        RectTransform bar = UiBuilder.Rect(card.GameObject, "Progress", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(760f, 44f));
+        RectTransform bar = UiBuilder.Rect(card.GameObject, "Progress", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(760f, 44f));
         Slider progress = UiBuilder.ProgressBar(bar, Palette.Ink, Palette.Kestrel);
 
         RectTransform closeRect = UiBuilder.Rect(full.GameObject, "Close", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-180f, -110f), new Vector2(280f, 110f));
