@@ -26,6 +26,7 @@ public sealed class AdsManager : Behaviour
     private InterstitialAdModule? _interstitialAdMod;
     private bool _isRemoveAds;
     private bool _isInit;
+    private bool _isHoldingTime;
 
     // A screen asked for the banner and has not hidden it: it comes back when a supporter's ads return.
     private bool _isBannerWanted;
@@ -192,7 +193,12 @@ public sealed class AdsManager : Behaviour
             _gameEvents.OnRequestShowInterstitial.Remove(OnRequestShowInterstitial);
         }
 
-        GameTime.Release(TimeHold.Ad);
+        // A second hub's ad service, never started, must not lift the running one's hold.
+        if (_isHoldingTime)
+        {
+            _isHoldingTime = false;
+            GameTime.Release(TimeHold.Ad);
+        }
     }
 
     private void OnSdkInitialized()
@@ -243,11 +249,12 @@ public sealed class AdsManager : Behaviour
     private void SyncTimeHold()
     {
         bool showing = _network?.IsFullWindowAdShowing ?? false;
-        if (showing == GameTime.IsHeld(TimeHold.Ad))
+        if (showing == _isHoldingTime)
         {
             return;
         }
 
+        _isHoldingTime = showing;
         if (showing)
         {
             GameTime.Hold(TimeHold.Ad);

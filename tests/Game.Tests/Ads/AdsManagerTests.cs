@@ -208,4 +208,18 @@ public sealed class AdsManagerTests
         rig.RequestRewarded();
         Assert.Equal((0, 0), (rig.Completed, rig.Failed));
     }
+
+    [Fact]
+    public void A_second_ad_service_that_never_started_leaves_the_running_ones_hold_alone()
+    {
+        using var rig = AdsRig.Start();
+        rig.RequestRewarded();
+        var second = new Engine.Objects.GameObject("SecondAds").AddComponent<AdsManager>();
+        Engine.Objects.EngineObject.DestroyImmediate(second.GameObject);
+
+        Assert.True(GameTime.IsHeld(TimeHold.Ad));
+        rig.StepSeconds(AdNetworkSettings.DEFAULT_AD_SECONDS + 0.1);
+        Assert.Equal(1, rig.Completed);
+        Assert.False(GameTime.IsHeld(TimeHold.Ad));
+    }
 }
