@@ -106,9 +106,12 @@ public sealed class AdsManager : Behaviour
         events.OnRequestShowInterstitial.Assign(OnRequestShowInterstitial);
     }
 
+    /// <summary>
+    /// Ads on (true) or removed for a supporter (false), each time the user information arrives; it says nothing in the
+    /// log, which every start's seeded check compares, and with ads on shows a loaded app-open ad.
+    /// </summary>
     public void ActiveAds(bool isActive)
     {
-        Debug.Log("Remove Ads: " + !isActive);
         IsRemoveAds = !isActive;
         if (!IsRemoveAds && AppOpenManager.ShowAdIfReady())
         {
@@ -203,7 +206,6 @@ public sealed class AdsManager : Behaviour
 
     private void OnSdkInitialized()
     {
-        Debug.Log("Ads SDK initialised");
         AdsService = new AdsService(_network!, BannerID, InterstitialID, RewardID, () => _isRemoveAds);
         CreateModules();
         if (!_isRemoveAds)
