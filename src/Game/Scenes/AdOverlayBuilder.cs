@@ -9,8 +9,8 @@ namespace Game.Scenes;
 /// <summary>The ad network's screen: the full-window ad with its countdown and close button, and the bottom banner strip.</summary>
 internal static class AdOverlayBuilder
 {
-    /// <summary>The banner's height in reference pixels: a phone banner's 50 points at the reference width.</summary>
-    private const float BANNER_HEIGHT = 150f;
+    /// <summary>The banner's height in reference pixels: about a phone banner's 50 points, kept clear of the menu's hint above it.</summary>
+    private const float BANNER_HEIGHT = 120f;
 
     public static AdOverlay Build(GameObject canvas)
     {
