@@ -9,9 +9,11 @@ using Engine.Objects;
 using Engine.RaylibHost;
 using Engine.Storage;
 using Engine.Timing;
+using Game.Ads;
 using Game.Backend;
 using Game.Composition;
 using Game.Run;
+using Platform;
 
 namespace Desktop;
 
@@ -61,6 +63,9 @@ internal static class Program
             return EXIT_USAGE;
         }
 
+        // An ad setting that cannot be used is the player's to mend; the game plays on with the ads' defaults.
+        AdsSettings ads = AdsSettings.Load(dataPath, warning => errors.WriteLine($"KestrelRun: {warning}."));
+
         DriveScript? script = null;
         if (launch.DriveScript is string scriptPath && !TryReadScript(scriptPath, out script, out string? scriptError))
         {
@@ -70,7 +75,7 @@ internal static class Program
 
         try
         {
-            return Launch(launch, backend, script, dataPath, deviceTime, output, errors);
+            return Launch(launch, backend, ads, script, dataPath, deviceTime, output, errors);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -83,6 +88,13 @@ internal static class Program
             errors.WriteLine($"KestrelRun failed: {e}");
             return EXIT_FAILURE;
         }
+    }
+
+    /// <summary>The ad network's configuration and the desktop stand-in's behaviour, for the engine just made.</summary>
+    private static void ApplyAds(AdsSettings ads)
+    {
+        AdsSettings.Current = ads;
+        AdNetwork.Current.Settings = ads.Network;
     }
 
     /// <summary>The file standing where the data folder or one of the folders above it should be; null when there is none.</summary>
@@ -126,7 +138,7 @@ internal static class Program
     }
 
     /// <summary>Runs the game and gives the exit code: 0, or what it could not do.</summary>
-    private static int Launch(LaunchOptions launch, BackendSettings backend, DriveScript? script, string dataPath, TimeProvider deviceTime, TextWriter output, TextWriter errors)
+    private static int Launch(LaunchOptions launch, BackendSettings backend, AdsSettings ads, DriveScript? script, string dataPath, TimeProvider deviceTime, TextWriter output, TextWriter errors)
     {
         var frameClock = new ManualClock();
         var options = new EngineOptions
@@ -153,6 +165,7 @@ internal static class Program
             using var host = new HeadlessHost(options);
             ApplySafeArea(launch);
             BackendSettings.Current = backend;
+            ApplyAds(ads);
             host.Context.LoadInitialScene(0);
             StartAutoplay(launch);
             RunReport? report = launch.Autoplay ? RunReport.Attach() : null;
@@ -182,6 +195,7 @@ internal static class Program
 
         ApplySafeArea(launch);
         BackendSettings.Current = backend;
+        ApplyAds(ads);
         context.LoadInitialScene(0);
         StartAutoplay(launch);
         RunReport? windowReport = launch.Autoplay ? RunReport.Attach() : null;

@@ -28,6 +28,7 @@ public static class GameScenes
         hub.panels = parts.Panels;
         hub.shareBar = parts.ShareBar;
         hub.webManager = parts.WebBridge;
+        hub.adsManager = parts.Ads;
         return hub;
     }
 }

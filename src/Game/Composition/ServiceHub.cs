@@ -1,5 +1,6 @@
 using System;
 using Game.Accounts;
+using Game.Ads;
 using Game.Analytics;
 using Game.Backend;
 using Game.Boot;
@@ -30,6 +31,9 @@ public sealed class ServiceHub : Global
     /// <summary>The entry points of a hosting web page; a scene setting.</summary>
     public WebManager? webManager;
 
+    /// <summary>The ad service, on an object of its own that stays inactive until its place in the start-up; a scene setting.</summary>
+    public AdsManager? adsManager;
+
     private APIManager? _apiManager;
     private SaveGameManager? _saveGameManager;
     private LivesSystem? _livesSystem;
@@ -40,6 +44,9 @@ public sealed class ServiceHub : Global
     public LoginService LoginSvc => _loginPanel?.loginService ?? throw new InvalidOperationException("The hub has no login panel, so no login service.");
 
     public override ITopBar? ShareUI => shareBar;
+
+    /// <summary>The ad service; absent where a scene has none.</summary>
+    public AdsManager? AdsMgr => adsManager;
 
     /// <summary>Builds the services in their fixed order; a second hub never gets here.</summary>
     protected override void OnAwake()
@@ -61,7 +68,15 @@ public sealed class ServiceHub : Global
         LivesSys = _livesSystem;
         toast?.Init();
 
-        // The review controller and the ad component are built here once they land.
+        // The review controller is built here once it lands.
+        if (adsManager is not null)
+        {
+            adsManager.GameObject.SetActive(true);
+            GameData gameData = GameD;
+            adsManager.Init(GameE, () => gameData.UTCNow);
+            adsManager.RegisterEvent();
+        }
+
         IsRequestedRewardInvitation = true;
 
         // The competition event is built here once it lands. Panels fetch their services from the hub in Init,

@@ -8,6 +8,7 @@ using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
 using Game.Accounts;
+using Game.Ads;
 using Game.Backend;
 using Game.Core;
 using Game.Core.Records;
@@ -360,8 +361,7 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
         {
             Constants.WatchAdsTokenAmount = Constants.DEFAULT_WATCH_ADS_TOKEN_AMOUNT;
             _ = new TokenSpawnManager(Constants.DEFAULT_PERCENT_APPEAR_PURPLE_TOKEN, Constants.DEFAULT_PERCENT_APPEAR_YELLOW_TOKEN, Events);
-
-            // The ad service's interstitial delay is set to 150 s here once the ads land.
+            InterstitialAdModule.DelayShowInterstitial = InterstitialAdModule.DEFAULT_DELAY_SHOW_INTERSTITIAL;
         }
         else
         {
@@ -373,8 +373,7 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
             if (infor.GameConfig.time_show_ads > 0 || infor.GameConfig.token_per_ads > 0)
             {
                 Constants.WatchAdsTokenAmount = infor.GameConfig.token_per_ads;
-
-                // The ad service's interstitial delay takes GameConfig.time_show_ads here once the ads land.
+                InterstitialAdModule.DelayShowInterstitial = infor.GameConfig.time_show_ads;
             }
 
             TokenSpawnConfig? config = infor.TokenConfig;

@@ -1,6 +1,7 @@
 using Engine.Devices;
 using Engine.Objects;
 using Engine.UI;
+using Game.Core;
 
 namespace Game.Run;
 
@@ -25,7 +26,8 @@ public sealed class GameStarter : Behaviour
     protected override void Update()
     {
         MyGameManager? manager = MyGameManager.Instance;
-        if (manager is null || !manager.CanStart)
+        // A key pressed while a full-window ad covers the prompt is the ad's, not a start.
+        if (manager is null || !manager.CanStart || GameTime.IsHeld(TimeHold.Ad))
         {
             return;
         }

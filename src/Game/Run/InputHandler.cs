@@ -56,7 +56,8 @@ public sealed class InputHandler : Behaviour
 
     protected override void Update()
     {
-        if (!canRead)
+        // The run does not move under a full-window ad: game time stands still, and so do the player's inputs.
+        if (!canRead || GameTime.IsHeld(TimeHold.Ad))
         {
             return;
         }

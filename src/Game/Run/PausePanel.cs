@@ -3,6 +3,7 @@ using Engine.Devices;
 using Engine.Objects;
 using Engine.UI;
 using Game.Boot;
+using Game.Core;
 
 namespace Game.Run;
 
@@ -45,7 +46,7 @@ public sealed class PausePanel : Behaviour
 
     protected override void Update()
     {
-        if (_leaving || _manager is null || !Input.GetKeyDown(KeyCode.Escape))
+        if (_leaving || _manager is null || GameTime.IsHeld(TimeHold.Ad) || !Input.GetKeyDown(KeyCode.Escape))
         {
             return;
         }

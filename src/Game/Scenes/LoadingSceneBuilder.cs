@@ -3,6 +3,7 @@ using Engine.Animation;
 using Engine.Objects;
 using Engine.SceneManagement;
 using Engine.UI;
+using Game.Ads;
 using Game.Art;
 using Game.Backend;
 using Game.Boot;
@@ -42,7 +43,8 @@ internal static class LoadingSceneBuilder
 
         // Drawn in this order: the life shop above the add-more-life panel that opens it, the top bar above both
         // so that the hearts stay readable while they are bought (the login pop-up hides it), the waiting overlay
-        // over the login pop-up while a login is on its way, and the providers' sign-in dialog above all of them.
+        // over the login pop-up while a login is on its way, the providers' sign-in dialog above all of them, and an
+        // ad on screen covers everything.
         PanelLogin loginPanel = LoginPanelBuilder.Build(overlay);
         PanelAddMoreLife addMoreLife = LifePanelsBuilder.BuildAddMoreLife(overlay);
         PanelLifeShop lifeShop = LifePanelsBuilder.BuildLifeShop(overlay);
@@ -51,9 +53,16 @@ internal static class LoadingSceneBuilder
         Toast toast = BuildToast(overlay);
         BuildSignInDialog(overlay);
 
+        AdOverlayBuilder.Build(overlay);
+
+        // The hub wakes the ad service itself, at its place in the start-up order.
+        GameObject adsObject = hubObject.CreateChild("AdsManager");
+        adsObject.SetActive(false);
+        AdsManager ads = adsObject.AddComponent<AdsManager>();
+
         // The hosting page's entry points; a second one, of the scene loaded again, goes as it wakes.
         WebManager webManager = new GameObject("WebHostBridge").AddComponent<WebManager>();
-        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop }, shareBar, webManager));
+        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop }, shareBar, webManager, ads));
 
         hubObject.SetActive(true);
     }

@@ -25,7 +25,8 @@ public sealed class MainMenuScreen : Behaviour
     protected override void Update()
     {
         // Return and Space belong to a pop-up while one is up: the login form takes them as text and as its submit.
-        if (BasePopup.IsAnyOpen)
+        // A full-window ad covers the menu, so they do not start a run behind it.
+        if (BasePopup.IsAnyOpen || GameTime.IsHeld(TimeHold.Ad))
         {
             return;
         }

@@ -6,6 +6,7 @@ using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
 using Game.Accounts;
+using Game.Ads;
 using Game.Backend;
 using Game.Core;
 using Game.Core.Records;
@@ -293,14 +294,15 @@ public sealed class SaveGameManagerTests
     }
 
     [Theory]
-    [InlineData(LoginServiceType.GUEST, 0, 20, 0, 30, true)]
-    [InlineData(LoginServiceType.EMAIL, 0, 20, 0, 20, true)]
-    [InlineData(LoginServiceType.EMAIL, 0, 0, 4, 15, false)]
-    [InlineData(LoginServiceType.EMAIL, 90, 0, 3, 0, false)]
-    public void The_user_information_sets_the_ad_reward_and_turns_ads_off_for_supporters(
-        LoginServiceType login, int timeShowAds, int tokenPerAds, int supporterLevel, int expectedAdTokens, bool expectedAds)
+    [InlineData(LoginServiceType.GUEST, 90, 20, 0, 30, true, 150f)]
+    [InlineData(LoginServiceType.EMAIL, 0, 20, 0, 20, true, 0f)]
+    [InlineData(LoginServiceType.EMAIL, 0, 0, 4, 15, false, 45f)] // no pacing from the server: the last value stays
+    [InlineData(LoginServiceType.EMAIL, 90, 0, 3, 0, false, 90f)]
+    public void The_user_information_sets_the_ad_reward_and_pacing_and_turns_ads_off_for_supporters(
+        LoginServiceType login, int timeShowAds, int tokenPerAds, int supporterLevel, int expectedAdTokens, bool expectedAds, float expectedDelay)
     {
         using var rig = SaveGameRig.Start(login);
+        InterstitialAdModule.DelayShowInterstitial = 45f;
         bool? adsActive = null;
         rig.Events.ActiveAds.Add(active => adsActive = active);
         RequestUserInfor answer = SaveGameRig.Answer();
@@ -312,6 +314,7 @@ public sealed class SaveGameManagerTests
 
         Assert.Equal(expectedAdTokens, Constants.WatchAdsTokenAmount);
         Assert.Equal(expectedAds, adsActive);
+        Assert.Equal(expectedDelay, InterstitialAdModule.DelayShowInterstitial);
     }
 
     [Theory]
