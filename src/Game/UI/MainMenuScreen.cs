@@ -7,24 +7,31 @@ using Game.Core;
 
 namespace Game.UI;
 
-/// <summary>The title screen: a Play button that starts a run once its press has had a moment to show.</summary>
+/// <summary>The title screen: a Play button that starts a run once its press has had a moment to show, and the way to the ranking.</summary>
 public sealed class MainMenuScreen : Behaviour
 {
     private const float START_DELAY_SECONDS = 0.25f;
 
     public Button? playButton;
 
+    public Button? rankingButton;
+
+    /// <summary>The leaderboard, a panel of this scene opened directly rather than by kind.</summary>
+    public BasePanel? rankingPanel;
+
     private bool _starting;
 
     protected override void Start()
     {
         playButton?.OnClick.AddListener(OnPlayTap);
+        rankingButton?.OnClick.AddListener(OnRankingTap);
     }
 
     protected override void Update()
     {
         // Return and Space belong to a pop-up while one is up: the login form takes them as text and as its submit.
-        if (BasePopup.IsAnyOpen)
+        // Behind the open ranking they would start a run the player cannot see coming.
+        if (BasePopup.IsAnyOpen || (rankingPanel is not null && rankingPanel.IsOpen))
         {
             return;
         }
@@ -53,11 +60,23 @@ public sealed class MainMenuScreen : Behaviour
         Tweens.DelayedCall(START_DELAY_SECONDS, StartRun, realTime: true).Target(this);
     }
 
+    public void OnRankingTap()
+    {
+        if (_starting)
+        {
+            return;
+        }
+
+        Global.Instance?.GameE.PlayButtonSFX.Invoke();
+        rankingPanel?.Open();
+    }
+
     private static void StartRun() => SceneManager.LoadScene(Constants.GAME_SCENE_NAME);
 
     protected override void OnDestroy()
     {
         playButton?.OnClick.RemoveListener(OnPlayTap);
+        rankingButton?.OnClick.RemoveListener(OnRankingTap);
         Tweens.KillTarget(this);
     }
 }
