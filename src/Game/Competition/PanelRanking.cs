@@ -29,6 +29,8 @@ public sealed class PanelRanking : BasePanel
     public const string END_TIME_ERROR = "Leaderboard End Time: ";
     public const float DOWNLOAD_ERROR_SECONDS = 0.75f;
 
+    public const string ROW_NAME = "Row";
+
     private const float LOADING_IN_SECONDS = 0.25f;
     private const float LOADING_OUT_SECONDS = 0.15f;
     private const float SPIN_DEGREES_PER_SECOND = -360f;
@@ -130,6 +132,9 @@ public sealed class PanelRanking : BasePanel
         {
             RankingList row = Instantiate(pRankingList!, content!);
             row.GameObject.SetActive(false);
+
+            // Each row named by its place, so a script or a dump of the screen can tell them apart.
+            row.GameObject.Name = ROW_NAME + (rankingLists.Count + 1).ToString(CultureInfo.InvariantCulture);
             rankingLists.Add(row);
         }
 
