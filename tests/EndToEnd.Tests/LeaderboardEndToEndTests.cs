@@ -67,6 +67,7 @@ public sealed class LeaderboardEndToEndTests : IDisposable
     /// <summary>
     /// The same board with both processes in universal time, and with the server fourteen hours ahead of it and the
     /// machine ten behind: the end date travels as universal time, so the days and hours left must not move.
+    /// The ranking is seeded straight into the server's database (<see cref="LeaderboardSeed"/>).
     /// </summary>
     [Theory]
     [InlineData("UTC", "UTC")]
@@ -93,6 +94,7 @@ public sealed class LeaderboardEndToEndTests : IDisposable
             wait-for "3 days 12 hours remaining" 10
             expect "Robin"
             expect-not "Guests are not ranked."
+            key Space
             wait 1
             dump "{board}"
             quit
@@ -104,6 +106,9 @@ public sealed class LeaderboardEndToEndTests : IDisposable
             "--headless", "--server", _server.BaseUrl, "--drive", script, "--seconds", "120", "--seed", "1", "--data-dir", gameData);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}{output}");
+
+        // Space starts a run from the title screen, but not from behind the open board.
+        Assert.DoesNotContain("Scene 2 'Game' loaded", File.ReadAllText(Path.Combine(gameData, "log.txt")), StringComparison.Ordinal);
         List<Element> elements = Flatten(board);
 
         List<string> rows = elements.Where(e => e.Visible && e.Path.Contains("/Content/Row", StringComparison.Ordinal) && e.Path.Split('/').Length == RowDepth(elements)).Select(e => e.Path).ToList();
