@@ -13,5 +13,8 @@ public static class Palette
     public static readonly Color Ink = Color.FromHex("#0B0F19");
     public static readonly Color Paper = Color.FromHex("#F4F1E8");
     public static readonly Color Mist = Color.FromHex("#A9B4C8");
+    public static readonly Color Gold = Color.FromHex("#F5C542");
+    public static readonly Color Silver = Color.FromHex("#C9D3E0");
+    public static readonly Color Bronze = Color.FromHex("#D58A4A");
     public static readonly Color ToastBackground = Color.FromHex("#0B0F19").WithAlpha(0.85f);
 }

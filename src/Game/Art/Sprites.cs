@@ -41,6 +41,9 @@ public static class Sprites
 
     public const string GHOST_ICON = "icon_ghost";
 
+    /// <summary>A white medal with a star, tinted gold, silver or bronze for the ranking's first three places.</summary>
+    public const string MEDAL = "medal";
+
     private const int COIN_SIZE = 128;
     private const int SLICE_SIZE = 64;
 
@@ -62,6 +65,7 @@ public static class Sprites
         RegisterOnce(registry, MAGNET_ICON, MagnetIcon);
         RegisterOnce(registry, SHOES_ICON, ShoesIcon);
         RegisterOnce(registry, GHOST_ICON, GhostIcon);
+        RegisterOnce(registry, MEDAL, Medal);
     }
 
     private static void RegisterOnce(SpriteRegistry registry, string name, Func<Sprite> paint)
@@ -219,6 +223,18 @@ public static class Sprites
         picture.Shape(p => Ellipse(p, new Vector2(64f, 76f), new Vector2(7f, 5f), 0f), _ => Color.FromHex("#141B2D").WithAlpha(0.8f));
         picture.Shape(p => MathF.Abs(ghost(p) + 1.25f) - 1.25f, _ => Color.FromHex("#1D5E78"));
         return picture.ToSprite(GHOST_ICON, Color.FromHex("#1D5E78"));
+    }
+
+    /// <summary>A disc with a raised rim and an embossed star, in greys that the image's tint turns into metal.</summary>
+    private static Sprite Medal()
+    {
+        var picture = new Picture(COIN_SIZE, COIN_SIZE);
+        Vector2 center = picture.Center;
+        picture.Shape(p => Disc(p, center, 56f), p => Mix(Color.White, Color.FromHex("#9A9A9A"), (p.Y - center.Y + 56f) / 112f));
+        picture.Shape(p => Ring(p, center, 45f, 4f), _ => Color.FromHex("#7A7A7A"));
+        picture.Shape(p => Star(p - center, 30f, 0.45f), p => Mix(Color.White, Color.FromHex("#C8C8C8"), (p.Y - center.Y + 30f) / 60f));
+        picture.Shape(p => MathF.Abs(Disc(p, center, 56f) + 1.5f) - 1.5f, _ => Color.FromHex("#5A5A5A"));
+        return picture.ToSprite(MEDAL, Color.FromHex("#5A5A5A"));
     }
 
     private static Sprite Panel()

@@ -4,6 +4,7 @@ using Engine.SceneManagement;
 using Engine.UI;
 using Game.Art;
 using Game.Boot;
+using Game.Competition;
 using Game.UI;
 
 namespace Game.Scenes;
@@ -55,8 +56,16 @@ internal static class MainMenuSceneBuilder
 
         BuildLoginButton(safe);
 
+        // The ranking entry sits in the top left corner, opposite the account button.
+        RectTransform rankingRect = UiBuilder.Rect(safe, "RankingButton", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(190f, -80f), new Vector2(320f, 110f));
+        Button ranking = UiBuilder.Button(rankingRect, "RANKING", 46f, Palette.Paper, Palette.Ink);
+        PanelRanking rankingPanel = RankingPanelBuilder.Build(safe);
+
         var screenObject = new GameObject("MainMenu");
-        screenObject.AddComponent<MainMenuScreen>().playButton = play;
+        MainMenuScreen screen = screenObject.AddComponent<MainMenuScreen>();
+        screen.playButton = play;
+        screen.rankingButton = ranking;
+        screen.rankingPanel = rankingPanel;
     }
 
     /// <summary>The account button in the top right corner, clear of the title band in either orientation.</summary>

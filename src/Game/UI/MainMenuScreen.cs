@@ -7,12 +7,17 @@ using Game.Core;
 
 namespace Game.UI;
 
-/// <summary>The title screen: a Play button that starts a run once its press has had a moment to show.</summary>
+/// <summary>The title screen: a Play button that starts a run once its press has had a moment to show, and the way to the ranking.</summary>
 public sealed class MainMenuScreen : Behaviour
 {
     private const float START_DELAY_SECONDS = 0.25f;
 
     public Button? playButton;
+
+    public Button? rankingButton;
+
+    /// <summary>The leaderboard, a panel of this scene opened directly rather than by kind.</summary>
+    public BasePanel? rankingPanel;
 
     private bool _starting;
 
@@ -20,13 +25,14 @@ public sealed class MainMenuScreen : Behaviour
     {
         playButton?.OnClick.AddListener(OnPlayTap);
         Global.Instance?.ShareUI?.SetActive(true);
+        rankingButton?.OnClick.AddListener(OnRankingTap);
     }
 
     protected override void Update()
     {
         // Return and Space belong to a pop-up while one is up: the login form takes them as text and as its submit.
-        // A full-window ad covers the menu, so they do not start a run behind it.
-        if (BasePopup.IsAnyOpen || GameTime.IsHeld(TimeHold.Ad))
+        // A full-window ad covers the menu, and so does the open ranking: neither may start a run behind it.
+        if (BasePopup.IsAnyOpen || GameTime.IsHeld(TimeHold.Ad) || (rankingPanel is not null && rankingPanel.IsOpen))
         {
             return;
         }
@@ -55,6 +61,17 @@ public sealed class MainMenuScreen : Behaviour
         Tweens.DelayedCall(START_DELAY_SECONDS, StartRun, realTime: true).Target(this);
     }
 
+    public void OnRankingTap()
+    {
+        if (_starting)
+        {
+            return;
+        }
+
+        Global.Instance?.GameE.PlayButtonSFX.Invoke();
+        rankingPanel?.Open();
+    }
+
     /// <summary>The run has a heads-up display of its own; the top bar waits for the next menu.</summary>
     private static void StartRun()
     {
@@ -65,6 +82,7 @@ public sealed class MainMenuScreen : Behaviour
     protected override void OnDestroy()
     {
         playButton?.OnClick.RemoveListener(OnPlayTap);
+        rankingButton?.OnClick.RemoveListener(OnRankingTap);
         Tweens.KillTarget(this);
     }
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
@@ -37,6 +38,9 @@ internal sealed class ServerProcess : IDisposable
 
     /// <summary>How far the server's clock runs ahead of the computer's from its next start (serve --clock-offset); null for none.</summary>
     public TimeSpan? ClockOffset { get; set; }
+
+    /// <summary>Environment variables the server runs with from its next start (TZ, say), beside the test's own.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
 
     /// <summary>Everything the server wrote, for a failing test's message.</summary>
     public string Output
@@ -121,7 +125,7 @@ internal sealed class ServerProcess : IDisposable
         return port;
     }
 
-    private static ProcessStartInfo Info(string command)
+    private ProcessStartInfo Info(string command)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -131,6 +135,11 @@ internal sealed class ServerProcess : IDisposable
         };
         start.ArgumentList.Add(AssemblyPath);
         start.ArgumentList.Add(command);
+        foreach (KeyValuePair<string, string> variable in Environment)
+        {
+            start.Environment[variable.Key] = variable.Value;
+        }
+
         return start;
     }
 
