@@ -56,8 +56,8 @@ internal static class MainMenuSceneBuilder
 
         BuildLoginButton(safe);
 
-        // The ranking entry sits in the top left corner, opposite the account button.
-        RectTransform rankingRect = UiBuilder.Rect(safe, "RankingButton", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(190f, -80f), new Vector2(320f, 110f));
+        // The ranking entry sits under the account button: the top left corner holds the shared heart bar.
+        RectTransform rankingRect = UiBuilder.Rect(safe, "RankingButton", Vector2.One, Vector2.One, new Vector2(-190f, -210f), new Vector2(320f, 110f));
         Button ranking = UiBuilder.Button(rankingRect, "RANKING", 46f, Palette.Paper, Palette.Ink);
         PanelRanking rankingPanel = RankingPanelBuilder.Build(safe);
 
