@@ -140,8 +140,8 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
     /// </summary>
     private static long Rank(StoreSession session, string competitionId, long accountId, long score, long updatedMs)
         => 1 + (session.ScalarLong(
-            // Three ranges of the ranking index, each counted without touching the table: one condition with ORs
-            // would make SQLite walk every row of the competition.
+            // Three ranges of the ranking index, each counted from the index alone. The count still walks the
+            // entries ahead of the player: the price of an exact rank, a few milliseconds at 100,000 players.
             """
             SELECT (SELECT COUNT(*) FROM leaderboard WHERE competition_id = $c AND score > $s)
                 + (SELECT COUNT(*) FROM leaderboard WHERE competition_id = $c AND score = $s AND updated_at < $u)
