@@ -105,7 +105,7 @@ internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
     /// request's event time: the envelope is sealed with the game's key, the same trust the score itself rests on,
     /// and it is already what decides whether a request of an older game session still lands. So an upload resent
     /// late (from the game's queue after a restart) ranks as if it had arrived when it was made, for as long as the
-    /// server remembers applied requests, so that it cannot be counted as a new one; anything older, or stamped
+    /// server remembers applied requests and so tells a resend from a new request; anything older, or stamped
     /// outside every session of the player, changes no ranking.
     /// </summary>
     private static void RecordScore(StoreSession session, long accountId, int score, long playedAtMs)
