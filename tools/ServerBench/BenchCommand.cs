@@ -49,6 +49,7 @@ public static class BenchCommand
             dataDir,
             keyFile,
             BenchServerCommand.Build(output, error),
+            LeaderboardBenchCommand.Build(output, error),
         };
         root.SetAction((result, _) => RunAsync(
             result.GetValue(clients) ?? 32,
@@ -159,7 +160,7 @@ public static class BenchCommand
     }
 
     /// <summary>This same program's <c>serve</c>, its output read here.</summary>
-    private static Process StartServer(string dataDir, string keyFile)
+    internal static Process StartServer(string dataDir, string keyFile)
     {
         string program = Environment.ProcessPath ?? throw new InvalidOperationException("The program's own path is unknown.");
         var start = new ProcessStartInfo(program)
@@ -403,10 +404,10 @@ public static class BenchCommand
         return new Figures(all.Count, seconds, Percentile(all, 0.50), Percentile(all, 0.99), Interlocked.Read(ref failures));
     }
 
-    private static double Percentile(List<long> sorted, double p)
+    internal static double Percentile(List<long> sorted, double p)
         => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)] * 1000.0 / Stopwatch.Frequency;
 
-    private static ByteArrayContent Content(byte[] body)
+    internal static ByteArrayContent Content(byte[] body)
     {
         var content = new ByteArrayContent(body);
         content.Headers.TryAddWithoutValidation("Content-Type", "application/json; charset=UTF-8");
@@ -415,7 +416,7 @@ public static class BenchCommand
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private static void TryDelete(string directory)
+    internal static void TryDelete(string directory)
     {
         try
         {

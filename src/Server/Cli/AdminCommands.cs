@@ -39,13 +39,14 @@ public sealed class AdminCommands
 
     /// <summary>The <c>admin</c> command and its commands.</summary>
     public Command Build()
-        => new("admin", "Account and configuration chores on a database (--data-dir DIR), safe beside a running server: create-account, set-balance, set-hearts, set-supporter, open-competition, set-config, add-invite-hearts, show-account, list-events.")
+        => new("admin", "Account and configuration chores on a database (--data-dir DIR), safe beside a running server: create-account, set-balance, set-hearts, set-supporter, open-competition, set-best-score, set-config, add-invite-hearts, show-account, list-events.")
         {
             CreateAccount(),
             SetBalance(),
             SetHearts(),
             SetSupporter(),
             OpenCompetition(),
+            SetBestScore(),
             SetConfig(),
             AddInviteHearts(),
             ShowAccount(),
@@ -131,8 +132,24 @@ public sealed class AdminCommands
         Option<DateTimeOffset?> starts = CommandOptions.Time("--starts", "When it opens; now when not given.");
         Option<int?> minutes = CommandOptions.WholeNumber("--minutes", "How long a session lasts (15 when not given).");
         Option<int?> maxTickets = CommandOptions.WholeNumber("--max-tickets", "The most tickets a player holds (5 when not given).");
-        var command = new Command("open-competition", "Opens (or changes) a competition.") { dataDir, id, ends, starts, minutes, maxTickets };
-        command.SetAction(r => WithStore(r, command, dataDir, store => OpenCompetition(store, r.GetValue(id), r.GetValue(ends), r.GetValue(starts), r.GetValue(minutes), r.GetValue(maxTickets))));
+        Option<int?> tickets = CommandOptions.WholeNumber("--tickets", "The tickets (sessions) every player holds in it, at most --max-tickets; when not given, each account's own (set-balance --tickets).");
+        var command = new Command("open-competition", "Opens (or changes) a competition; a value not given takes its default again.") { dataDir, id, ends, starts, minutes, maxTickets, tickets };
+        command.SetAction(r => WithStore(r, command, dataDir, store => OpenCompetition(store, r.GetValue(id), r.GetValue(ends), r.GetValue(starts), r.GetValue(minutes), r.GetValue(maxTickets), r.GetValue(tickets))));
+        return command;
+    }
+
+    private Command SetBestScore()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<string?> competition = CommandOptions.Text("--competition", "The competition's name, as open-competition gave it.", "ID");
+        Option<string?> email = Email();
+        Option<int?> id = Id();
+        Option<int?> score = CommandOptions.WholeNumber("--score", "The best score; 0 takes the account off the leaderboard.");
+        var command = new Command("set-best-score", "The best score of an account (--email E or --id N) in a competition, as if a session had made it: it seeds a leaderboard.")
+        {
+            dataDir, competition, email, id, score,
+        };
+        command.SetAction(r => WithStore(r, command, dataDir, store => SetBestScore(store, r.GetValue(competition), r.GetValue(email), r.GetValue(id), r.GetValue(score))));
         return command;
     }
 
@@ -431,7 +448,7 @@ public sealed class AdminCommands
         });
     }
 
-    private int OpenCompetition(Store store, string? idText, DateTimeOffset? ends, DateTimeOffset? starts, int? minutes, int? maxTickets)
+    private int OpenCompetition(Store store, string? idText, DateTimeOffset? ends, DateTimeOffset? starts, int? minutes, int? maxTickets, int? tickets)
     {
         string id = (idText ?? "").Trim();
         if (id.Length is 0 or > 64)
@@ -449,6 +466,11 @@ public sealed class AdminCommands
             return Usage("open-competition", "--minutes must be 1 to 1440 and --max-tickets at least 1");
         }
 
+        if (tickets < 0 || tickets > (maxTickets ?? 5))
+        {
+            return Usage("open-competition", "--tickets must be 0 to --max-tickets");
+        }
+
         return store.Run(s =>
         {
             long start = starts?.ToUnixTimeMilliseconds() ?? s.NowMs;
@@ -460,18 +482,66 @@ public sealed class AdminCommands
 
             s.Execute(
                 """
-                INSERT INTO competitions (id, starts_at, ends_at, minutes, max_tickets) VALUES ($id, $s, $e, $m, $t)
+                INSERT INTO competitions (id, starts_at, ends_at, minutes, max_tickets, tickets) VALUES ($id, $s, $e, $m, $t, $k)
                 ON CONFLICT (id) DO UPDATE SET starts_at = excluded.starts_at, ends_at = excluded.ends_at,
-                    minutes = excluded.minutes, max_tickets = excluded.max_tickets
+                    minutes = excluded.minutes, max_tickets = excluded.max_tickets, tickets = excluded.tickets
                 """,
                 ("$id", id),
                 ("$s", start),
                 ("$e", end),
                 ("$m", minutes ?? 15),
-                ("$t", maxTickets ?? 5));
-            _output.WriteLine($"competition {id}: {GameValues.IsoTime(start)} to {GameValues.IsoTime(end)}, {minutes ?? 15} minutes a session, at most {maxTickets ?? 5} tickets");
+                ("$t", maxTickets ?? 5),
+                ("$k", tickets));
+            string held = tickets is int k ? $"{k} tickets each" : "each account's own tickets";
+            _output.WriteLine($"competition {id}: {GameValues.IsoTime(start)} to {GameValues.IsoTime(end)}, {minutes ?? 15} minutes a session, {held}, at most {maxTickets ?? 5} tickets");
             return OK;
         });
+    }
+
+    private int SetBestScore(Store store, string? competitionText, string? email, int? givenId, int? score)
+    {
+        string competition = (competitionText ?? "").Trim();
+        if (competition.Length == 0)
+        {
+            return Usage("set-best-score", "--competition is required");
+        }
+
+        if (score is null or < 0)
+        {
+            return Usage("set-best-score", "--score must be 0 or more");
+        }
+
+        int outcome = OK;
+        int found = WithAccount(store, "set-best-score", email, givenId, (s, id) =>
+        {
+            if (s.ScalarLong("SELECT 1 FROM competitions WHERE id = $c", ("$c", competition)) is null)
+            {
+                _error.WriteLine($"set-best-score: no competition {competition}");
+                outcome = FAILED;
+                return;
+            }
+
+            if (score == 0)
+            {
+                s.Execute("DELETE FROM leaderboard WHERE competition_id = $c AND account_id = $a", ("$c", competition), ("$a", id));
+                _output.WriteLine($"competition {competition}: account {id} has no score");
+                return;
+            }
+
+            // Set, not raised: a tester seeding a ranking may lower a score too. It counts as reached now, so it
+            // ranks after the equal scores players already reached.
+            s.Execute(
+                """
+                INSERT INTO leaderboard (competition_id, account_id, score, created_at, updated_at) VALUES ($c, $a, $s, $now, $now)
+                ON CONFLICT (competition_id, account_id) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at
+                """,
+                ("$c", competition),
+                ("$a", id),
+                ("$s", score),
+                ("$now", s.NowMs));
+            _output.WriteLine($"competition {competition}: account {id} best score {score}, rank {LeaderboardOperation.RankOf(s, competition, id)}");
+        });
+        return found == OK ? outcome : found;
     }
 
     private int SetConfig(Store store, ConfigChange change)

@@ -43,7 +43,7 @@ internal sealed class ActiveSessionOperation(EnvelopeCipher cipher) : GameOperat
         else
         {
             AccountRecord account = AccountStore.Load(session, accountId);
-            if (competition.SessionsStarted(session, accountId) >= account.Tickets)
+            if (competition.SessionsStarted(session, accountId) >= competition.TicketsOf(account.Tickets))
             {
                 return WireAnswer.Error(ErrorType.NOT_AVAILABLE, "You have no competition tickets left.");
             }

@@ -63,7 +63,7 @@ internal sealed class GetUserOperation(EnvelopeCipher cipher) : GameOperation<st
             w.WriteString("TierExpired", account.TierExpiredTextAt(now));
             w.WriteString("ReferralLink", settings.ReferralBase + account.ReferralCode);
             w.WriteNumber("LeaderboardScore", competition is null ? 0 : GameValues.Clamp(competition.BestScore(session, accountId)));
-            w.WriteNumber("NFTBattlePass", account.Tickets);
+            w.WriteNumber("NFTBattlePass", competition?.TicketsOf(account.Tickets) ?? account.Tickets);
             w.WriteString("CompetitionId", competition?.Id ?? "");
             w.WriteStartObject("GameConfig");
             w.WriteNumber("time_show_ads", settings.AdPacingSeconds);

@@ -1,3 +1,4 @@
+using System;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Server.Storage;
@@ -98,15 +99,7 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
 
         if (id != 0)
         {
-            rank = 1 + (session.ScalarLong(
-                """
-                SELECT COUNT(*) FROM leaderboard WHERE competition_id = $c
-                AND (score > $s OR (score = $s AND (updated_at < $u OR (updated_at = $u AND account_id < $a))))
-                """,
-                ("$c", competition!.Id),
-                ("$s", score),
-                ("$u", updatedMs),
-                ("$a", accountId!.Value)) ?? 0);
+            rank = Rank(session, competition!.Id, accountId!.Value, score, updatedMs);
         }
 
         w.WriteNumber("id", id);
@@ -117,4 +110,45 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
         w.WriteString("created_at", id == 0 ? "" : GameValues.IsoTime(createdMs));
         w.WriteString("updated_at", id == 0 ? "" : GameValues.IsoTime(updatedMs));
     }
+
+    /// <summary>The account's place in the competition's ranking; 0 when it has no score there.</summary>
+    public static long RankOf(StoreSession session, string competitionId, long accountId)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        long score;
+        long updatedMs;
+        using (SqliteDataReader r = session.Query(
+            "SELECT score, updated_at FROM leaderboard WHERE competition_id = $c AND account_id = $a",
+            ("$c", competitionId),
+            ("$a", accountId)))
+        {
+            if (!r.Read())
+            {
+                return 0;
+            }
+
+            score = r.GetInt64(0);
+            updatedMs = r.GetInt64(1);
+        }
+
+        return Rank(session, competitionId, accountId, score, updatedMs);
+    }
+
+    /// <summary>
+    /// One more than the rows ahead in the order the top rows are listed in (higher score, then the earlier to
+    /// reach it, then the older account), so the own row's rank agrees with the list.
+    /// </summary>
+    private static long Rank(StoreSession session, string competitionId, long accountId, long score, long updatedMs)
+        => 1 + (session.ScalarLong(
+            // Three ranges of the ranking index, each counted from the index alone. The count still walks the
+            // entries ahead of the player: the price of an exact rank, a few milliseconds at 100,000 players.
+            """
+            SELECT (SELECT COUNT(*) FROM leaderboard WHERE competition_id = $c AND score > $s)
+                + (SELECT COUNT(*) FROM leaderboard WHERE competition_id = $c AND score = $s AND updated_at < $u)
+                + (SELECT COUNT(*) FROM leaderboard WHERE competition_id = $c AND score = $s AND updated_at = $u AND account_id < $a)
+            """,
+            ("$c", competitionId),
+            ("$s", score),
+            ("$u", updatedMs),
+            ("$a", accountId)) ?? 0);
 }

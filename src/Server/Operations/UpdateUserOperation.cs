@@ -14,8 +14,13 @@ internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
 {
     public const string NAME = "UpdateUser";
 
-    /// <summary>Scores uploaded this long after a competition session's end still count: the game's final upload comes at the end.</summary>
-    public static readonly TimeSpan SCORE_GRACE = TimeSpan.FromSeconds(60);
+    /// <summary>
+    /// How far outside its session's span a score's time of play may lie and still count. The game stamps a request
+    /// by its clock anchored to the server's whole-second Date header, and its last upload of a session is sealed on
+    /// the frame that finds the session over, so an honest score can carry a time a little before the start or after
+    /// the end.
+    /// </summary>
+    public static readonly TimeSpan PLAY_TIME_TOLERANCE = TimeSpan.FromSeconds(60);
 
     public override string Name => NAME;
 
@@ -74,7 +79,7 @@ internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
 
         if (upload.SessionScore > 0)
         {
-            RecordScore(session, accountId, upload.SessionScore);
+            RecordScore(session, accountId, upload.SessionScore, context.Request.EventTime);
         }
 
         long now = session.NowMs;
@@ -95,36 +100,55 @@ internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
         return WireAnswer.Json(StatusCodes.CREATED, answer.ToJson());
     }
 
-    private static void RecordScore(StoreSession session, long accountId, int score)
+    /// <summary>
+    /// Ranks a session score in the competition of the session its time of play falls in. The time of play is the
+    /// request's event time: the envelope is sealed with the game's key, the same trust the score itself rests on,
+    /// and it is already what decides whether a request of an older game session still lands. So an upload resent
+    /// late (from the game's queue after a restart) ranks as if it had arrived when it was made, for as long as the
+    /// server remembers applied requests and so tells a resend from a new request; anything older, or stamped
+    /// outside every session of the player, changes no ranking.
+    /// </summary>
+    private static void RecordScore(StoreSession session, long accountId, int score, long playedAtMs)
     {
-        Competition? competition = Competition.Current(session);
-        if (competition is null)
-        {
-            return;
-        }
-
-        // Only a running competition session ranks: the same field carries a normal run's score too.
         long now = session.NowMs;
-        long? running = session.ScalarLong(
-            "SELECT 1 FROM competition_sessions WHERE competition_id = $c AND account_id = $a AND ends_at + $grace > $now LIMIT 1",
-            ("$c", competition.Id),
-            ("$a", accountId),
-            ("$grace", (long)SCORE_GRACE.TotalMilliseconds),
-            ("$now", now));
-        if (running is null)
+        long tolerance = (long)PLAY_TIME_TOLERANCE.TotalMilliseconds;
+        if (playedAtMs > now + tolerance || now - playedAtMs > (long)GameApi.REPLAY_LIFETIME.TotalMilliseconds)
         {
             return;
         }
 
+        // Only a competition session ranks: the same field carries a normal run's score too. Of two sessions the
+        // tolerance both reaches, the one whose span holds the time exactly wins.
+        string? competitionId;
+        using (SqliteDataReader r = session.Query(
+            """
+            SELECT competition_id FROM competition_sessions
+            WHERE account_id = $a AND started_at - $tolerance <= $t AND ends_at + $tolerance >= $t
+            ORDER BY (started_at <= $t AND ends_at >= $t) DESC, started_at DESC LIMIT 1
+            """,
+            ("$a", accountId),
+            ("$tolerance", tolerance),
+            ("$t", playedAtMs)))
+        {
+            competitionId = r.Read() ? r.GetString(0) : null;
+        }
+
+        if (competitionId is null)
+        {
+            return;
+        }
+
+        // The time of play, not the arrival, orders equal scores, so a late upload keeps the place it earned.
+        long at = Math.Min(playedAtMs, now);
         session.Execute(
             """
-            INSERT INTO leaderboard (competition_id, account_id, score, created_at, updated_at) VALUES ($c, $a, $s, $now, $now)
+            INSERT INTO leaderboard (competition_id, account_id, score, created_at, updated_at) VALUES ($c, $a, $s, $at, $at)
             ON CONFLICT (competition_id, account_id) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at
             WHERE excluded.score > leaderboard.score
             """,
-            ("$c", competition.Id),
+            ("$c", competitionId),
             ("$a", accountId),
             ("$s", score),
-            ("$now", now));
+            ("$at", at));
     }
 }

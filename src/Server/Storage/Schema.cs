@@ -1,3 +1,5 @@
+using System;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Server.Storage;
@@ -5,7 +7,7 @@ namespace Server.Storage;
 /// <summary>The tables, created on the first start. Times are Unix milliseconds (UTC) throughout.</summary>
 internal static class Schema
 {
-    private const int VERSION = 1;
+    private const int VERSION = 2;
 
     private const string CREATE = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -84,7 +86,8 @@ internal static class Schema
             starts_at INTEGER NOT NULL,
             ends_at INTEGER NOT NULL,
             minutes INTEGER NOT NULL,
-            max_tickets INTEGER NOT NULL
+            max_tickets INTEGER NOT NULL,
+            tickets INTEGER
         ) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS competition_sessions (
             id INTEGER PRIMARY KEY,
@@ -124,6 +127,16 @@ internal static class Schema
             command.Transaction = transaction;
             command.CommandText = CREATE;
             command.ExecuteNonQuery();
+
+            // A database made before competitions named their tickets per player gets the column, empty: such a
+            // competition goes on counting each account's own tickets.
+            command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('competitions') WHERE name = 'tickets'";
+            if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+            {
+                command.CommandText = "ALTER TABLE competitions ADD COLUMN tickets INTEGER";
+                command.ExecuteNonQuery();
+            }
+
             command.CommandText = $"PRAGMA user_version={VERSION}";
             command.ExecuteNonQuery();
         }

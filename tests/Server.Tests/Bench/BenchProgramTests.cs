@@ -78,6 +78,17 @@ public sealed class BenchProgramTests
         AssertEveryUploadAppliedOnce(output);
     }
 
+    /// <summary>The leaderboard row: every answer is checked against the order and ranks the bench computed itself.</summary>
+    [Fact]
+    public async Task The_leaderboard_bench_measures_answers_it_has_checked_against_the_true_ranking()
+    {
+        (int code, string output, string error) = await RunAsync("leaderboard", "--players", "400", "--queries", "50");
+
+        Assert.True(code == 0, output + error);
+        Assert.Matches("GetLeaderboard, 400 players: p50 +[0-9.]+ ms +p99 +[0-9.]+ ms .*\\(50 requests one at a time, 0 wrong\\)", output);
+        Assert.Contains("every answer listed the top 100 in order and the asking player's true rank", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--target http://127.0.0.1:5080", "--target needs --data-dir")]
     [InlineData("--target http://0.0.0.0:5080 --data-dir somewhere", "only loopback addresses")]
@@ -87,6 +98,7 @@ public sealed class BenchProgramTests
     [InlineData("--seconds", "bench: '--seconds' needs a value")]
     [InlineData("--bench", "bench: unknown option '--bench'")]
     [InlineData("serve --urls http://127.0.0.1:0", "bench serve: --data-dir DIR is required")]
+    [InlineData("leaderboard --players 0", "bench leaderboard: --players must be 1 to 10000000")]
     public async Task The_bench_refuses_arguments_that_do_not_go_together_in_one_line(string args, string message)
     {
         (int code, string output, string error) = await RunAsync(args.Split(' '));

@@ -104,7 +104,7 @@ public sealed class ProgramTests
 
     [Theory]
     [InlineData(new[] { "--help" }, new[] { "serve", "admin", "create-account", "show-account" })]
-    [InlineData(new[] { "admin", "--help" }, new[] { "create-account", "set-balance", "set-supporter", "open-competition", "set-config", "add-invite-hearts", "show-account" })]
+    [InlineData(new[] { "admin", "--help" }, new[] { "create-account", "set-balance", "set-supporter", "open-competition", "set-best-score", "set-config", "add-invite-hearts", "show-account" })]
     [InlineData(new[] { "admin", "set-balance", "--help" }, new[] { "--data-dir", "--email", "--id", "--tokens", "--yellow", "--hearts", "--tickets" })]
     [InlineData(new[] { "serve", "--help" }, new[] { "--data-dir", "--urls", "--key-file", "--allow-social-login" })]
     public async Task Help_lists_the_commands_and_their_options(string[] args, string[] listed)

@@ -3,6 +3,7 @@ using System.IO;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Time.Testing;
+using Server.Operations;
 using Server.Storage;
 using Server.Tests.Support;
 using Xunit;
@@ -65,5 +66,23 @@ public sealed class StoreTests : IDisposable
 
         Assert.Equal("wal", await reopened.RunAsync(s => (string)s.Scalar("PRAGMA journal_mode")!));
         Assert.Equal(1L, await reopened.RunAsync(s => s.ScalarLong("SELECT COUNT(*) FROM settings WHERE key = 'kept'")));
+    }
+
+    [Fact]
+    public async Task A_database_made_before_competitions_had_their_own_tickets_opens_and_keeps_its_competition()
+    {
+        long now = TestServer.Start.ToUnixTimeMilliseconds();
+        await _store.RunAsync(s =>
+        {
+            s.Execute("DROP TABLE competitions");
+            s.Execute("CREATE TABLE competitions (id TEXT PRIMARY KEY, starts_at INTEGER NOT NULL, ends_at INTEGER NOT NULL, minutes INTEGER NOT NULL, max_tickets INTEGER NOT NULL) WITHOUT ROWID");
+            return s.Execute("INSERT INTO competitions VALUES ('week-1', $s, $e, 15, 5)", ("$s", now - 1000), ("$e", now + 1000));
+        });
+        _store.Dispose();
+
+        using Store reopened = Store.Open(_folder, new FakeTimeProvider(TestServer.Start));
+
+        Competition? open = await reopened.RunAsync(Competition.Current);
+        Assert.Equal(("week-1", 5, (int?)null, 4), (open?.Id, open?.MaxTickets, open?.TicketsPerPlayer, open?.TicketsOf(4)));
     }
 }
