@@ -185,6 +185,27 @@ internal sealed class UiElements
 
         if (handlers.Count > 1)
         {
+            // A player sees one of them: the others lie under a pop-up or an overlay that takes the pointer.
+            GameObject? uncovered = null;
+            int uncoveredCount = 0;
+            foreach (GameObject handler in handlers)
+            {
+                if (TakesPointer(handler))
+                {
+                    uncovered = handler;
+                    uncoveredCount++;
+                }
+            }
+
+            if (uncoveredCount == 1)
+            {
+                handlers.Clear();
+                handlers.Add(uncovered!);
+            }
+        }
+
+        if (handlers.Count > 1)
+        {
             var paths = new StringBuilder();
             foreach (GameObject handler in handlers)
             {
@@ -223,6 +244,21 @@ internal sealed class UiElements
 
         clickable = found;
         return null;
+    }
+
+    /// <summary>Whether a tap at the centre of <paramref name="handler"/> would reach it, with nothing above it.</summary>
+    private bool TakesPointer(GameObject handler)
+    {
+        if ((handler.GetComponent<Selectable>() is { } selectable && !selectable.IsInteractable())
+            || Hidden(handler, out UiRect shown) is not null || EventSystem.Current is not { } events)
+        {
+            return false;
+        }
+
+        events.RaycastAll(shown.Center, _hits);
+        GameObject? top = _hits.Count > 0 ? _hits[0].GameObject : null;
+        _hits.Clear();
+        return ClickHandler(top) == handler;
     }
 
     /// <summary>The object's names from its scene root down, like /Canvas/Menu/Play.</summary>

@@ -42,6 +42,9 @@ internal sealed class DriverScene
         WidgetScene.Box(root, "title", 0, 200, 200, 40).GameObject.AddComponent<Text>().Content = "Title";
         scene.Labelled(root, "under", "Under", 600, 0);
         WidgetScene.Panel(root, "cover", 600, 0, 100, 100);
+        scene.Labelled(root, "close behind", "Close", 300, 100);
+        WidgetScene.Panel(root, "sheet", 300, 100, 100, 100);
+        scene.Labelled(root, "close on top", "Close", 400, 100);
 
         Image background = WidgetScene.Panel(root, "name field", 100, 300, 300, 40);
         InputField field = background.GameObject.AddComponent<InputField>();

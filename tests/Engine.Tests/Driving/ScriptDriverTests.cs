@@ -37,6 +37,18 @@ public sealed class ScriptDriverTests
     }
 
     [Fact]
+    public void A_tap_on_a_text_shown_twice_clicks_the_one_a_player_can_reach_when_the_other_lies_under_a_panel()
+    {
+        DriverScene scene = DriverScene.Create();
+        using HeadlessHost host = scene.Host;
+
+        ScriptDriver driver = scene.Play("tap \"Close\"");
+
+        Assert.Null(driver.Failure);
+        Assert.Equal(new[] { "close on top" }, scene.Clicks);
+    }
+
+    [Fact]
     public void A_tap_presses_and_lets_go_between_two_frames_and_the_next_line_runs_after_the_click()
     {
         DriverScene scene = DriverScene.Create();
