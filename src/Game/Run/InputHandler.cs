@@ -51,6 +51,8 @@ public sealed class InputHandler : Behaviour
         {
             _manager.OnGameStart += EnableRead;
             _manager.OnGameFail += DisableRead;
+            _manager.OnGameDown += DisableRead;
+            _manager.OnGameContinue += EnableRead;
         }
     }
 
@@ -71,6 +73,8 @@ public sealed class InputHandler : Behaviour
         {
             _manager.OnGameStart -= EnableRead;
             _manager.OnGameFail -= DisableRead;
+            _manager.OnGameDown -= DisableRead;
+            _manager.OnGameContinue -= EnableRead;
             _manager = null;
         }
     }
