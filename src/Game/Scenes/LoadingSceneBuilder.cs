@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.Art;
 using Game.Boot;
 using Game.Core;
+using Game.Lives;
 using Game.UI;
 
 namespace Game.Scenes;
@@ -38,13 +39,16 @@ internal static class LoadingSceneBuilder
         GameObject overlay = hubObject.CreateChild("OverlayCanvas");
         UiBuilder.Canvas(overlay, sortOrder: 100);
 
-        // Drawn in this order: the waiting overlay covers the login pop-up while a login is on its way, and the
-        // providers' sign-in dialog comes above both.
+        // Drawn in this order: the pop-ups after a death lie under everything they can open (the life shop, a
+        // toast), the waiting overlay covers the login pop-up while a login is on its way, and the providers'
+        // sign-in dialog comes above both.
+        PanelContinue continuePanel = ContinuePanelBuilder.BuildContinue(overlay);
+        PanelNoMoreHeart noMoreHeartPanel = ContinuePanelBuilder.BuildNoMoreHeart(overlay);
         PanelLogin loginPanel = LoginPanelBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
         BuildSignInDialog(overlay);
-        addHub(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel });
+        addHub(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, continuePanel, noMoreHeartPanel });
 
         hubObject.SetActive(true);
     }
