@@ -1,7 +1,6 @@
 using System;
 using System.Globalization;
 using System.Numerics;
-using Engine.Diagnostics;
 using Engine.Objects;
 using Engine.Tweening;
 using Engine.UI;
@@ -75,7 +74,6 @@ public class PanelContinue : BasePopup
             _saveGame = hub.SaveGameMgr;
         }
 
-        Debug.Log("Init");
     }
 
     public override void SetData(object[] data)

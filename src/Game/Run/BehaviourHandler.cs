@@ -354,6 +354,14 @@ public sealed class BehaviourHandler : Behaviour
     /// </summary>
     public void Death()
     {
+        // A death that ends the run is tracked before anything else; one the player may still continue is
+        // tracked only if the player declines.
+        MyGameManager? manager = MyGameManager.Instance;
+        if (manager is not null && !manager.WillOfferContinue)
+        {
+            manager.TrackEndRound();
+        }
+
         _killer = other;
         deathFx?.Play();
 
@@ -393,7 +401,7 @@ public sealed class BehaviourHandler : Behaviour
             stream.StopMove();
         }
 
-        MyGameManager.Instance?.Down(DeathCauses.Of(other));
+        manager?.Down(DeathCauses.Of(other));
     }
 
     /// <summary>
@@ -418,7 +426,7 @@ public sealed class BehaviourHandler : Behaviour
 
         _graceEndsAt = Time.GameTime + CONTINUE_GRACE_SECONDS;
         StopCoroutine(_graceGlow);
-        _graceGlow = StartCoroutine(GraceGlow());
+        _graceGlow = IsActiveAndEnabled ? StartCoroutine(GraceGlow()) : null;
     }
 
     /// <summary>A short text over the runner that rises and fades; it runs on real time so a pause does not freeze it half-way.</summary>

@@ -53,6 +53,7 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
 
     /// <summary>The run goes on by spending a heart, not by the rewarded ad of the no-more-heart pop-up.</summary>
     private bool _continueSpendsHeart;
+    private bool _roundTracked;
 
     private GameEvents? _choiceEvents;
     private Action? _continueRun;
@@ -179,7 +180,8 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         PanelType offer = ContinueOffer();
         if (offer == PanelType.NONE)
         {
-            EndRound();
+            TrackEndRound();
+            Fail();
             return;
         }
 
@@ -191,6 +193,23 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         events.OpenGameOverPanel.Add(_giveUp ??= GiveUp);
         OnGameDown?.Invoke();
         events.OpenPanelWithData.Invoke(offer, new object[] { RunScore() });
+    }
+
+    /// <summary>A deadly contact now would offer a continue rather than end the run.</summary>
+    public bool WillOfferContinue => !failed && !successed && gameState != GameState.Down && ContinueOffer() != PanelType.NONE;
+
+    /// <summary>Tracks the end of the round, once a run whichever road its end takes: at the final death, or when the player declines the continue.</summary>
+    public void TrackEndRound()
+    {
+        if (_roundTracked || !Global.HasInstance)
+        {
+            return;
+        }
+
+        _roundTracked = true;
+        Global hub = Global.Instance!;
+        int score = hub.SaveGameMgr.SavedPack is not null ? hub.GameD.SessionScore : 0;
+        hub.TrackingMgr.TrackEvent(TrackingEventID.END_ROUND, score, score);
     }
 
     /// <summary>The pop-up the player is offered now: none when this run cannot be continued.</summary>
@@ -310,23 +329,13 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
 
     private void GiveUp()
     {
-        if (gameState == GameState.Down)
+        if (gameState != GameState.Down)
         {
-            EndRound();
+            return;
         }
-    }
 
-    /// <summary>The one end of a run that a death ended, whichever road led here: its round is tracked once, then it fails.</summary>
-    private void EndRound()
-    {
         StopListeningForChoice();
-        if (Global.HasInstance)
-        {
-            Global hub = Global.Instance!;
-            int score = hub.SaveGameMgr.SavedPack is not null ? hub.GameD.SessionScore : 0;
-            hub.TrackingMgr.TrackEvent(TrackingEventID.END_ROUND, score, score);
-        }
-
+        TrackEndRound();
         Fail();
     }
 
