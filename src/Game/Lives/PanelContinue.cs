@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.Numerics;
 using Engine.Objects;
+using Engine.SceneManagement;
 using Engine.Tweening;
 using Engine.UI;
 using Game.Core;
@@ -39,7 +40,6 @@ public class PanelContinue : BasePopup
 
     private GameEvents? _gameEvents;
     private GameData? _gameData;
-    private ILives? _livesSystem;
     private ITracking? _trackingManager;
     private ISaveGame? _saveGame;
     private int _targetScore;
@@ -48,6 +48,7 @@ public class PanelContinue : BasePopup
     private Action? _showNoThanks;
     private Action<float>? _showCount;
     private float _count;
+    private Action<Scene>? _sceneLoaded;
 
     /// <summary>The run's score the pop-up counts up to.</summary>
     public int TargetScore => _targetScore;
@@ -69,11 +70,15 @@ public class PanelContinue : BasePopup
             Global hub = Global.Instance!;
             _gameEvents = hub.GameE;
             _gameData = hub.GameD;
-            _livesSystem = hub.LivesSys;
             _trackingManager = hub.TrackingMgr;
             _saveGame = hub.SaveGameMgr;
         }
 
+        if (_sceneLoaded is null)
+        {
+            _sceneLoaded = CloseWithItsRun;
+            SceneManager.SceneLoaded += _sceneLoaded;
+        }
     }
 
     public override void SetData(object[] data)
@@ -109,7 +114,6 @@ public class PanelContinue : BasePopup
     {
         base.AfterOpen();
         UIReset();
-        ShareUi?.SetActive(false);
         if (textScore is not null)
         {
             textScore.Content = "0";
@@ -150,6 +154,11 @@ public class PanelContinue : BasePopup
 
     protected override void OnDestroy()
     {
+        if (_sceneLoaded is not null)
+        {
+            SceneManager.SceneLoaded -= _sceneLoaded;
+        }
+
         Tweens.KillTarget(this);
         if (btnNoThanks is not null)
         {
@@ -157,6 +166,15 @@ public class PanelContinue : BasePopup
         }
 
         base.OnDestroy();
+    }
+
+    /// <summary>The pop-up lives on the hub, across scenes; a run that left its scene (a log-out, a lost session) takes its question along.</summary>
+    private void CloseWithItsRun(Scene scene)
+    {
+        if (IsOpen)
+        {
+            ForceClose();
+        }
     }
 
     private int Hearts() => _saveGame?.SavedPack is not null && _gameData is not null ? _gameData.Heart : 0;

@@ -155,6 +155,22 @@ public sealed class ContinueTests
         Assert.Equal(hearts, Global.Instance.GameD.Heart);
     }
 
+    [Fact]
+    public void A_run_that_leaves_its_scene_while_the_pop_up_asks_takes_the_question_along()
+    {
+        using GameHost game = PlayRun();
+        Die(game, Hazard(game, "Block"));
+        game.StepSeconds(1);
+        PanelContinue panel = OpenPopUp();
+
+        Engine.SceneManagement.SceneManager.LoadScene(Constants.MAINMENU_SCENE_NAME);
+        game.Step(3);
+
+        Assert.False(panel.IsOpen);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.False(BasePopup.IsAnyOpen);
+    }
+
     public static TheoryData<string> Roads => new() { "decline", "continue, then die", "competition" };
 
     [Theory]
