@@ -132,6 +132,27 @@ public class PanelContinue : BasePopup
             .OnComplete(_countDone ??= AfterCount);
     }
 
+    /// <summary>The banner came with the pop-up and goes with it: a run that goes on is not played under an ad.</summary>
+    public override void Close()
+    {
+        bool wasOpen = IsOpen;
+        base.Close();
+        if (wasOpen)
+        {
+            _gameEvents?.HideBanner.Invoke();
+        }
+    }
+
+    public override void ForceClose()
+    {
+        bool wasOpen = IsOpen;
+        base.ForceClose();
+        if (wasOpen)
+        {
+            _gameEvents?.HideBanner.Invoke();
+        }
+    }
+
     /// <summary>Spends a heart on going on; with none the tap does nothing but sound.</summary>
     public void Click_Continue()
     {

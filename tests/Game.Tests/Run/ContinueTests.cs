@@ -143,10 +143,15 @@ public sealed class ContinueTests
         using GameHost game = PlayRun();
         MyGameManager manager = MyGameManager.Instance!;
         int hearts = Global.Instance!.GameD.Heart;
+        var banner = new List<bool>();
+        Global.Instance.GameE.ShowBanner.Add(() => banner.Add(true));
+        Global.Instance.GameE.HideBanner.Add(() => banner.Add(false));
         Die(game, Hazard(game, "Block"));
         game.StepSeconds(POP_UP_SETTLES);
+        Assert.Equal(new[] { true }, banner);
 
         OpenPopUp().Click_NoThanks();
+        Assert.Equal(new[] { true, false }, banner);
         game.Step(2);
 
         Assert.True(manager.failed);
