@@ -350,14 +350,21 @@ public sealed class BehaviourHandler : Behaviour
 
     /// <summary>
     /// Brings the runner down and hands the run to the run manager, which offers a continue or fails it. The
-    /// component stays on: later contacts are still judged, and the run manager takes only the first.
+    /// component stays on: later contacts are still judged, but a runner down ignores them and the run manager
+    /// ends a run only once.
     /// </summary>
     public void Death()
     {
+        // A runner already down waits for the player's choice; what touches it meanwhile changes nothing.
+        MyGameManager? manager = MyGameManager.Instance;
+        if (manager is { gameState: GameState.Down })
+        {
+            return;
+        }
+
         // A death that ends the run is tracked before anything else; one the player may still continue is
         // tracked only if the player declines.
-        MyGameManager? manager = MyGameManager.Instance;
-        if (manager is not null && !manager.WillOfferContinue)
+        if (manager is not null && manager.DeathEndsRun)
         {
             manager.TrackEndRound();
         }

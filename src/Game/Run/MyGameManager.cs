@@ -195,8 +195,8 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         events.OpenPanelWithData.Invoke(offer, new object[] { RunScore() });
     }
 
-    /// <summary>A deadly contact now would offer a continue rather than end the run.</summary>
-    public bool WillOfferContinue => !failed && !successed && gameState != GameState.Down && ContinueOffer() != PanelType.NONE;
+    /// <summary>A deadly contact now would end the run at once, with no continue offered.</summary>
+    public bool DeathEndsRun => !failed && !successed && gameState != GameState.Down && ContinueOffer() == PanelType.NONE;
 
     /// <summary>Tracks the end of the round, once a run whichever road its end takes: at the final death, or when the player declines the continue.</summary>
     public void TrackEndRound()

@@ -176,6 +176,31 @@ public sealed class ContinueTests
         Assert.False(BasePopup.IsAnyOpen);
     }
 
+    [Fact]
+    public void A_second_hit_while_the_runner_is_down_changes_nothing_and_the_continue_clears_the_first_hazard()
+    {
+        using GameHost game = PlayRun();
+        MyGameManager manager = MyGameManager.Instance!;
+        LoginService.CurLoginServiceType = LoginServiceType.EMAIL;
+        var tracked = new List<int>();
+        Global.Instance!.GameE.SendTrackingEvent.Add((id, json, resend) => tracked.Add(id));
+        GameObject block = Hazard(game, "Block");
+        GameObject barrier = Hazard(game, "Barrier");
+        Die(game, block);
+
+        Die(game, barrier);
+        game.StepSeconds(POP_UP_SETTLES);
+        Assert.Equal(DeathCause.Block, manager.failCause);
+        Assert.DoesNotContain((int)TrackingEventID.END_ROUND, tracked);
+
+        OpenPopUp().Click_Continue();
+        game.Step();
+
+        Assert.False(block.ActiveSelf);
+        Assert.True(barrier.ActiveSelf);
+        Assert.DoesNotContain((int)TrackingEventID.END_ROUND, tracked);
+    }
+
     public static TheoryData<string> Roads => new() { "decline", "continue, then die", "competition" };
 
     [Theory]
