@@ -35,7 +35,7 @@ internal static class ContinuePanelBuilder
 
     public static PanelNoMoreHeart BuildNoMoreHeart(GameObject canvas)
     {
-        PanelNoMoreHeart panel = Frame<PanelNoMoreHeart>(canvas, "PanelNoMoreHeart", "OUT OF HEARTS", 1060f, out RectTransform card);
+        PanelNoMoreHeart panel = Frame<PanelNoMoreHeart>(canvas, "PanelNoMoreHeart", "OUT OF HEARTS", 940f, out RectTransform card);
         panel.type = PanelType.NO_MORE_HEART;
         RectTransform offer = Row(card, "Offer", -455f, 60f);
         UiBuilder.Text(offer, "Watch an ad to carry on for free", 38f, Palette.Mist);
