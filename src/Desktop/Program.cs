@@ -25,6 +25,12 @@ internal static class Program
     private const string APP_FOLDER = "KestrelRun";
     private const double FIXED_STEP = 1.0 / 60.0;
 
+    /// <summary>
+    /// Where a seeded headless run's guest clock starts when no start time is given: a spent heart saves when the
+    /// next one is due, so a clock read from the computer would make two runs of the same seed leave different saves.
+    /// </summary>
+    private static readonly DateTime _repeatableStart = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     public static int Main(string[] args) => Run(args, TimeProvider.System, Console.Out, Console.Error);
 
     /// <summary>
@@ -152,7 +158,7 @@ internal static class Program
             Scenes = GameScenes.Definitions,
             Seed = launch.Seed,
             DeviceTime = deviceTime,
-            DeviceClockStart = launch.StartTime,
+            DeviceClockStart = launch.StartTime ?? (launch.Headless && launch.Seed is not null ? _repeatableStart : null),
             Console = errors,
             Version = VersionText(),
 

@@ -35,7 +35,9 @@ public sealed class LoginPanelEndToEndTests : IDisposable
         tap "PLAY"
         wait 2
         key Space
-        wait-for "This run" 60
+        wait-for "NO THANKS" 60
+        tap "NO THANKS"
+        wait-for "This run" 5
         wait 3
         tap "Tap to Restart"
         wait-for "LOGOUT" 10

@@ -108,6 +108,19 @@ public sealed class ServiceHub : Global
         }
     }
 
+    public override bool HasPanel(PanelType type)
+    {
+        foreach (BasePanel panel in panels)
+        {
+            if (panel.Type == type)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public override void OpenPanelWithData(PanelType type, object[] data)
     {
         foreach (BasePanel panel in panels)

@@ -45,6 +45,9 @@ public abstract class Global : SingletonMonoAwake<Global>
     /// <summary>Hands the data to every registered panel of the kind, then opens it.</summary>
     public abstract void OpenPanelWithData(PanelType type, object[] data);
 
+    /// <summary>Whether a panel of the kind is registered, so that opening it shows something.</summary>
+    public virtual bool HasPanel(PanelType type) => false;
+
     /// <summary>Queues a message for the toast strip, shown for <paramref name="toastTime"/> seconds of game time.</summary>
     public void ShowToast(string msg, float toastTime)
     {

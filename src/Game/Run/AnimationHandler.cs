@@ -82,7 +82,23 @@ public sealed class AnimationHandler : Behaviour, IRunAnimation
 
     public void SetSpeed(float speed) => RequireAnimator().Speed = speed;
 
-    /// <summary>Stops all animation for good: the ragdoll takes over the body.</summary>
+    /// <summary>Takes the body back from the ragdoll, running.</summary>
+    public void EnableThis()
+    {
+        Animator animator = RequireAnimator();
+        animator.Enabled = true;
+        Enabled = true;
+        animator.Speed = 1f;
+
+        // A cue left over from the moment of the death would play out on the first step up.
+        animator.ResetTrigger(RunnerStates.JUMP);
+        animator.ResetTrigger(RunnerStates.FALL);
+        animator.ResetTrigger(RunnerStates.TUMBLE);
+        animator.ResetTrigger(RunnerStates.RUN);
+        animator.Play(RunnerStates.RUN, 0);
+    }
+
+    /// <summary>Stops all animation: the ragdoll takes over the body, until a continue hands it back.</summary>
     public void DisableThis()
     {
         if (anim is not null)

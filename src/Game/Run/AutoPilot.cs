@@ -6,6 +6,7 @@ using Engine.Objects;
 using Engine.Physics;
 using Engine.SceneManagement;
 using Engine.Timing;
+using Engine.UI;
 using Game.Core;
 
 namespace Game.Run;
@@ -15,8 +16,9 @@ namespace Game.Run;
 /// ordinary key presses, reading the track ahead along each lane: it changes lanes round walls and oncoming
 /// trains, jumps low hazards, slides under bars and drifts toward pickups. It is not perfect: now and then it
 /// overlooks a hazard, drawn from the engine's random source so a seeded run replays its mistakes. After a
-/// fail it taps through the end screen, back to the menu, and starts the next run from there. It keeps itself
-/// across scene loads.
+/// fail it taps through the end screen, back to the menu, and starts the next run from there. When the runner
+/// goes down it answers the pop-up as a player would: CONTINUE while it has a heart; without one, WATCH AD for a
+/// free continue, and NO THANKS when the ad does not pay within a while. It keeps itself across scene loads.
 /// </summary>
 public sealed class AutoPilot : Behaviour
 {
@@ -57,6 +59,16 @@ public sealed class AutoPilot : Behaviour
 
     /// <summary>How long the end screen stays up before the pilot taps on: long enough to see the fall and the score.</summary>
     private const float END_SCREEN_DELAY = 2.5f;
+
+    /// <summary>How long the pilot looks at the pop-up after a death before it chooses.</summary>
+    private const float CHOICE_DELAY = 1.2f;
+
+    /// <summary>How long a rewarded ad may take, loading and showing, before the pilot gives up on it and declines.</summary>
+    private const float AD_PATIENCE = 12f;
+
+    private const string CONTINUE_LABEL = "CONTINUE";
+    private const string WATCH_AD_LABEL = "WATCH AD";
+    private const string NO_THANKS_LABEL = "NO THANKS";
     private const int MAX_HITS = 32;
 
     /// <summary>The run scene's layers of hazards and of pickups: each probe reads only its own, so a lane full of coins cannot crowd a train out of the hits.</summary>
@@ -83,6 +95,8 @@ public sealed class AutoPilot : Behaviour
     private int _hazardMask = Physics.ALL_LAYERS;
     private int _pickupMask = Physics.ALL_LAYERS;
     private bool _overlooked;
+    private float _downFor;
+    private bool _answered;
 
     /// <summary>Runs started so far, for the checks that read it.</summary>
     public int RunsStarted { get; private set; }
@@ -151,11 +165,61 @@ public sealed class AutoPilot : Behaviour
             return;
         }
 
+        if (manager.gameState == GameState.Down)
+        {
+            AnswerDown();
+            return;
+        }
+
+        _downFor = 0f;
+        _answered = false;
         _menuWait = 0f;
         if (manager.gameState == GameState.Playing)
         {
             Steer();
         }
+    }
+
+    /// <summary>
+    /// The runner is down: the pilot reads the pop-up's buttons by their labels and taps one, as a player would.
+    /// The search allocates, but only while the run waits for the choice.
+    /// </summary>
+    private void AnswerDown()
+    {
+        _downFor += Time.UnscaledDeltaTime;
+        if (_downFor < CHOICE_DELAY)
+        {
+            return;
+        }
+
+        if (!_answered && (Tap(CONTINUE_LABEL) || Tap(WATCH_AD_LABEL)))
+        {
+            _answered = true;
+            return;
+        }
+
+        if (_downFor >= CHOICE_DELAY + AD_PATIENCE)
+        {
+            Tap(NO_THANKS_LABEL);
+        }
+    }
+
+    /// <summary>Taps the shown, full-size button labelled <paramref name="label"/>; false when there is none.</summary>
+    private static bool Tap(string label)
+    {
+        foreach (Button button in FindObjectsOfType<Button>())
+        {
+            Text? text = button.GetComponentInChildren<Text>();
+            if (text is null || text.Content != label || !button.IsInteractable() || button.Transform.LocalScale.X < 1f)
+            {
+                continue;
+            }
+
+            button.Press();
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>Reads the lanes ahead and presses the key that keeps the runner alive, if any.</summary>

@@ -52,6 +52,9 @@ public sealed class BehaviourHandler : Behaviour
     public const float LIFT_SPEED = 1.3f;
     public const float DEATH_PUSH = 1000f;
 
+    /// <summary>Seconds after a continue during which nothing harms the runner, as under the ghost, so the player can get going.</summary>
+    public const float CONTINUE_GRACE_SECONDS = 2f;
+
     public const string COLLISION_SOUND = "Collision";
     public const string CHICKEN_PUNCH_SOUND = "ChickenPunch";
     public const string BATTLE_THEME_SOUND = "BattleTheme";
@@ -105,7 +108,12 @@ public sealed class BehaviourHandler : Behaviour
     private float _powerUpDuration;
     private float _powerUpEndsAt;
     private Coroutine? _powerUpTimer;
+    private Coroutine? _graceGlow;
     private Collider[] _magnetHits = new Collider[MAGNET_BUFFER];
+    private Collider? _killer;
+    private float _graceEndsAt = float.NegativeInfinity;
+    private MyGameManager? _manager;
+    private Action? _getUp;
 
     private Action? _death;
     private Action? _updateChallenge;
@@ -141,6 +149,9 @@ public sealed class BehaviourHandler : Behaviour
     public bool IsInStickyTrap => _isInStickyTrap;
 
     public bool IsInSpikePit => _isInSpikePit;
+
+    /// <summary>Nothing harms the runner now: the ghost runs, or the grace after a continue.</summary>
+    public bool IsProtected => _ghostPowerUp || Time.GameTime < _graceEndsAt;
 
     public float GhostRemainedTime => _ghostRemainedTime;
 
@@ -217,11 +228,17 @@ public sealed class BehaviourHandler : Behaviour
         RequireSettings().jumpHeight = NORMAL_JUMP_HEIGHT;
         magnetPowerUp = false;
         GhostPowerUp = false;
+        _manager = MyGameManager.Instance;
+        if (_manager is not null)
+        {
+            _manager.OnGameContinue += _getUp ??= GetUp;
+        }
     }
 
     protected override void OnTriggerEnter(Collider contact)
     {
-        if (!_ghostPowerUp)
+        bool isProtected = IsProtected;
+        if (!isProtected)
         {
             CollisionOn(contact, DEATH_TAG, _death!);
             CollisionOn(contact, CHICKEN_DEATH_TAG, _death!);
@@ -230,14 +247,14 @@ public sealed class BehaviourHandler : Behaviour
 
         CollisionOn(contact, VERTICAL_HELPER_TAG, _ignoreGravity!);
 
-        if (contact.CompareTag(STICKY_TRAP_TAG) && !_ghostPowerUp && !_isInStickyTrap && contact.GetComponent<IRunnerTrap>() is { } trap)
+        if (contact.CompareTag(STICKY_TRAP_TAG) && !isProtected && !_isInStickyTrap && contact.GetComponent<IRunnerTrap>() is { } trap)
         {
             other = contact;
             trap.BeSteppedOn(this);
             StartCoroutine(StickySlowDown());
         }
 
-        if (contact.CompareTag(SPIKE_PIT_TAG) && !_ghostPowerUp && !_isInSpikePit && contact.GetComponent<IRunnerTrap>() is { } pit)
+        if (contact.CompareTag(SPIKE_PIT_TAG) && !isProtected && !_isInSpikePit && contact.GetComponent<IRunnerTrap>() is { } pit)
         {
             other = contact;
             pit.BeSteppedOn(this);
@@ -331,10 +348,28 @@ public sealed class BehaviourHandler : Behaviour
         ChallengeProgress.Add(CHICKEN_JUMP_KEY, ChallengeType.JUMP_OVER_CHICKEN, 1);
     }
 
-    /// <summary>Ends the run. The component stays on: later contacts are still judged, and the run manager fails only once.</summary>
+    /// <summary>
+    /// Brings the runner down and hands the run to the run manager, which offers a continue or fails it. The
+    /// component stays on: later contacts are still judged, but a runner down ignores them and the run manager
+    /// ends a run only once.
+    /// </summary>
     public void Death()
     {
-        TrackEndRound();
+        // A runner already down waits for the player's choice; what touches it meanwhile changes nothing.
+        MyGameManager? manager = MyGameManager.Instance;
+        if (manager is { gameState: GameState.Down })
+        {
+            return;
+        }
+
+        // A death that ends the run is tracked before anything else; one the player may still continue is
+        // tracked only if the player declines.
+        if (manager is not null && manager.DeathEndsRun)
+        {
+            manager.TrackEndRound();
+        }
+
+        _killer = other;
         deathFx?.Play();
 
         Vector3 direction = Vector3.Zero;
@@ -357,6 +392,11 @@ public sealed class BehaviourHandler : Behaviour
             }
         }
 
+        // The power-up ends with its timer, so that a continued run does not carry the shoes' jump or the magnet on.
+        StopCoroutine(_powerUpTimer);
+        _powerUpTimer = null;
+        RequireSettings().jumpHeight = NORMAL_JUMP_HEIGHT;
+        magnetPowerUp = false;
         GhostPowerUp = false;
         activeMagnetPowerUp?.SetActive(false);
         activeShoesPowerUp?.SetActive(false);
@@ -368,7 +408,32 @@ public sealed class BehaviourHandler : Behaviour
             stream.StopMove();
         }
 
-        MyGameManager.Instance?.Fail(DeathCauses.Of(other));
+        manager?.Down(DeathCauses.Of(other));
+    }
+
+    /// <summary>
+    /// The run goes on where it ended: the hazard that ended it is gone, the runner stands in its lane under the
+    /// animation again, the world moves on, and the grace keeps the runner safe while the player gets going.
+    /// </summary>
+    public void GetUp()
+    {
+        if (_killer is not null && IsAlive(_killer))
+        {
+            DeathCauses.HazardOf(_killer).SetActive(false);
+        }
+
+        _killer = null;
+        other = null;
+        ragdollHandler?.Restore();
+        movementHandler?.StandInLane();
+        foreach (IWorldStream stream in worldStreams)
+        {
+            stream.StartMove();
+        }
+
+        _graceEndsAt = Time.GameTime + CONTINUE_GRACE_SECONDS;
+        StopCoroutine(_graceGlow);
+        _graceGlow = IsActiveAndEnabled ? StartCoroutine(GraceGlow()) : null;
     }
 
     /// <summary>A short text over the runner that rises and fades; it runs on real time so a pause does not freeze it half-way.</summary>
@@ -398,6 +463,12 @@ public sealed class BehaviourHandler : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_manager is not null)
+        {
+            _manager.OnGameContinue -= _getUp;
+            _manager = null;
+        }
+
         if (_cvgInform is not null)
         {
             Tweens.KillTarget(_cvgInform);
@@ -529,24 +600,25 @@ public sealed class BehaviourHandler : Behaviour
         }
     }
 
+    /// <summary>The character glows as under the ghost while the grace lasts, unless a ghost picked up meanwhile keeps it lit.</summary>
+    private IEnumerator GraceGlow()
+    {
+        _characterMaterial?.EnableKeyword(Material.EMISSION_KEYWORD);
+        yield return new WaitForSeconds(CONTINUE_GRACE_SECONDS);
+        if (!_ghostPowerUp)
+        {
+            _characterMaterial?.DisableKeyword(Material.EMISSION_KEYWORD);
+        }
+
+        _graceGlow = null;
+    }
+
     private void SetGhostFill(float amount)
     {
         if (_imgGhostRemainedProgress is not null)
         {
             _imgGhostRemainedProgress.FillAmount = amount;
         }
-    }
-
-    private static void TrackEndRound()
-    {
-        if (!Global.HasInstance)
-        {
-            return;
-        }
-
-        Global hub = Global.Instance!;
-        int score = hub.SaveGameMgr.SavedPack is not null ? hub.GameD.SessionScore : 0;
-        hub.TrackingMgr.TrackEvent(TrackingEventID.END_ROUND, score, score);
     }
 
     private void FadeOutInform()

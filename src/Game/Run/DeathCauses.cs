@@ -7,6 +7,8 @@ namespace Game.Run;
 /// <summary>Tells what a deadly volume belonged to, and how the end screen says it.</summary>
 public static class DeathCauses
 {
+    private static readonly string[] _hazardNames = { "Train", "Barrier", "Block", "Rooster" };
+
     public const string TRAIN_TITLE = "HIT BY A TRAIN!";
     public const string BARRIER_TITLE = "HIT A BARRIER!";
     public const string BLOCK_TITLE = "HIT A BLOCK!";
@@ -59,6 +61,29 @@ public static class DeathCauses
         }
 
         return DeathCause.Other;
+    }
+
+    /// <summary>
+    /// The object of the hazard <paramref name="killer"/> is part of: the nearest object above the volume named after a
+    /// kind of hazard, or the volume's own object when none is. A continued run clears it, so the runner does not
+    /// stand up inside what felled it.
+    /// </summary>
+    public static GameObject HazardOf(Collider killer)
+    {
+        ArgumentNullException.ThrowIfNull(killer);
+        for (Transform? t = killer.Transform; t is not null; t = t.Parent)
+        {
+            string name = t.GameObject.Name;
+            foreach (string kind in _hazardNames)
+            {
+                if (name.StartsWith(kind, StringComparison.Ordinal))
+                {
+                    return t.GameObject;
+                }
+            }
+        }
+
+        return killer.GameObject;
     }
 
     /// <summary>The end screen's title for <paramref name="cause"/>.</summary>

@@ -7,4 +7,7 @@ public enum GameState
     Paused = 2,
     Successed = 3,
     Failed = 4,
+
+    /// <summary>The runner is down and the run waits for the player's choice: continue it or let it fail.</summary>
+    Down = 5,
 }

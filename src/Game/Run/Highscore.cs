@@ -68,6 +68,7 @@ public sealed class Highscore : Behaviour
     private int _shownCoins = -1;
     private int _coins;
     private float _runStartScore;
+    private Func<int>? _getScore;
 
     protected override void Start()
     {
@@ -87,7 +88,11 @@ public sealed class Highscore : Behaviour
         {
             _manager.OnGameStart += OpenStart;
             _manager.OnGameFail += OnFail;
+            _manager.OnGameDown += OnDown;
+            _manager.OnGameContinue += OnContinue;
         }
+
+        _events?.GetScore.Add(_getScore ??= GetScore);
     }
 
     protected override void Update()
@@ -177,6 +182,26 @@ public sealed class Highscore : Behaviour
 
         Tweens.DelayedCall(RESTART_HINT_DELAY, ShowRestartHint, realTime: true).Target(this);
     }
+
+    /// <summary>The runner is down: the score and the alive reports wait for the player's choice.</summary>
+    public void OnDown()
+    {
+        trackPlayer = false;
+        isRunning = false;
+    }
+
+    /// <summary>The run goes on with the score it had; the alive reports go on too, without a second start report.</summary>
+    public void OnContinue()
+    {
+        trackPlayer = true;
+        if (!LoginService.IsGuestUser())
+        {
+            isRunning = true;
+        }
+    }
+
+    /// <summary>The run's score as a whole number, for the screens that show or track it.</summary>
+    public int GetScore() => (int)score;
 
     public void UpdateChallenge() => ReportNoDie(2);
 
@@ -276,6 +301,13 @@ public sealed class Highscore : Behaviour
         {
             _manager.OnGameStart -= OpenStart;
             _manager.OnGameFail -= OnFail;
+            _manager.OnGameDown -= OnDown;
+            _manager.OnGameContinue -= OnContinue;
+        }
+
+        if (_getScore is not null)
+        {
+            _events?.GetScore.Remove(_getScore);
         }
     }
 }

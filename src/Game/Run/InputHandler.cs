@@ -51,6 +51,8 @@ public sealed class InputHandler : Behaviour
         {
             _manager.OnGameStart += EnableRead;
             _manager.OnGameFail += DisableRead;
+            _manager.OnGameDown += DisableRead;
+            _manager.OnGameContinue += EnableRead;
         }
     }
 
@@ -72,6 +74,8 @@ public sealed class InputHandler : Behaviour
         {
             _manager.OnGameStart -= EnableRead;
             _manager.OnGameFail -= DisableRead;
+            _manager.OnGameDown -= DisableRead;
+            _manager.OnGameContinue -= EnableRead;
             _manager = null;
         }
     }

@@ -119,13 +119,46 @@ public sealed class MovementHandler : Behaviour
     private Action? _stopTrail;
     private Collider[] _overlaps = new Collider[16];
     private int _barriersTouched;
+    private float _groundHeight;
 
     public void EnableMove() => canMove = true;
 
     public void ApplyGravity(bool value) => isGravityApply = value;
 
-    /// <summary>Stops all movement for good: the ragdoll takes over the body.</summary>
+    /// <summary>Stops all movement: the ragdoll takes over the body, until a continue hands it back.</summary>
     public void DisableThis() => Enabled = false;
+
+    /// <summary>Takes the body back from the ragdoll.</summary>
+    public void EnableThis() => Enabled = true;
+
+    /// <summary>
+    /// A continued run: the character stands on the ground it started on, in the lane it was in, neither jumping,
+    /// fast-falling nor sliding, and moves again.
+    /// </summary>
+    public void StandInLane()
+    {
+        velocity = Vector3.Zero;
+        gravity = normalGravity;
+        isHiGravityImpact = false;
+        isImpactDown = false;
+        isGravityApply = true;
+        _barriersTouched = 0;
+        if (_fastFallBlock is not null)
+        {
+            StopCoroutine(_fastFallBlock);
+            _fastFallBlock = null;
+        }
+
+        if (_capsule is not null)
+        {
+            LeaveBarrierRegion();
+        }
+
+        Vector3 position = Transform.Position;
+        Transform.Position = new Vector3(paths[currentPath].Position.X, _groundHeight, position.Z);
+        Enabled = true;
+        canMove = true;
+    }
 
     /// <summary>One lane toward the higher index, which the scene lays out to the screen's right.</summary>
     public void GoLeft()
@@ -239,6 +272,7 @@ public sealed class MovementHandler : Behaviour
         downKeyDisable = new WaitForSeconds(downKeyDisableTime);
 
         isGravityApply = true;
+        _groundHeight = Transform.Position.Y;
         _capsule.Center = StandingCenter;
         isInsideBarrierRegion = false;
 

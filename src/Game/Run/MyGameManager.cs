@@ -6,12 +6,16 @@ using Engine.Storage;
 using Engine.Timing;
 using Game.Boot;
 using Game.Core;
+using Game.Core.Records;
 
 namespace Game.Run;
 
 /// <summary>
-/// The run manager: holds one run's state, raises the five run events the run components follow, and holds game
-/// time while the player has paused. It never decides on its own when a run begins.
+/// The run manager: holds one run's state, raises the run events the run components follow, and holds game
+/// time while the player has paused. It never decides on its own when a run begins. A death in a normal run does
+/// not fail it at once: the runner goes down and the continue pop-up (or, without a heart, the no-more-heart
+/// pop-up) asks the player first; the run fails when the player declines, and a continued run that dies again, or
+/// a competition run, fails straight away.
 /// </summary>
 public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
 {
@@ -39,13 +43,33 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
     /// <summary>What ended the run; <see cref="DeathCause.Other"/> until it fails, and for a fail with no hazard.</summary>
     public DeathCause failCause;
 
+    /// <summary>Every run is a normal run until the competition starts its own.</summary>
+    public RunMode mode = RunMode.Normal;
+
+    /// <summary>The run has used its one continue.</summary>
+    public bool continued;
+
     private bool _canStart;
+
+    /// <summary>The run goes on by spending a heart, not by the rewarded ad of the no-more-heart pop-up.</summary>
+    private bool _continueSpendsHeart;
+    private bool _roundTracked;
+
+    private GameEvents? _choiceEvents;
+    private Action? _continueRun;
+    private Action? _giveUp;
 
     public event Action? OnGameStart;
     public event Action? OnGamePause;
     public event Action? OnGameResume;
     public event Action? OnGameFail;
     public event Action? OnGameSuccess;
+
+    /// <summary>The runner is down and the player chooses whether the run goes on.</summary>
+    public event Action? OnGameDown;
+
+    /// <summary>The run goes on after a death, from where the runner fell.</summary>
+    public event Action? OnGameContinue;
 
     /// <summary>What the track places in its booster slots.</summary>
     public GameObject[] BoosterTemplates
@@ -119,6 +143,8 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
             return;
         }
 
+        // A run failed from elsewhere (a competition's time-out) while the choice is up takes no answer any more.
+        StopListeningForChoice();
         failed = true;
         gameState = GameState.Failed;
         failPanel?.SetActive(true);
@@ -139,6 +165,66 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
 
     public void Fail(float time) => StartCoroutine(After(time, Fail));
 
+    /// <summary>
+    /// A deadly contact: a normal run not continued yet offers its continue; any other run ends now, its round
+    /// tracked and failed. A runner already down, or a run already over, ignores it.
+    /// </summary>
+    public void Down(DeathCause cause)
+    {
+        if (failed || successed || gameState == GameState.Down)
+        {
+            return;
+        }
+
+        failCause = cause;
+        PanelType offer = ContinueOffer();
+        if (offer == PanelType.NONE)
+        {
+            TrackEndRound();
+            Fail();
+            return;
+        }
+
+        gameState = GameState.Down;
+        _continueSpendsHeart = offer == PanelType.CONTINUE;
+        GameEvents events = Global.Instance!.GameE;
+        _choiceEvents = events;
+        events.OnContinuePlay.Add(_continueRun ??= ContinueRun);
+        events.OpenGameOverPanel.Add(_giveUp ??= GiveUp);
+        OnGameDown?.Invoke();
+        events.OpenPanelWithData.Invoke(offer, new object[] { RunScore() });
+    }
+
+    /// <summary>A deadly contact now would end the run at once, with no continue offered.</summary>
+    public bool DeathEndsRun => !failed && !successed && gameState != GameState.Down && ContinueOffer() == PanelType.NONE;
+
+    /// <summary>Tracks the end of the round, once a run whichever road its end takes: at the final death, or when the player declines the continue.</summary>
+    public void TrackEndRound()
+    {
+        if (_roundTracked || !Global.HasInstance)
+        {
+            return;
+        }
+
+        _roundTracked = true;
+        Global hub = Global.Instance!;
+        int score = hub.SaveGameMgr.SavedPack is not null ? hub.GameD.SessionScore : 0;
+        hub.TrackingMgr.TrackEvent(TrackingEventID.END_ROUND, score, score);
+    }
+
+    /// <summary>The pop-up the player is offered now: none when this run cannot be continued.</summary>
+    public PanelType ContinueOffer()
+    {
+        if (mode != RunMode.Normal || continued || !startGame || !Global.HasInstance)
+        {
+            return PanelType.NONE;
+        }
+
+        Global hub = Global.Instance!;
+        PanelType offer = Hearts(hub) > 0 ? PanelType.CONTINUE : PanelType.NO_MORE_HEART;
+        return hub.HasPanel(offer) ? offer : PanelType.NONE;
+    }
+
     public void Success()
     {
         if (failed || successed)
@@ -157,7 +243,7 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
 
     public void PauseGame()
     {
-        if (failed || successed || paused || !startGame)
+        if (failed || successed || paused || !startGame || gameState == GameState.Down)
         {
             return;
         }
@@ -170,7 +256,7 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
 
     public void ResumeGame()
     {
-        if (failed || successed || !startGame || !paused)
+        if (failed || successed || !startGame || !paused || gameState == GameState.Down)
         {
             return;
         }
@@ -198,6 +284,7 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
             GameTime.Release(TimeHold.Player);
         }
 
+        StopListeningForChoice();
         base.OnDestroy();
     }
 
@@ -208,6 +295,65 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
     public void RestartGame() => TransitionManager.Instance?.TranstionIn();
 
     public GameState CurrentGameState() => gameState;
+
+    /// <summary>
+    /// The player chose to go on. The heart is spent here, as the run resumes, so that a continue nobody resumes
+    /// costs nothing; the ad's continue of the no-more-heart pop-up costs none.
+    /// </summary>
+    private void ContinueRun()
+    {
+        if (gameState != GameState.Down)
+        {
+            return;
+        }
+
+        Global hub = Global.Instance!;
+        int score = RunScore();
+        if (_continueSpendsHeart)
+        {
+            if (Hearts(hub) <= 0)
+            {
+                return;
+            }
+
+            hub.LivesSys.RemoveLife();
+            hub.TrackingMgr.TrackEvent(TrackingEventID.USE_HEART, score, 1);
+        }
+
+        StopListeningForChoice();
+        continued = true;
+        failCause = DeathCause.Other;
+        gameState = GameState.Playing;
+        OnGameContinue?.Invoke();
+    }
+
+    private void GiveUp()
+    {
+        if (gameState != GameState.Down)
+        {
+            return;
+        }
+
+        StopListeningForChoice();
+        TrackEndRound();
+        Fail();
+    }
+
+    private void StopListeningForChoice()
+    {
+        if (_choiceEvents is null)
+        {
+            return;
+        }
+
+        _choiceEvents.OnContinuePlay.Remove(_continueRun!);
+        _choiceEvents.OpenGameOverPanel.Remove(_giveUp!);
+        _choiceEvents = null;
+    }
+
+    private int RunScore() => (int)(GetComponent<Highscore>()?.score ?? 0f);
+
+    private static int Hearts(Global hub) => hub.SaveGameMgr.SavedPack is not null ? hub.GameD.Heart : 0;
 
     private static IEnumerator After(float seconds, Action then)
     {

@@ -10,7 +10,9 @@ namespace Game.Run;
 /// limb is a kinematic body with a trigger shape, carried by its bone; the ragdoll frees them all at once. Each
 /// limb's physics joint holds it to the body it hangs from, within the angles a body bends, so the figure tumbles
 /// and settles on the track in one piece. Every limb starts with the push the hips get, as a blow to the whole
-/// body would give it, so the figure flies off together instead of being torn at its joints.
+/// body would give it, so the figure flies off together instead of being torn at its joints. A continued run undoes
+/// it: every limb goes back under its bone, in the pose it was built in, kinematic again with its joint switched off,
+/// and the animation and movement take the body over once more.
 /// </summary>
 public sealed class RagdollHandler : Behaviour
 {
@@ -30,6 +32,9 @@ public sealed class RagdollHandler : Behaviour
     public MovementHandler? movementHandler;
 
     private bool _done;
+    private Transform?[] _bones = Array.Empty<Transform?>();
+    private Vector3[] _restPositions = Array.Empty<Vector3>();
+    private Quaternion[] _restRotations = Array.Empty<Quaternion>();
 
     /// <summary>Whether the limbs are under physics now.</summary>
     public bool IsRagdoll => _done;
@@ -44,6 +49,40 @@ public sealed class RagdollHandler : Behaviour
         CheckLimbs();
         animationHandler ??= GetComponent<AnimationHandler>();
         movementHandler ??= GetComponent<MovementHandler>();
+        RememberPose();
+    }
+
+    /// <summary>Puts every limb back under its bone and hands the body back to the animation and the movement.</summary>
+    public void Restore()
+    {
+        if (!_done)
+        {
+            return;
+        }
+
+        for (int i = 0; i < rbs.Length; i++)
+        {
+            Rigidbody body = rbs[i];
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            colls[i].IsTrigger = true;
+            if (body.GetComponent<CharacterJoint>() is { } joint)
+            {
+                joint.Enabled = false;
+            }
+
+            Transform limb = body.Transform;
+            limb.SetParent(_bones[i], worldPositionStays: false);
+            limb.LocalPosition = _restPositions[i];
+            limb.LocalRotation = _restRotations[i];
+        }
+
+        _done = false;
+        Enabled = true;
+        (animationHandler ?? GetComponent<AnimationHandler>())?.EnableThis();
+        (movementHandler ?? GetComponent<MovementHandler>())?.EnableThis();
     }
 
     private void Release(Vector3 direction, float power)
@@ -54,6 +93,11 @@ public sealed class RagdollHandler : Behaviour
         }
 
         CheckLimbs();
+        if (_bones.Length != rbs.Length)
+        {
+            RememberPose();
+        }
+
         _done = true;
         (animationHandler ?? GetComponent<AnimationHandler>())?.DisableThis();
         (movementHandler ?? GetComponent<MovementHandler>())?.DisableThis();
@@ -69,6 +113,10 @@ public sealed class RagdollHandler : Behaviour
             rbs[i].IsKinematic = false;
             rbs[i].UseGravity = true;
             colls[i].IsTrigger = false;
+            if (rbs[i].GetComponent<CharacterJoint>() is { } joint)
+            {
+                joint.Enabled = true;
+            }
         }
 
         if (power != 0f && rbs.Length > 0)
@@ -83,6 +131,20 @@ public sealed class RagdollHandler : Behaviour
         }
 
         Enabled = false;
+    }
+
+    private void RememberPose()
+    {
+        _bones = new Transform?[rbs.Length];
+        _restPositions = new Vector3[rbs.Length];
+        _restRotations = new Quaternion[rbs.Length];
+        for (int i = 0; i < rbs.Length; i++)
+        {
+            Transform limb = rbs[i].Transform;
+            _bones[i] = limb.Parent;
+            _restPositions[i] = limb.LocalPosition;
+            _restRotations[i] = limb.LocalRotation;
+        }
     }
 
     private void CheckLimbs()

@@ -41,10 +41,12 @@ internal static class LoadingSceneBuilder
         GameObject overlay = hubObject.CreateChild("OverlayCanvas");
         UiBuilder.Canvas(overlay, sortOrder: 100);
 
-        // Drawn in this order: the life shop above the add-more-life panel that opens it, the top bar above both
-        // so that the hearts stay readable while they are bought (the login pop-up hides it), the waiting overlay
-        // over the login pop-up while a login is on its way, the providers' sign-in dialog above all of them, and an
-        // ad on screen covers everything.
+        // Drawn in this order: the pop-ups after a death under everything they can open (the life shop, a toast),
+        // the life shop above the add-more-life panel that opens it, the top bar above both so that the hearts stay
+        // readable while they are bought (the login pop-up hides it), the waiting overlay over the login pop-up while
+        // a login is on its way, the providers' sign-in dialog above all of them, and an ad on screen covers everything.
+        PanelContinue continuePanel = ContinuePanelBuilder.BuildContinue(overlay);
+        PanelNoMoreHeart noMoreHeartPanel = ContinuePanelBuilder.BuildNoMoreHeart(overlay);
         PanelLogin loginPanel = LoginPanelBuilder.Build(overlay);
         PanelAddMoreLife addMoreLife = LifePanelsBuilder.BuildAddMoreLife(overlay);
         PanelLifeShop lifeShop = LifePanelsBuilder.BuildLifeShop(overlay);
@@ -62,7 +64,7 @@ internal static class LoadingSceneBuilder
 
         // The hosting page's entry points; a second one, of the scene loaded again, goes as it wakes.
         WebManager webManager = new GameObject("WebHostBridge").AddComponent<WebManager>();
-        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop }, shareBar, webManager, ads));
+        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel }, shareBar, webManager, ads));
 
         hubObject.SetActive(true);
     }

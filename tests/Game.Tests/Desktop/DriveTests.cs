@@ -11,7 +11,7 @@ public sealed class DriveTests
     private const string TO_THE_START_PROMPT = "# the title screen, then a run's start prompt\nwait-for \"PLAY\" 10\ntap \"PLAY\"\nwait 2\n";
 
     /// <summary>A run left to itself in the middle lane: with seed 1 a train ends it a few seconds in.</summary>
-    private const string TO_THE_END_SCREEN = TO_THE_START_PROMPT + "key Space\nwait-for \"This run\" 15\n";
+    private const string TO_THE_END_SCREEN = TO_THE_START_PROMPT + "key Space\nwait-for \"NO THANKS\" 15\ntap \"NO THANKS\"\nwait-for \"This run\" 5\n";
 
     [Theory]
     [InlineData(TO_THE_START_PROMPT + "expect \"Tap to Start\"\nexpect-not \"CAUGHT!\"", 0, null)]

@@ -69,4 +69,34 @@ public sealed class AutoPilotTests
             Assert.True(lanesChanged > 0, "the pilot should have dodged something in two minutes");
         }
     }
+
+    public static TheoryData<int, bool, GameState> Choices => new()
+    {
+        { 1, false, GameState.Playing }, // a heart: it continues
+        { 0, true, GameState.Playing }, // none, but the ad pays: it continues free
+        { 0, false, GameState.Failed }, // none, and the ad never answers: it declines
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void The_pilot_answers_the_continue_as_a_player_would(int hearts, bool adPays, GameState outcome)
+    {
+        using GameHost game = GameHost.Start(loadFirstScene: true);
+        AutoPilot pilot = new GameObject("AutoPilot").AddComponent<AutoPilot>();
+        pilot.MistakeChance = 0f;
+        game.Host.StepUntil(() => MyGameManager.Instance is { startGame: true, gameState: GameState.Playing }, 60 * 40);
+        Global hub = Global.Instance!;
+        hub.GameD.Heart = hearts;
+        if (adPays)
+        {
+            hub.GameE.ShowRewardVideo.Add((complete, failed) => complete());
+        }
+
+        EngineObject.FindObjectOfType<BehaviourHandler>()!.Death();
+        Assert.Equal(GameState.Down, MyGameManager.Instance!.gameState);
+        game.Host.StepUntil(() => MyGameManager.Instance!.gameState != GameState.Down, 60 * 30);
+
+        Assert.Equal(outcome, MyGameManager.Instance!.gameState);
+        Assert.Equal(0, hub.GameD.Heart);
+    }
 }

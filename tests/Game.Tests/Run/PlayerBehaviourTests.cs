@@ -222,8 +222,9 @@ public sealed class PlayerBehaviourTests
 
         Assert.Equal(1, rig.Fails);
         Assert.True(worldStoppedBeforeFail);
-        Assert.Equal(2, tracked.Count);
-        Assert.Equal(((int)TrackingEventID.END_ROUND, "{\"Level\":42,\"Token\":42}", true, false), tracked[0]);
+
+        // The second deadly contact of the same run tracks nothing more: a round ends once.
+        Assert.Equal(((int)TrackingEventID.END_ROUND, "{\"Level\":42,\"Token\":42}", true, false), Assert.Single(tracked));
         Assert.False(rig.Handler.GhostPowerUp);
         Assert.False(rig.Handler.activeShoesPowerUp!.ActiveSelf);
     }

@@ -6,6 +6,7 @@ using Engine.Objects;
 using Engine.Physics;
 using Engine.UI;
 using Game.Core;
+using Game.Lives;
 using Game.Run;
 using Game.Tests.Support;
 using Game.UI;
@@ -96,6 +97,9 @@ public sealed class EndScreenTests
         game.StepSeconds(8);
 
         runner.Death();
+        game.StepSeconds(2.5);
+        Assert.True(EngineObject.FindObjectOfType<PanelContinue>()!.IsNoThanksShown);
+        EngineObject.FindObjectOfType<PanelContinue>()!.Click_NoThanks();
         game.Step(2);
 
         Highscore score = EngineObject.FindObjectOfType<Highscore>()!;

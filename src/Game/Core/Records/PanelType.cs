@@ -14,4 +14,6 @@ public enum PanelType
     INVENTORY = 8,
     SPIN = 9,
     EVENT_TIMEOUT = 10,
+    CONTINUE = 11,
+    NO_MORE_HEART = 12,
 }
