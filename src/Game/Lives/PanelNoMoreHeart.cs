@@ -15,9 +15,6 @@ public sealed class PanelNoMoreHeart : PanelContinue
     public const string INVITE_LABEL = "INVITE";
     public const string USE_TOKENS_LABEL = "USE TOKENS";
 
-    /// <summary>Shown for INVITE until the game has its invitation pop-up.</summary>
-    public const string INVITATIONS_LATER = "Invitations come later";
-
     private Action? _adWatched;
     private Action? _adFailed;
 
@@ -48,7 +45,7 @@ public sealed class PanelNoMoreHeart : PanelContinue
             return;
         }
 
-        Global.Instance?.ShowToast(INVITATIONS_LATER, Constants.TIME_SHOWING_TOAST);
+        Global.Instance?.ShowToast(PanelAddMoreLife.INVITATIONS_LATER, Constants.TIME_SHOWING_TOAST);
     }
 
     public void Click_UseToken()

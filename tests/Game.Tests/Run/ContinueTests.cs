@@ -267,7 +267,7 @@ public sealed class ContinueTests
         Assert.Equal(PanelType.LIFE_SHOP, Assert.Single(opened));
         panel.Click_InviteFriend();
         game.Step(2);
-        Assert.Equal(PanelNoMoreHeart.INVITATIONS_LATER, ToastText());
+        Assert.Equal(PanelAddMoreLife.INVITATIONS_LATER, ToastText());
         game.StepSeconds(3);
 
         panel.OnWatchAdsTap();
