@@ -61,6 +61,8 @@ public sealed class BattlePassEvent : ICompetition
 
     public bool CompetitionChosen { get; set; }
 
+    public DateTime? CompetitionEnd { get; set; }
+
     /// <summary>A session start waits for the backend's answer.</summary>
     public bool IsRequesting => _requesting;
 

@@ -31,6 +31,9 @@ public interface ICompetition
     /// </summary>
     bool CompetitionChosen { get; set; }
 
+    /// <summary>The competition's end as the backend last gave it, in universal time; null until known.</summary>
+    DateTime? CompetitionEnd { get; set; }
+
     /// <summary>Loads the competition from the user information; a new identifier starts it afresh.</summary>
     void Init(int battlePassTickets, int maxBattlePass, string competitionId, int lastSessionScore, int timePlay);
 

@@ -118,7 +118,6 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
     /// <summary>Starts the run. A repeated call only lifts the player's pause and hides the prompt again.</summary>
     public void StartGame()
     {
-        // The competition screen hides its best score and starts its clock here once it lands.
         _canStart = false;
         mobileBtns?.SetActive(false);
         GameTime.Release(TimeHold.Player);

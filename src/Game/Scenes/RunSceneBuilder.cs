@@ -83,7 +83,7 @@ internal static class RunSceneBuilder
         highscore.runScoreTextFailedPanel = ui.FailRunScore;
         managerObject.AddComponent<DifficultyHandler>().gameSettings = settings;
         managerObject.AddComponent<GameStarter>();
-        managerObject.AddComponent<RunOpener>();
+        CompetitionScreensBuilder.BuildEventPanel(ui.Canvas);
         ui.Canvas.AddComponent<InGamePanel>().inGamePanelGo = ui.InGame;
 
         SoundRig.Build();

@@ -15,6 +15,9 @@ public sealed class ShareUI : Behaviour, ITopBar
     /// <summary>The hearts with their countdown and the way to get more.</summary>
     public HeartBar? heartBar;
 
+    /// <summary>The competition session's countdown.</summary>
+    public TimeBar? timeBar;
+
     private GameEvents? _gameEvents;
 
     public bool IsActive => GameObject.ActiveSelf;
@@ -26,6 +29,7 @@ public sealed class ShareUI : Behaviour, ITopBar
     {
         _gameEvents = Global.Instance?.GameE;
         heartBar?.Init();
+        timeBar?.Init();
     }
 
     public void SetName(string name)
