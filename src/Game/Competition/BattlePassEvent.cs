@@ -173,6 +173,9 @@ public sealed class BattlePassEvent : ICompetition
 
     private void CheckActive()
     {
+        // Loaded again (a new day's or a new competition, another login), a session held in memory is not kept
+        // unless the save still names its end.
+        _isActive = false;
         long saved = _gameData.EndTimeBattlePassMode;
         if (saved != 0)
         {
@@ -185,7 +188,6 @@ public sealed class BattlePassEvent : ICompetition
             }
 
             // The session ran out while the game was closed: its score still counts toward the best.
-            _isActive = false;
             KeepBest(_gameData.SessionScore);
             _gameData.EndTimeBattlePassMode = 0;
             _gameData.SessionScore = 0;
@@ -279,7 +281,7 @@ public sealed class BattlePassEvent : ICompetition
             return;
         }
 
-        _gameEvents.OnUpdateTime.Invoke(0, 0);
+        // The clock read 00:00 at the freeze; after the time-out it goes back to "--:--", with no session to show.
         _gameEvents.OpenPanelWithData.Invoke(PanelType.EVENT_TIMEOUT, new object[] { score });
     }
 

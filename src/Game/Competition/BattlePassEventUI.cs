@@ -231,7 +231,17 @@ public sealed class BattlePassEventUI : ManualSingletonMono<BattlePassEventUI>
 
     public void OnPurchseOrrin() => WebNative.OpenLink(Constants.PlatformWebHost + ORRIN_COLLECTION_PATH);
 
-    private void OnTimeout() => _manager?.PauseGame();
+    /// <summary>A run under way is paused behind the result; one not begun yet loses its start prompt with the session.</summary>
+    private void OnTimeout()
+    {
+        if (_manager is null)
+        {
+            return;
+        }
+
+        _manager.CancelCanStartGame();
+        _manager.PauseGame();
+    }
 
     private void FillChallenges(Global? hub)
     {

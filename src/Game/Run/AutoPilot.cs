@@ -159,23 +159,24 @@ public sealed class AutoPilot : Behaviour
             return;
         }
 
+        if (GameTime.IsHeld(TimeHold.TimeOut))
+        {
+            // A session's end holds the game behind its result, which leads home; it reads OK when it came up on
+            // the title screen just before this scene loaded.
+            if (WaitElapsed(END_SCREEN_DELAY) && !Tap(RESULT_HOME_LABEL))
+            {
+                Tap(RESULT_OK_LABEL);
+            }
+
+            return;
+        }
+
         if (!manager.startGame && !manager.CanStart)
         {
             // The competition panel: a session to start, then the ticket it costs.
             if (WaitElapsed(MENU_DELAY) && !Tap(USE_TICKET_LABEL))
             {
                 Tap(START_SESSION_LABEL);
-            }
-
-            return;
-        }
-
-        if (manager.paused && !manager.failed)
-        {
-            // Only a session's end pauses a run the pilot plays: its result leads home.
-            if (WaitElapsed(END_SCREEN_DELAY))
-            {
-                Tap(RESULT_HOME_LABEL);
             }
 
             return;

@@ -115,6 +115,18 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         startGamePanel?.SetActive(true);
     }
 
+    /// <summary>Takes the start prompt back before the run began: what allowed the run (a session) has ended.</summary>
+    public void CancelCanStartGame()
+    {
+        if (startGame)
+        {
+            return;
+        }
+
+        _canStart = false;
+        startGamePanel?.SetActive(false);
+    }
+
     /// <summary>Starts the run. A repeated call only lifts the player's pause and hides the prompt again.</summary>
     public void StartGame()
     {

@@ -57,7 +57,7 @@ internal static class CompetitionScreensBuilder
         popup.popup = card;
         popup.titleTxt = title;
         popup.messageTxt = message;
-        popup.btnTxt = ok.GetComponentInChildren<Text>();
+        popup.btnTxt = ok.GetComponentInChildren<Text>(includeInactive: true);
         ok.OnClick.AddListener(popup.Click_OK);
         return popup;
     }
