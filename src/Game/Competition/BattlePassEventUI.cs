@@ -9,6 +9,7 @@ using Game.Backend;
 using Game.Core;
 using Game.Core.Records;
 using Game.Run;
+using Game.UI;
 using Game.World;
 
 namespace Game.Competition;
@@ -87,8 +88,12 @@ public sealed class BattlePassEventUI : ManualSingletonMono<BattlePassEventUI>
             _manager.OnGameStart += _onRunStart ??= GameRun;
         }
 
-        // The session clock sits in the shared top bar, which a competition run keeps up.
-        hub?.ShareUI?.SetActive(true);
+        // The session clock sits in the shared top bar, which a competition run keeps up for it alone.
+        if (hub?.ShareUI is ShareUI bar)
+        {
+            bar.SetRunLayout(true);
+            bar.SetActive(true);
+        }
         panelRoot?.SetActive(true);
         _gameEvents?.OnBattlePassTimeout.Add(_onTimeout ??= OnTimeout);
         UpdateEventUI();

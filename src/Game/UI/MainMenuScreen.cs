@@ -21,7 +21,11 @@ public sealed class MainMenuScreen : Behaviour
     protected override void Start()
     {
         playButton?.OnClick.AddListener(OnPlayTap);
-        Global.Instance?.ShareUI?.SetActive(true);
+        if (Global.Instance?.ShareUI is ShareUI bar)
+        {
+            bar.SetRunLayout(false);
+            bar.SetActive(true);
+        }
         rankingButton?.OnClick.AddListener(OnRankingTap);
     }
 

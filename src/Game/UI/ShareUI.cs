@@ -32,6 +32,16 @@ public sealed class ShareUI : Behaviour, ITopBar
         timeBar?.Init();
     }
 
+    /// <summary>
+    /// A competition run keeps the bar for its session clock alone, centred at the top, clear of the run's own
+    /// score and coins in the corner; every other screen has the hearts, with the clock under them.
+    /// </summary>
+    public void SetRunLayout(bool inRun)
+    {
+        heartBar?.GameObject.SetActive(!inRun);
+        timeBar?.SetCentred(inRun);
+    }
+
     public void SetName(string name)
     {
         if (nameTxt is not null)

@@ -12,6 +12,9 @@ public sealed class TimeBar : Behaviour
 {
     public const string NO_SESSION = "--:--";
 
+    /// <summary>How much higher the clock sits centred, where no hearts are above it.</summary>
+    private const float CENTRED_RISE = 110f;
+
     public Text? timeCounTxt;
 
     public RectTransform? bar;
@@ -20,6 +23,9 @@ public sealed class TimeBar : Behaviour
     private Action<int, int>? _onUpdate;
     private Action? _onTimeout;
     private int _shown = -1;
+    private bool _placed;
+    private Vector2 _cornerAnchor;
+    private Vector2 _cornerPosition;
 
     public void Init()
     {
@@ -42,6 +48,26 @@ public sealed class TimeBar : Behaviour
         {
             bar.AnchoredPosition = new Vector2(x, bar.AnchoredPosition.Y);
         }
+    }
+
+    /// <summary>Centred at the top of the screen, or back in its corner under the hearts.</summary>
+    public void SetCentred(bool centred)
+    {
+        if (bar is null)
+        {
+            return;
+        }
+
+        if (!_placed)
+        {
+            _placed = true;
+            _cornerAnchor = bar.AnchorMin;
+            _cornerPosition = bar.AnchoredPosition;
+        }
+
+        var top = new Vector2(0.5f, 1f);
+        bar.AnchorMin = bar.AnchorMax = centred ? top : _cornerAnchor;
+        bar.AnchoredPosition = centred ? new Vector2(0f, _cornerPosition.Y + CENTRED_RISE) : _cornerPosition;
     }
 
     /// <summary>The text is rebuilt only when the second changes, so a running clock costs no garbage a frame.</summary>
