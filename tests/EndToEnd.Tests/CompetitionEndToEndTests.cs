@@ -73,6 +73,71 @@ public sealed class CompetitionEndToEndTests : IDisposable
         Assert.Single(Regex.Matches(File.ReadAllText(Path.Combine(data, "log.txt")), "Scene 2 'Game' loaded"));
     }
 
+    /// <summary>
+    /// A guest's session over two runs, left to run out on the title screen: the result comes up with the session's
+    /// score, and once it is left the game's clock runs again, so a toast raised there goes on time.
+    /// </summary>
+    [Fact]
+    public void A_guests_session_carries_its_score_into_the_next_run_and_its_end_gives_the_title_screen_its_clock_back()
+    {
+        Directory.CreateDirectory(_root);
+        string second = Path.Combine(_root, "second.json");
+        string script = Path.Combine(_root, "session.txt");
+        File.WriteAllText(script, $"""
+            wait-for "PLAY" 10
+            tap "PLAY"
+            wait-for "COMPETITION" 5
+            wait 0.5
+            tap "COMPETITION"
+            wait-for "START SESSION" 10
+            wait 0.5
+            tap "START SESSION"
+            wait-for "USE TICKET" 5
+            wait 0.5
+            tap "USE TICKET"
+            wait-for "Tap to Restart" 120
+            tap "Tap to Restart"
+            wait-for "PLAY" 10
+            tap "PLAY"
+            wait-for "Time end: 1" 5
+            wait 0.5
+            tap "COMPETITION"
+            wait-for "Tap to Start" 10
+            wait 0.5
+            key Space
+            wait-for "Tap to Restart" 120
+            dump "{second}"
+            tap "Tap to Restart"
+            wait-for "YOU SCORED" 1000
+            expect "Timeout!"
+            wait 0.5
+            tap "OK"
+            wait 0.5
+            expect-not "YOU SCORED"
+            tap "+"
+            wait-for "MORE HEARTS" 5
+            wait 0.5
+            tap "INVITE"
+            wait-for "Inviting friends" 2
+            wait 2.5
+            expect-not "Inviting friends"
+            quit
+            """);
+        string data = Path.Combine(_root, "game");
+        (int exitCode, string output, string errors) = GameProcess.Run("--headless", "--drive", script, "--seconds", "1200", "--seed", "1", "--data-dir", data);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}{output}");
+        int session = EndScore(second, "Score");
+        int secondRun = EndScore(second, "RunScore");
+        Assert.True(secondRun > 0 && session > secondRun, $"the second run's {secondRun} points came on top of the first's: {session}");
+        string preferences = File.ReadAllText(Path.Combine(data, "preferences.json"));
+
+        // The guest's best session is the session's highest score, which its end kept.
+        Match best = Regex.Match(preferences, "\\{\"key\":\"LastSessionScore\",\"type\":\"int\",\"value\":(\\d+)\\}");
+        Assert.True(best.Success, preferences);
+        Assert.True(int.Parse(best.Groups[1].Value, CultureInfo.InvariantCulture) >= session, $"the best {best.Groups[1].Value} holds the session's {session}");
+    }
+
     [Fact]
     public void A_logged_in_session_over_two_runs_ranks_with_its_score_under_the_seeded_medals()
     {
