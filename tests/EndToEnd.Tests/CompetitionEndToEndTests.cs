@@ -189,19 +189,24 @@ public sealed class CompetitionEndToEndTests : IDisposable
             key Space
             wait-for "Tap to Restart" 120
             dump "{second}"
-            tap "Tap to Restart"
-            wait-for "RANKING" 10
             wait 5
             tap "RANKING"
             wait-for "Robin" 10
             wait 1
             dump "{board}"
+            key Space
+            wait 1
+            expect "Robin"
             quit
             """);
 
         string data = Path.Combine(_root, "game");
         (int exitCode, string output, string errors) = GameProcess.Run("--headless", "--server", server.BaseUrl, "--drive", script, "--seconds", "400", "--seed", "1", "--data-dir", data);
         Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}{output}");
+
+        // The board opened from the end screen took its keys: the title screen came after the boot, the login and the
+        // first run, never after the second.
+        Assert.Equal(3, Regex.Matches(File.ReadAllText(Path.Combine(data, "log.txt")), "Scene 1 'MainMenu' loaded").Count);
 
         // The session's score at the end of a run is every run of it so far; the second run started from the first's.
         int afterFirst = EndScore(first, "Score");

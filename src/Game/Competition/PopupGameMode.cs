@@ -37,9 +37,6 @@ public sealed class PopupGameMode : BasePopup
     private System.Action<int, int>? _updateTime;
     private System.Action? _timeOut;
 
-    /// <summary>The run scene is on its way; no second choice is taken.</summary>
-    public bool IsStarting => _starting;
-
     public override void Init()
     {
         base.Init();

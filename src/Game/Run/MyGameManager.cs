@@ -7,6 +7,7 @@ using Engine.Timing;
 using Game.Boot;
 using Game.Core;
 using Game.Core.Records;
+using Game.UI;
 
 namespace Game.Run;
 
@@ -33,6 +34,9 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
     public GameObject? successPanel;
     public GameObject? failPanel;
     public GameObject? startGamePanel;
+
+    /// <summary>The leaderboard of the run scene, opened from the end screen.</summary>
+    public BasePanel? panelRanking;
 
     [SerializeField]
     private GameObject[] _boosterTemplates = Array.Empty<GameObject>();
@@ -300,6 +304,8 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
     }
 
     public void ResetScore() => GetComponent<Highscore>()?.ResetScore();
+
+    public void OpenRankingPanel() => panelRanking?.Open();
 
     public void NextLevel() => TransitionManager.Instance?.TranstionIn();
 
