@@ -16,6 +16,8 @@ namespace Desktop;
 public sealed class CommandLineParser
 {
     private const int MIN_WINDOW_SIDE = 64;
+    private const string AUTOPLAY_NORMAL = "normal";
+    private const string AUTOPLAY_COMPETITION = "competition";
 
     private readonly RootCommand _root = new("Kestrel Run - a three-lane endless runner.");
     private readonly ParserConfiguration _configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
@@ -32,7 +34,7 @@ public sealed class CommandLineParser
     private readonly Option<(float Left, float Top, float Right, float Bottom)?> _safeArea;
     private readonly Option<bool> _fixedStep;
     private readonly Option<bool> _msaa;
-    private readonly Option<bool> _autoplay;
+    private readonly Option<string?> _autoplay;
     private readonly Option<bool> _stats;
     private readonly Option<bool> _uncapped;
     private readonly Option<string?> _drive;
@@ -62,7 +64,7 @@ public sealed class CommandLineParser
         _safeArea = Valued("--safe-area", "L,T,R,B", "Keep the interface clear of bands this many pixels in from the left, top, right and bottom edges, as a notch would.", Insets);
         _fixedStep = Flag("--fixed-step", "Window only: move the game clock 1/60 s per drawn frame instead of by real time, so a seeded --autoplay plays the same run every time (for screenshots at a chosen --seconds).");
         _msaa = Flag("--msaa", "Window only: smooth edges with 4x multisampling (slow on software OpenGL).");
-        _autoplay = Flag("--autoplay", "A built-in player starts a run from the menu and plays it (lane changes, jumps, slides).");
+        _autoplay = AutoplayOption();
         _stats = Flag("--stats", "Print the run's frame figures at the end: frame cost, allocation and collections; headless also speed and peak memory, the window also draw calls and triangles.");
         _uncapped = Flag("--uncapped", "Window only: draw frames as fast as the machine can, without the 60 frames a second cap.");
         _drive = Valued<string?>("--drive", "FILE", "Play the script in FILE against the running game (see the README); exit code 3 when a line fails or the run ends first.", ScriptPath);
@@ -152,7 +154,8 @@ public sealed class CommandLineParser
             SafeAreaInsets = parsed.GetValue(_safeArea),
             FixedStep = parsed.GetValue(_fixedStep),
             Msaa = parsed.GetValue(_msaa),
-            Autoplay = parsed.GetValue(_autoplay),
+            Autoplay = parsed.GetValue(_autoplay) is not null,
+            AutoplayCompetition = parsed.GetValue(_autoplay) == AUTOPLAY_COMPETITION,
             Statistics = parsed.GetValue(_stats),
             StartTime = parsed.GetValue(_startTime),
             Uncapped = parsed.GetValue(_uncapped),
@@ -271,6 +274,34 @@ public sealed class CommandLineParser
                     result.AddError(e.Message);
                     return default!;
                 }
+            },
+        };
+        Add(option);
+        return option;
+    }
+
+    /// <summary>--autoplay alone plays normal runs; its one optional value chooses the competition.</summary>
+    private Option<string?> AutoplayOption()
+    {
+        var option = new Option<string?>("--autoplay")
+        {
+            Description = "A built-in player chooses NORMAL in the title screen's mode pop-up and plays the run (lane changes, jumps, slides); with 'competition' it plays competition sessions while tickets last.",
+            HelpName = "[competition]",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = result =>
+            {
+                if (result.Tokens.Count == 0)
+                {
+                    return AUTOPLAY_NORMAL;
+                }
+
+                string value = result.Tokens[0].Value;
+                if (value != AUTOPLAY_COMPETITION && value != AUTOPLAY_NORMAL)
+                {
+                    result.AddError($"--autoplay takes 'competition', 'normal' or nothing, not '{value}'");
+                }
+
+                return value;
             },
         };
         Add(option);

@@ -16,6 +16,9 @@ public sealed record LaunchOptions
     /// <summary>Let the built-in player play.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The built-in player plays competition sessions while tickets last.</summary>
+    public bool AutoplayCompetition { get; init; }
+
     /// <summary>Print the frame figures at the end of the run.</summary>
     public bool Statistics { get; init; }
 

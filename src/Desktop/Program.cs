@@ -267,7 +267,7 @@ internal static class Program
     {
         if (launch.Autoplay)
         {
-            new GameObject("AutoPilot").AddComponent<AutoPilot>();
+            new GameObject("AutoPilot").AddComponent<AutoPilot>().PlayCompetition = launch.AutoplayCompetition;
         }
     }
 

@@ -85,6 +85,9 @@ public sealed class AdsEndToEndTests : IDisposable
             tap "CLOSE"
             wait 0.5
             tap "PLAY"
+            wait-for "NORMAL" 5
+            wait 0.5
+            tap "NORMAL"
             wait-for "Tap to Start" 10
             """);
 

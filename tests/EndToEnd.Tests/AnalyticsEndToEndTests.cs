@@ -119,18 +119,24 @@ public sealed class AnalyticsEndToEndTests : IDisposable
         string? tracked = null;
         string? continued = null;
         game.Hub.GameE.SendTrackingEvent.Add((id, json, isResend) => tracked ??= id == (int)TrackingEventID.END_ROUND ? json : null);
-        game.Hub.GameE.SendTrackingEvent.Add((id, json, isResend) => continued ??= id == (int)TrackingEventID.USE_HEART ? json : null);
+        string? started = null;
+
+        // The run's own heart is spent at 0 points, in the mode pop-up; the continue's comes with the run's score.
+        game.Hub.GameE.SendTrackingEvent.Add((id, json, isResend) => started ??= id == (int)TrackingEventID.USE_HEART ? json : null);
+        game.Hub.GameE.SendTrackingEvent.Add((id, json, isResend) => continued ??= id == (int)TrackingEventID.USE_HEART && json != started ? json : null);
         StartRun(game);
 
-        // The autopilot spends a heart on the first death's continue; the second death ends the run.
+        // The autopilot spends a heart on the run, and one on the first death's continue; the second death ends the run.
         game.StepUntil(() => tracked is not null, "a death");
-        game.StepUntil(() => _proxy.Exchanges.Count(e => e.EventName == APIConstant.EVENT_NAME_GAME_ANALYTICS && e.Status == APIConstant.REQUEST_CODE_GET_USER_SUCCESS) >= 2, "the tracked continue and death on the server");
+        game.StepUntil(() => _proxy.Exchanges.Count(e => e.EventName == APIConstant.EVENT_NAME_GAME_ANALYTICS && e.Status == APIConstant.REQUEST_CODE_GET_USER_SUCCESS) >= 4, "the tracked start, its heart, the continue and the death on the server");
 
         string listed = _server.Admin("list-events", "--email", EMAIL);
 
         Assert.Matches("^\\{\"Level\":[1-9][0-9]*,\"Token\":[1-9][0-9]*\\}$", tracked);
         Assert.Matches("^\\{\"Level\":[1-9][0-9]*,\"Hearts\":1\\}$", continued);
-        Assert.Contains("account 1: 2 events", listed, StringComparison.Ordinal);
+        Assert.Equal("{\"Level\":0,\"Hearts\":1}", started);
+        Assert.Contains("account 1: 4 events", listed, StringComparison.Ordinal);
+        Assert.Contains("USE_HEART (2) " + started, listed, StringComparison.Ordinal);
         Assert.Contains("USE_HEART (2) " + continued, listed, StringComparison.Ordinal);
         Assert.Contains("END_ROUND (1) " + tracked, listed, StringComparison.Ordinal);
     }

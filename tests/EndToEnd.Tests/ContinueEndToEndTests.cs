@@ -16,6 +16,9 @@ public sealed class ContinueEndToEndTests : IDisposable
     private const string SCRIPT = """
         wait-for "PLAY" 10
         tap "PLAY"
+        wait-for "NORMAL" 5
+        wait 0.5
+        tap "NORMAL"
         wait-for "Tap to Start" 10
         key Space
         wait-for "NO THANKS" 60
@@ -66,11 +69,11 @@ public sealed class ContinueEndToEndTests : IDisposable
         Assert.InRange(up, down, down + 30);
         Assert.True(end > up, $"the continued run went on scoring: {up} at the continue, {end} at its end");
 
-        // One run, ended once, one heart spent of the guest's three.
+        // One run, ended once, two hearts spent of the guest's three: one in the mode pop-up, one on the continue.
         string log = File.ReadAllText(Path.Combine(data, "log.txt"));
         Assert.Single(Regex.Matches(log, "Scene 2 'Game' loaded"));
         string preferences = File.ReadAllText(Path.Combine(data, "preferences.json"));
-        Assert.Contains("{\"key\":\"Player's Heart\",\"type\":\"int\",\"value\":2}", preferences, StringComparison.Ordinal);
+        Assert.Contains("{\"key\":\"Player's Heart\",\"type\":\"int\",\"value\":1}", preferences, StringComparison.Ordinal);
     }
 
     /// <summary>The in-run score the interface showed when the dump was taken.</summary>

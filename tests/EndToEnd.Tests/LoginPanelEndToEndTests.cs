@@ -33,6 +33,9 @@ public sealed class LoginPanelEndToEndTests : IDisposable
         wait-for "LOGOUT" 20
         expect-not "LOGIN"
         tap "PLAY"
+        wait-for "NORMAL" 5
+        wait 0.5
+        tap "NORMAL"
         wait 2
         key Space
         wait-for "NO THANKS" 60

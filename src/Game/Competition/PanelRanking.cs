@@ -164,6 +164,11 @@ public sealed class PanelRanking : BasePanel
             return;
         }
 
+        if (Global.HasInstance && Global.Instance!.Competition is { } competition)
+        {
+            competition.CompetitionEnd = end;
+        }
+
         leaderboardEndTimeTxt.Content = TimeLeftText(end - _gameData!.UTCNow);
         leaderboardEndTimeTxt.GameObject.SetActive(true);
     }

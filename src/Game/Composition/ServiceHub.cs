@@ -4,6 +4,7 @@ using Game.Ads;
 using Game.Analytics;
 using Game.Backend;
 using Game.Boot;
+using Game.Competition;
 using Game.Core;
 using Game.Core.Records;
 using Game.Lives;
@@ -37,6 +38,7 @@ public sealed class ServiceHub : Global
     private APIManager? _apiManager;
     private SaveGameManager? _saveGameManager;
     private LivesSystem? _livesSystem;
+    private BattlePassEvent? _battlePassEvent;
     private PanelLogin? _loginPanel;
     private TrackingManager? _trackingManager;
 
@@ -79,7 +81,10 @@ public sealed class ServiceHub : Global
 
         IsRequestedRewardInvitation = true;
 
-        // The competition event is built here once it lands. Panels fetch their services from the hub in Init,
+        _battlePassEvent = new BattlePassEvent(GameD, GameE);
+        Competition = _battlePassEvent;
+
+        // Panels fetch their services from the hub in Init,
         // so they come after every service; the login panel makes the login service there.
         loadingPanel?.Init();
         foreach (BasePanel panel in panels)
@@ -150,7 +155,7 @@ public sealed class ServiceHub : Global
 
     protected override void Update()
     {
-        // The competition event's step comes first here once it lands.
+        _battlePassEvent!.OnUpdate();
         _livesSystem!.OnUpdate();
     }
 

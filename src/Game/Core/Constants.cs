@@ -90,6 +90,9 @@ public static class Constants
     public static readonly int AmountTurnPerAds = 15;
     public const float TIME_FADDING_POPUP = 0.25f;
     public const float TIME_SHOWING_TOAST = 0.75f;
+
+    /// <summary>The preference holding a guest's best competition session score.</summary>
+    public const string LAST_SESSION_SCORE_KEY = "LastSessionScore";
     public static readonly int MaxtimePlayEvent = 5;
     public const int TIME_BATTLE_PASS = 15;
     public static readonly float BoosterAppearRate = 0.3f;

@@ -33,6 +33,9 @@ public abstract class Global : SingletonMonoAwake<Global>
     /// <summary>The hearts and their refill countdown.</summary>
     public ILives LivesSys { get; protected set; } = null!;
 
+    /// <summary>The competition and its sessions; absent where a hub has none.</summary>
+    public ICompetition? Competition { get; protected set; }
+
     /// <summary>The analytics tracking every sender of an event calls.</summary>
     public ITracking TrackingMgr { get; protected set; } = null!;
 

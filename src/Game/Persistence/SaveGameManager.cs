@@ -1,7 +1,9 @@
 using System;
+using System.Globalization;
 using System.IO;
 using System.Text;
 using System.Threading;
+using Engine.Devices;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Serialization;
@@ -29,6 +31,9 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
     public const string SAVE_FILE_NAME = "playerSave.json";
     public const int GUEST_START_TOKEN = 10000;
     public const string GUEST_USER_ID = "Local User";
+
+    /// <summary>A guest's competition tickets, which are also their maximum.</summary>
+    public const int GUEST_TICKETS = 300;
 
     /// <summary>Real seconds between two writes of a guest's save file.</summary>
     public const double GUEST_WRITE_INTERVAL = 1.0;
@@ -403,14 +408,15 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
         if (isGuest)
         {
             // The name display shows "Guest" and the token bar hides its detail button here once they land.
-            // The competition is initialised here once it lands: 300 tickets of 300, today's date in the short
-            // form as its id, the "LastSessionScore" preference as the last session score, 15 minutes of play.
+            // A guest's competition is the day's own: it changes with the local calendar date.
+            string today = DeviceClock.UtcNow.ToLocalTime().ToString("d", CultureInfo.InvariantCulture);
+            Competition()?.Init(GUEST_TICKETS, GUEST_TICKETS, today, PlayerPrefs.GetInt(Constants.LAST_SESSION_SCORE_KEY, 0), Constants.TIME_BATTLE_PASS);
         }
         else
         {
             // The name display shows the game data's NickName and the token bar hides its detail button here
-            // once they land. The competition is initialised here once it lands, from the record's NFTBattlePass,
-            // MaxBattlePass, CompetitionId, LeaderboardScore and TimePlay.
+            // once they land.
+            Competition()?.Init(infor.NFTBattlePass, infor.MaxBattlePass, infor.CompetitionId ?? "", infor.LeaderboardScore, infor.TimePlay);
             _userData.ChickenJump = infor.ChickenJump;
             _userData.CoinCollected = infor.CoinCollected;
             _userData.HadNftSpaceShip = infor.HadNftSpaceShip;
@@ -420,6 +426,8 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
             }
         }
     }
+
+    private static ICompetition? Competition() => Global.HasInstance ? Global.Instance!.Competition : null;
 
     /// <summary>
     /// The stored pack, or a fresh one (saved at the end of the frame) when there is none. A pack that cannot

@@ -69,6 +69,13 @@ public sealed class AutoPilot : Behaviour
     private const string CONTINUE_LABEL = "CONTINUE";
     private const string WATCH_AD_LABEL = "WATCH AD";
     private const string NO_THANKS_LABEL = "NO THANKS";
+    private const string NORMAL_LABEL = "NORMAL";
+    private const string COMPETITION_LABEL = "COMPETITION";
+    private const string CLOSE_LABEL = "CLOSE";
+    private const string START_SESSION_LABEL = "START SESSION";
+    private const string USE_TICKET_LABEL = "USE TICKET";
+    private const string RESULT_OK_LABEL = "OK";
+    private const string RESULT_HOME_LABEL = "HOME";
     private const int MAX_HITS = 32;
 
     /// <summary>The run scene's layers of hazards and of pickups: each probe reads only its own, so a lane full of coins cannot crowd a train out of the hits.</summary>
@@ -97,6 +104,9 @@ public sealed class AutoPilot : Behaviour
     private bool _overlooked;
     private float _downFor;
     private bool _answered;
+
+    /// <summary>Plays competition sessions while tickets last, and normal runs once they are gone.</summary>
+    public bool PlayCompetition { get; set; }
 
     /// <summary>Runs started so far, for the checks that read it.</summary>
     public int RunsStarted { get; private set; }
@@ -130,7 +140,7 @@ public sealed class AutoPilot : Behaviour
         switch (SceneManager.ActiveScene.BuildIndex)
         {
             case Constants.MAINMENU_SCENE_NAME:
-                PressAfterWait(KeyCode.Return);
+                PlayMenu();
                 break;
             case Constants.GAME_SCENE_NAME:
                 PlayRun();
@@ -146,6 +156,29 @@ public sealed class AutoPilot : Behaviour
         MyGameManager? manager = MyGameManager.Instance;
         if (manager is null)
         {
+            return;
+        }
+
+        if (GameTime.IsHeld(TimeHold.TimeOut))
+        {
+            // A session's end holds the game behind its result, which leads home; it reads OK when it came up on
+            // the title screen just before this scene loaded.
+            if (WaitElapsed(END_SCREEN_DELAY) && !Tap(RESULT_HOME_LABEL))
+            {
+                Tap(RESULT_OK_LABEL);
+            }
+
+            return;
+        }
+
+        if (!manager.startGame && !manager.CanStart)
+        {
+            // The competition panel: a session to start, then the ticket it costs.
+            if (WaitElapsed(MENU_DELAY) && !Tap(USE_TICKET_LABEL))
+            {
+                Tap(START_SESSION_LABEL);
+            }
+
             return;
         }
 
@@ -204,22 +237,106 @@ public sealed class AutoPilot : Behaviour
         }
     }
 
+    /// <summary>
+    /// The title screen, as a player goes through it: a session's result is acknowledged, the add-more-life panel
+    /// pays a heart by a rewarded ad and is closed once a heart is there, and the mode pop-up gets its choice; the
+    /// searches allocate, but only between runs.
+    /// </summary>
+    private void PlayMenu()
+    {
+        if (GameTime.IsHeld(TimeHold.Ad) || !WaitElapsed(MENU_DELAY))
+        {
+            return;
+        }
+
+        if (Tap(RESULT_OK_LABEL))
+        {
+            return;
+        }
+
+        Global? hub = Global.HasInstance ? Global.Instance : null;
+        bool noHeart = hub is not null && hub.SaveGameMgr.SavedPack is not null && hub.GameD.Heart <= 0;
+        if (FindButton(WATCH_AD_LABEL) is { } watchAd)
+        {
+            if (noHeart)
+            {
+                watchAd.Press();
+            }
+            else
+            {
+                TapBeside(watchAd, CLOSE_LABEL);
+            }
+
+            return;
+        }
+
+        ICompetition? competition = hub?.Competition;
+        bool session = PlayCompetition && competition is { CanActive: true } && (competition.IsActive || competition.UseTicket());
+        if ((session && Tap(COMPETITION_LABEL)) || Tap(NORMAL_LABEL))
+        {
+            return;
+        }
+
+        Press(KeyCode.Return);
+    }
+
+    /// <summary>True once every <paramref name="delay"/> seconds of real time, counted from the last true.</summary>
+    private bool WaitElapsed(float delay)
+    {
+        _menuWait += Time.UnscaledDeltaTime;
+        if (_menuWait < delay)
+        {
+            return false;
+        }
+
+        _menuWait = 0f;
+        return true;
+    }
+
     /// <summary>Taps the shown, full-size button labelled <paramref name="label"/>; false when there is none.</summary>
     private static bool Tap(string label)
     {
+        Button? button = FindButton(label);
+        button?.Press();
+        return button is not null;
+    }
+
+    private static Button? FindButton(string label)
+    {
         foreach (Button button in FindObjectsOfType<Button>())
         {
-            Text? text = button.GetComponentInChildren<Text>();
-            if (text is null || text.Content != label || !button.IsInteractable() || button.Transform.LocalScale.X < 1f)
+            if (IsLabelled(button, label))
             {
-                continue;
+                return button;
             }
-
-            button.Press();
-            return true;
         }
 
-        return false;
+        return null;
+    }
+
+    /// <summary>Taps the button labelled <paramref name="label"/> on the same card as <paramref name="near"/>.</summary>
+    private static void TapBeside(Button near, string label)
+    {
+        Transform? card = near.Transform.Parent;
+        if (card is null)
+        {
+            return;
+        }
+
+        foreach (Button button in card.GameObject.GetComponentsInChildren<Button>())
+        {
+            if (IsLabelled(button, label))
+            {
+                button.Press();
+                return;
+            }
+        }
+    }
+
+    private static bool IsLabelled(Button button, string label)
+    {
+        Text? text = button.GetComponentInChildren<Text>();
+        return text is not null && text.Content == label && button.IsInteractable() && button.Transform.LocalScale.X >= 1f;
     }
 
     /// <summary>Reads the lanes ahead and presses the key that keeps the runner alive, if any.</summary>

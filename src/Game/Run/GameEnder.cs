@@ -54,7 +54,8 @@ public sealed class GameEnder : Behaviour, IPointerDownHandler
 
     protected override void Update()
     {
-        if (Listening && !Input.GetMouseButton(0) && Input.AnyKeyDown)
+        // The open leaderboard takes the keys: the board closes first, the run is left after.
+        if (Listening && !Input.GetMouseButton(0) && Input.AnyKeyDown && MyGameManager.Instance?.panelRanking is not { IsOpen: true })
         {
             EndGame();
         }

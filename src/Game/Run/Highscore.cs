@@ -25,7 +25,7 @@ public sealed class Highscore : Behaviour
     public const string RESTART_OUTLINE = "Restart_OutLine";
 
     /// <summary>Preference key of a guest's session score, carried over to the next run.</summary>
-    public const string LAST_SESSION_SCORE_KEY = "LastSessionScore";
+    public const string LAST_SESSION_SCORE_KEY = Constants.LAST_SESSION_SCORE_KEY;
 
     private const float SCORE_RATE = 0.5f;
     private const float CHALLENGE_INTERVAL = 15f;
@@ -274,11 +274,16 @@ public sealed class Highscore : Behaviour
     }
 
     /// <summary>
-    /// The competition's last session score. For a guest it is the stored "LastSessionScore", which is what the
-    /// competition starts from; the competition event answers this itself once it lands.
+    /// The competition's best session score, for guests and logged-in players alike; without a competition, a
+    /// guest's stored "LastSessionScore", which is what the competition starts from.
     /// </summary>
     private static int CompetitionLastSessionScore()
     {
+        if (Global.HasInstance && Global.Instance!.Competition is { } competition)
+        {
+            return competition.LastSessionScore;
+        }
+
         return LoginService.IsGuestUser() ? PlayerPrefs.GetInt(LAST_SESSION_SCORE_KEY, 0) : 0;
     }
 

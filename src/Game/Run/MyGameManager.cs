@@ -7,6 +7,7 @@ using Engine.Timing;
 using Game.Boot;
 using Game.Core;
 using Game.Core.Records;
+using Game.UI;
 
 namespace Game.Run;
 
@@ -33,6 +34,9 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
     public GameObject? successPanel;
     public GameObject? failPanel;
     public GameObject? startGamePanel;
+
+    /// <summary>The leaderboard of the run scene, opened from the end screen.</summary>
+    public BasePanel? panelRanking;
 
     [SerializeField]
     private GameObject[] _boosterTemplates = Array.Empty<GameObject>();
@@ -115,10 +119,21 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         startGamePanel?.SetActive(true);
     }
 
+    /// <summary>Takes the start prompt back before the run began: what allowed the run (a session) has ended.</summary>
+    public void CancelCanStartGame()
+    {
+        if (startGame)
+        {
+            return;
+        }
+
+        _canStart = false;
+        startGamePanel?.SetActive(false);
+    }
+
     /// <summary>Starts the run. A repeated call only lifts the player's pause and hides the prompt again.</summary>
     public void StartGame()
     {
-        // The competition screen hides its best score and starts its clock here once it lands.
         _canStart = false;
         mobileBtns?.SetActive(false);
         GameTime.Release(TimeHold.Player);
@@ -289,6 +304,8 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
     }
 
     public void ResetScore() => GetComponent<Highscore>()?.ResetScore();
+
+    public void OpenRankingPanel() => panelRanking?.Open();
 
     public void NextLevel() => TransitionManager.Instance?.TranstionIn();
 

@@ -7,6 +7,7 @@ using Game.Ads;
 using Game.Art;
 using Game.Backend;
 using Game.Boot;
+using Game.Competition;
 using Game.Core;
 using Game.Lives;
 using Game.UI;
@@ -42,7 +43,7 @@ internal static class LoadingSceneBuilder
         UiBuilder.Canvas(overlay, sortOrder: 100);
 
         // Drawn in this order: the pop-ups after a death under everything they can open (the life shop, a toast),
-        // the life shop above the add-more-life panel that opens it, the top bar above both so that the hearts stay
+        // the life shop above the add-more-life panel that opens it, a session's result, the top bar above both so that the hearts stay
         // readable while they are bought (the login pop-up hides it), the waiting overlay over the login pop-up while
         // a login is on its way, the providers' sign-in dialog above all of them, and an ad on screen covers everything.
         PanelContinue continuePanel = ContinuePanelBuilder.BuildContinue(overlay);
@@ -50,6 +51,7 @@ internal static class LoadingSceneBuilder
         PanelLogin loginPanel = LoginPanelBuilder.Build(overlay);
         PanelAddMoreLife addMoreLife = LifePanelsBuilder.BuildAddMoreLife(overlay);
         PanelLifeShop lifeShop = LifePanelsBuilder.BuildLifeShop(overlay);
+        PopupEventTimeout eventTimeout = CompetitionScreensBuilder.BuildEventTimeout(overlay);
         ShareUI shareBar = ShareUIBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
@@ -64,7 +66,7 @@ internal static class LoadingSceneBuilder
 
         // The hosting page's entry points; a second one, of the scene loaded again, goes as it wakes.
         WebManager webManager = new GameObject("WebHostBridge").AddComponent<WebManager>();
-        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel }, shareBar, webManager, ads));
+        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout }, shareBar, webManager, ads));
 
         hubObject.SetActive(true);
     }

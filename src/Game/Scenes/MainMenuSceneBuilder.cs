@@ -60,12 +60,14 @@ internal static class MainMenuSceneBuilder
         RectTransform rankingRect = UiBuilder.Rect(safe, "RankingButton", Vector2.One, Vector2.One, new Vector2(-190f, -210f), new Vector2(320f, 110f));
         Button ranking = UiBuilder.Button(rankingRect, "RANKING", 46f, Palette.Paper, Palette.Ink);
         PanelRanking rankingPanel = RankingPanelBuilder.Build(safe);
+        PopupGameMode gameMode = CompetitionScreensBuilder.BuildGameMode(safe);
 
         var screenObject = new GameObject("MainMenu");
         MainMenuScreen screen = screenObject.AddComponent<MainMenuScreen>();
         screen.playButton = play;
         screen.rankingButton = ranking;
         screen.rankingPanel = rankingPanel;
+        screen.gameModePopup = gameMode;
     }
 
     /// <summary>The account button in the top right corner, clear of the title band in either orientation.</summary>

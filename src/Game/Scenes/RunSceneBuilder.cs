@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.SceneManagement;
 using Engine.UI;
 using Game.Art;
+using Game.Competition;
 using Game.Core;
 using Game.Run;
 using Game.UI;
@@ -83,13 +84,25 @@ internal static class RunSceneBuilder
         highscore.runScoreTextFailedPanel = ui.FailRunScore;
         managerObject.AddComponent<DifficultyHandler>().gameSettings = settings;
         managerObject.AddComponent<GameStarter>();
-        managerObject.AddComponent<RunOpener>();
+        CompetitionScreensBuilder.BuildEventPanel(ui.Canvas);
+        manager.panelRanking = EndScreenRanking(ui, manager);
         ui.Canvas.AddComponent<InGamePanel>().inGamePanelGo = ui.InGame;
 
         SoundRig.Build();
         Player(settings, ui, new PowerUpMarks(PickupArt.MarkMaterial(), PickupArt.GhostMaterial()));
         TrackStream(settings, kit, rooster);
         SceneryStream(settings, material);
+    }
+
+    /// <summary>The leaderboard over the end screen, and the end screen's RANKING button under its prompt.</summary>
+    private static PanelRanking EndScreenRanking(RunUi ui, MyGameManager manager)
+    {
+        GameObject failSafe = ui.FailPanel.Transform.Find("SafeArea")!.GameObject;
+        var bottom = new Vector2(0.5f, 0.14f);
+        RectTransform rect = UiBuilder.Rect(failSafe, "RankingButton", bottom, bottom, Vector2.Zero, new Vector2(320f, 110f));
+        Button ranking = UiBuilder.Button(rect, "RANKING", 46f, Palette.Paper, Palette.Ink);
+        ranking.OnClick.AddListener(manager.OpenRankingPanel);
+        return RankingPanelBuilder.Build(ui.Canvas);
     }
 
     private static void NameLayers()

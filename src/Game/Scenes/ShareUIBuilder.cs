@@ -18,7 +18,26 @@ internal static class ShareUIBuilder
         root.GameObject.SetActive(false);
         ShareUI shareUi = root.GameObject.AddComponent<ShareUI>();
         shareUi.heartBar = BuildHeartBar(root);
+        shareUi.timeBar = BuildTimeBar(root);
         return shareUi;
+    }
+
+    /// <summary>The session clock under the hearts.</summary>
+    private static TimeBar BuildTimeBar(RectTransform root)
+    {
+        var corner = new Vector2(0f, 1f);
+        RectTransform bar = UiBuilder.Rect(root.GameObject, "TimeBar", corner, corner, new Vector2(170f, -190f), new Vector2(280f, 80f));
+        Image back = UiBuilder.Image(bar, Palette.Ink.WithAlpha(0.8f));
+        back.Sprite = "button";
+        back.Type = ImageType.Sliced;
+        back.RaycastTarget = false;
+        RectTransform textRect = UiBuilder.Stretch(bar.GameObject, "Time");
+        Text time = UiBuilder.Text(textRect, TimeBar.NO_SESSION, 46f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
+        time.RaycastTarget = false;
+        TimeBar timeBar = bar.GameObject.AddComponent<TimeBar>();
+        timeBar.timeCounTxt = time;
+        timeBar.bar = bar;
+        return timeBar;
     }
 
     private static HeartBar BuildHeartBar(RectTransform root)

@@ -1,30 +1,31 @@
 using Engine.Devices;
 using Engine.Objects;
-using Engine.SceneManagement;
-using Engine.Tweening;
 using Engine.UI;
 using Game.Core;
 
 namespace Game.UI;
 
-/// <summary>The title screen: a Play button that starts a run once its press has had a moment to show, and the way to the ranking.</summary>
+/// <summary>The title screen: a Play button that asks which run to play, and the way to the ranking.</summary>
 public sealed class MainMenuScreen : Behaviour
 {
-    private const float START_DELAY_SECONDS = 0.25f;
-
     public Button? playButton;
 
     public Button? rankingButton;
 
+    /// <summary>The choice between a normal run and the competition, a pop-up of this scene.</summary>
+    public BasePanel? gameModePopup;
+
     /// <summary>The leaderboard, a panel of this scene opened directly rather than by kind.</summary>
     public BasePanel? rankingPanel;
-
-    private bool _starting;
 
     protected override void Start()
     {
         playButton?.OnClick.AddListener(OnPlayTap);
-        Global.Instance?.ShareUI?.SetActive(true);
+        if (Global.Instance?.ShareUI is ShareUI bar)
+        {
+            bar.SetRunLayout(false);
+            bar.SetActive(true);
+        }
         rankingButton?.OnClick.AddListener(OnRankingTap);
     }
 
@@ -43,27 +44,21 @@ public sealed class MainMenuScreen : Behaviour
         }
     }
 
-    /// <summary>Until the game-mode choice opens from here, Play goes straight to a run.</summary>
+    /// <summary>Play asks which run to play; the pop-up starts it.</summary>
     public void OnPlayTap()
     {
-        if (_starting)
+        if (gameModePopup is null || gameModePopup.IsOpen)
         {
             return;
         }
 
-        _starting = true;
         Global.Instance?.GameE.PlayButtonSFX.Invoke();
-        if (playButton is not null)
-        {
-            playButton.Interactable = false;
-        }
-
-        Tweens.DelayedCall(START_DELAY_SECONDS, StartRun, realTime: true).Target(this);
+        gameModePopup.Open();
     }
 
     public void OnRankingTap()
     {
-        if (_starting)
+        if (BasePopup.IsAnyOpen)
         {
             return;
         }
@@ -72,17 +67,9 @@ public sealed class MainMenuScreen : Behaviour
         rankingPanel?.Open();
     }
 
-    /// <summary>The run has a heads-up display of its own; the top bar waits for the next menu.</summary>
-    private static void StartRun()
-    {
-        Global.Instance?.ShareUI?.SetActive(false);
-        SceneManager.LoadScene(Constants.GAME_SCENE_NAME);
-    }
-
     protected override void OnDestroy()
     {
         playButton?.OnClick.RemoveListener(OnPlayTap);
         rankingButton?.OnClick.RemoveListener(OnRankingTap);
-        Tweens.KillTarget(this);
     }
 }

@@ -15,6 +15,9 @@ public sealed class ShareUI : Behaviour, ITopBar
     /// <summary>The hearts with their countdown and the way to get more.</summary>
     public HeartBar? heartBar;
 
+    /// <summary>The competition session's countdown.</summary>
+    public TimeBar? timeBar;
+
     private GameEvents? _gameEvents;
 
     public bool IsActive => GameObject.ActiveSelf;
@@ -26,6 +29,17 @@ public sealed class ShareUI : Behaviour, ITopBar
     {
         _gameEvents = Global.Instance?.GameE;
         heartBar?.Init();
+        timeBar?.Init();
+    }
+
+    /// <summary>
+    /// A competition run keeps the bar for its session clock alone, centred at the top, clear of the run's own
+    /// score and coins in the corner; every other screen has the hearts, with the clock under them.
+    /// </summary>
+    public void SetRunLayout(bool inRun)
+    {
+        heartBar?.GameObject.SetActive(!inRun);
+        timeBar?.SetCentred(inRun);
     }
 
     public void SetName(string name)

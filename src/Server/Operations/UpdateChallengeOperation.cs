@@ -30,7 +30,7 @@ internal sealed class UpdateChallengeOperation(EnvelopeCipher cipher) : GameOper
         {
             CHALLENGE_NO_DIE => "UPDATE accounts SET no_die_state = $d WHERE id = $a RETURNING no_die_state",
             CHALLENGE_CHICKEN => "UPDATE accounts SET chicken_jump = min(chicken_jump + $d, 2147483647) WHERE id = $a RETURNING chicken_jump",
-            CHALLENGE_COIN => "UPDATE accounts SET coin_collected = min(coin_collected + $d, 2147483647) WHERE id = $a RETURNING coin_collected",
+            CHALLENGE_COIN => "UPDATE accounts SET coin_collected = max(0, min(coin_collected + $d, 2147483647)) WHERE id = $a RETURNING coin_collected",
             CHALLENGE_SHOES => "UPDATE accounts SET super_shoes = min(super_shoes + $d, 2147483647) WHERE id = $a RETURNING super_shoes",
             _ => null,
         };
@@ -39,7 +39,9 @@ internal sealed class UpdateChallengeOperation(EnvelopeCipher cipher) : GameOper
             return WireAnswer.Error(ErrorType.BAD_REQUEST, "Unknown challenge type " + step.Type.ToString(CultureInfo.InvariantCulture) + ".");
         }
 
-        if (step.Data < 0 || step.Data > MAX_CHALLENGE_STEP)
+        // A spike pit takes coins back, so the coin count alone may step down; it never goes below none.
+        int lowest = step.Type == CHALLENGE_COIN ? -MAX_CHALLENGE_STEP : 0;
+        if (step.Data < lowest || step.Data > MAX_CHALLENGE_STEP)
         {
             return WireAnswer.Error(ErrorType.BAD_REQUEST, "The challenge step is out of range.");
         }

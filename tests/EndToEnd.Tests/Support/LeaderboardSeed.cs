@@ -32,4 +32,17 @@ internal static class LeaderboardSeed
             throw new InvalidOperationException($"No account {email} to rank.");
         }
     }
+
+    /// <summary>The best score the server keeps for a player in a competition; null when the player is not ranked in it.</summary>
+    public static long? Score(string serverDataDir, string competitionId, string email)
+    {
+        string connection = new SqliteConnectionStringBuilder { DataSource = Path.Combine(serverDataDir, DATABASE_FILE_NAME), Pooling = false }.ToString();
+        using var db = new SqliteConnection(connection);
+        db.Open();
+        using SqliteCommand command = db.CreateCommand();
+        command.CommandText = "SELECT l.score FROM leaderboard l JOIN accounts a ON a.id = l.account_id WHERE l.competition_id = $c AND a.email = $e";
+        command.Parameters.AddWithValue("$c", competitionId);
+        command.Parameters.AddWithValue("$e", email);
+        return command.ExecuteScalar() is long score ? score : null;
+    }
 }

@@ -19,6 +19,8 @@ public sealed class CommandLineParserTests
         { new[] { "--start-time=2026-06-01T12:30:00+02:00" }, new LaunchOptions { StartTime = new DateTime(2026, 6, 1, 10, 30, 0, DateTimeKind.Utc) } },
         { new[] { "--stats", "--uncapped" }, new LaunchOptions { Statistics = true, Uncapped = true } },
         { new[] { "--autoplay", "--fixed-step", "--seconds", "5", "--screenshot", "run.png" }, new LaunchOptions { Autoplay = true, FixedStep = true, Seconds = 5, ScreenshotPath = "run.png" } },
+        { new[] { "--headless", "--autoplay", "competition", "--seconds", "900" }, new LaunchOptions { Headless = true, Autoplay = true, AutoplayCompetition = true, Seconds = 900 } },
+        { new[] { "--autoplay=normal", "--headless" }, new LaunchOptions { Headless = true, Autoplay = true } },
     };
 
     [Theory]
@@ -49,6 +51,7 @@ public sealed class CommandLineParserTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png, not 'shot.jpg'")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames was given twice")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--autoplay", "tournament" }, "--autoplay takes 'competition', 'normal' or nothing, not 'tournament'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--start-time", "2026-01-01T00:00:00" }, "--start-time needs a date and time with its zone, like 2026-01-01T00:00:00Z, not '2026-01-01T00:00:00'")]
     [InlineData(new[] { "--start-time", "soonZ" }, "--start-time needs a date and time with its zone, like 2026-01-01T00:00:00Z, not 'soonZ'")]

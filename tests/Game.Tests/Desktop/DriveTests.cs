@@ -8,7 +8,7 @@ namespace Game.Tests.Desktop;
 /// <summary>Play scripts run by the program against the real game, headless, as the end-to-end checks of the screens use them.</summary>
 public sealed class DriveTests
 {
-    private const string TO_THE_START_PROMPT = "# the title screen, then a run's start prompt\nwait-for \"PLAY\" 10\ntap \"PLAY\"\nwait 2\n";
+    private const string TO_THE_START_PROMPT = "# the title screen, then a run's start prompt\nwait-for \"PLAY\" 10\ntap \"PLAY\"\nwait-for \"NORMAL\" 5\nwait 0.5\ntap \"NORMAL\"\nwait 2\n";
 
     /// <summary>A run left to itself in the middle lane: with seed 1 a train ends it a few seconds in.</summary>
     private const string TO_THE_END_SCREEN = TO_THE_START_PROMPT + "key Space\nwait-for \"NO THANKS\" 15\ntap \"NO THANKS\"\nwait-for \"This run\" 5\n";
@@ -17,8 +17,8 @@ public sealed class DriveTests
     [InlineData(TO_THE_START_PROMPT + "expect \"Tap to Start\"\nexpect-not \"CAUGHT!\"", 0, null)]
     [InlineData(TO_THE_END_SCREEN + "wait 0.3\nkey Space\nwait 1.2\nexpect \"Tap to Restart\"\nexpect \"HIT BY A TRAIN!\"\nexpect-not \"PLAY\"\ntap \"Tap to Restart\"\nwait-for \"PLAY\" 10", 0, null)]
     [InlineData(TO_THE_START_PROMPT + "key Space\nwait 1\nkey Escape\nwait 1\nexpect \"PAUSED\"\nexpect \"RESUME\"\nexpect \"MENU\"\nkey Escape\nwait 0.5\nexpect-not \"PAUSED\"\nexpect \"Score : \"", 0, null)]
-    [InlineData(TO_THE_START_PROMPT + "expect \"No such text\"", 3, "drive: line 5: expected \"No such text\" on screen, and no visible element shows it")]
-    [InlineData(TO_THE_START_PROMPT + "wait 30\nexpect \"Tap to Start\"", 3, "drive: script not finished at line 5")]
+    [InlineData(TO_THE_START_PROMPT + "expect \"No such text\"", 3, "drive: line 8: expected \"No such text\" on screen, and no visible element shows it")]
+    [InlineData(TO_THE_START_PROMPT + "wait 30\nexpect \"Tap to Start\"", 3, "drive: script not finished at line 8")]
     [InlineData("wait-for \"PLAY\" 10\ntap \"Nope\"", 3, "drive: line 2: no element shows the text \"Nope\"")]
     [InlineData("wait-for \"PLAY\" 10\ntap \"SIGN IN\"", 3, "drive: line 2: \"SIGN IN\": /Global/OverlayCanvas/SignInDialog/Card/Confirm/Label is hidden: it is not active")]
     [InlineData("wait-for \"PLAY\" 10\ntap \"Dodge the trains. Grab the coins. Keep running.\"", 3, "drive: line 2: \"Dodge the trains. Grab the coins. Keep running.\" (/MenuCanvas/SafeArea/Tagline) is not clickable: nothing on it or above it takes a tap")]
@@ -38,7 +38,7 @@ public sealed class DriveTests
     [Fact]
     public void Keys_start_the_run_and_quit_ends_the_program_before_its_limit()
     {
-        (int code, string errors) = Drive("wait-for \"PLAY\" 10\nkey Enter\nwait-for \"Tap to Start\" 5\nkey Space\nwait 1\nexpect-not \"Tap to Start\"\nquit", "--frames", "100000");
+        (int code, string errors) = Drive("wait-for \"PLAY\" 10\nkey Enter\nwait-for \"NORMAL\" 5\nwait 0.5\ntap \"NORMAL\"\nwait-for \"Tap to Start\" 5\nkey Space\nwait 1\nexpect-not \"Tap to Start\"\nquit", "--frames", "100000");
 
         Assert.Equal(0, code);
         Assert.DoesNotContain("drive:", errors);

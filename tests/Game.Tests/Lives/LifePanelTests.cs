@@ -71,14 +71,16 @@ public sealed class LifePanelTests
     {
         using GameHost game = OpenMenu();
         HeartBar bar = EngineObject.FindObjectOfType<HeartBar>()!;
-        EngineObject.FindObjectOfType<MainMenuScreen>()!.OnPlayTap();
+        game.ChooseNormalRun();
         game.Host.StepUntil(() => Engine.SceneManagement.SceneManager.ActiveScene.BuildIndex == Constants.GAME_SCENE_NAME, maxFrames: FRAMES_PER_SECOND * 10);
         Assert.False(bar.GameObject.ActiveInHierarchy);
+        string hearts = bar.textHeart!.Content;
+        string cooldown = bar.txtCooldown!.Content;
 
         Global.Instance!.LivesSys.RemoveLife();
         game.StepSeconds(2);
-        Assert.Equal("3", bar.textHeart!.Content);
-        Assert.Equal("MAX", bar.txtCooldown!.Content);
+        Assert.Equal(hearts, bar.textHeart!.Content);
+        Assert.Equal(cooldown, bar.txtCooldown!.Content);
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public sealed class EndScreenTests
         using GameHost game = GameHost.Start(loadFirstScene: true);
         game.Host.StepUntil(() => EngineObject.FindObjectOfType<MainMenuScreen>() is not null, maxFrames: 60 * 30);
         Global.Instance!.GameD.SessionScore = 15000;
-        EngineObject.FindObjectOfType<MainMenuScreen>()!.OnPlayTap();
+        game.ChooseNormalRun();
         game.Host.StepUntil(() => MyGameManager.Instance is { CanStart: true }, maxFrames: 60 * 30);
         BehaviourHandler runner = EngineObject.FindObjectOfType<BehaviourHandler>()!;
         runner.Enabled = false;

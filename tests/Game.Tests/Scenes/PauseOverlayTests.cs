@@ -94,8 +94,11 @@ public sealed class PauseOverlayTests
     {
         using GameHost game = GameHost.Start(loadFirstScene: true);
         game.Host.StepUntil(() => EngineObject.FindObjectOfType<MainMenuScreen>() is not null, maxFrames: FRAMES_PER_SECOND * 30);
-        EngineObject.FindObjectOfType<MainMenuScreen>()!.OnPlayTap();
+        game.ChooseNormalRun();
         game.Host.StepUntil(() => MyGameManager.Instance is { CanStart: true }, maxFrames: FRAMES_PER_SECOND * 30);
+
+        // The waiting overlay the mode pop-up raised takes taps until it has faded out over the new scene.
+        game.StepSeconds(0.5);
         EngineObject.FindObjectOfType<BehaviourHandler>()!.Enabled = false;
         Tap(game, KeyCode.Space);
         Tap(game, KeyCode.Escape);

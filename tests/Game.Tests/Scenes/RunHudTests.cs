@@ -109,7 +109,7 @@ public sealed class RunHudTests
     private static void Play(GameHost game)
     {
         game.Host.StepUntil(() => EngineObject.FindObjectOfType<Game.UI.MainMenuScreen>() is not null, maxFrames: 60 * 30);
-        EngineObject.FindObjectOfType<Game.UI.MainMenuScreen>()!.OnPlayTap();
+        game.ChooseNormalRun();
         game.Host.StepUntil(() => MyGameManager.Instance is { CanStart: true }, maxFrames: 60 * 30);
     }
 

@@ -59,7 +59,7 @@ public sealed class RunSceneTests
     {
         using GameHost game = GameHost.Start(loadFirstScene: true);
         game.Host.StepUntil(() => EngineObject.FindObjectOfType<MainMenuScreen>() is not null, maxFrames: 60 * 30);
-        EngineObject.FindObjectOfType<MainMenuScreen>()!.OnPlayTap();
+        game.ChooseNormalRun();
         game.Host.StepUntil(() => MyGameManager.Instance is { CanStart: true }, maxFrames: 60 * 30);
 
         EngineObject.FindObjectOfType<BehaviourHandler>()!.Enabled = false;

@@ -57,6 +57,13 @@ internal sealed class GameHost : IDisposable
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
+    /// <summary>Play on the title screen, then NORMAL in the mode pop-up it opens, as a player starts a normal run.</summary>
+    public void ChooseNormalRun()
+    {
+        Engine.Objects.EngineObject.FindObjectOfType<Game.UI.MainMenuScreen>()!.OnPlayTap();
+        Engine.Objects.EngineObject.FindObjectOfType<Game.Competition.PopupGameMode>()!.OnNormalModePlay();
+    }
+
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
 
     /// <summary>Ends the engine but keeps the data folder, for a restart on the same files.</summary>

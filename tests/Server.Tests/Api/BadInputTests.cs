@@ -78,7 +78,8 @@ public sealed class BadInputTests : IAsyncLifetime
     [InlineData("UpdateUser", "not json")]
     [InlineData("UpdateUser", "{\"Token\":\"lots\"}")]
     [InlineData("UpdateChallengeData", "{\"Type\":9,\"Data\":1}")]
-    [InlineData("UpdateChallengeData", "{\"Type\":2,\"Data\":-5}")]
+    [InlineData("UpdateChallengeData", "{\"Type\":1,\"Data\":-5}")]
+    [InlineData("UpdateChallengeData", "{\"Type\":2,\"Data\":-1001}")]
     [InlineData("GameBattlePassAnalytics", "{\"Level\":\"high\"}")]
     [InlineData("GetUserMobile", "[]")]
     public async Task A_payload_of_the_wrong_shape_is_refused_and_changes_nothing(string eventName, string payload)

@@ -124,6 +124,8 @@ public sealed class CompetitionAndRewardTests : IAsyncLifetime
     [InlineData(1, new[] { 1, 1 }, 2)]
     [InlineData(3, new[] { 1 }, 1)]
     [InlineData(0, new[] { 0, 1, 2 }, 2)]
+    [InlineData(2, new[] { 20, -15 }, 5)]
+    [InlineData(2, new[] { 10, -15, 3 }, 3)]
     public async Task A_challenge_update_answers_the_players_new_count(int type, int[] steps, int expected)
     {
         Answer last = null!;
