@@ -100,6 +100,9 @@ public sealed class ServiceHub : Global
         webManager?.Init(GameE);
         GameE.OpenPanel.Add(OpenPanel);
         GameE.OpenPanelWithData.Add(OpenPanelWithData);
+
+        // Until there is a settings pop-up to change it, the stored setting decides whether the game makes sounds.
+        GameE.IsSoundActive.Assign(SoundSetting.IsOn);
     }
 
     public override void OpenPanel(PanelType type)

@@ -9,6 +9,7 @@ using Game.Backend;
 using Game.Boot;
 using Game.Competition;
 using Game.Core;
+using Game.Engagement;
 using Game.Lives;
 using Game.UI;
 
@@ -52,6 +53,9 @@ internal static class LoadingSceneBuilder
         PanelAddMoreLife addMoreLife = LifePanelsBuilder.BuildAddMoreLife(overlay);
         PanelLifeShop lifeShop = LifePanelsBuilder.BuildLifeShop(overlay);
         PopupEventTimeout eventTimeout = CompetitionScreensBuilder.BuildEventTimeout(overlay);
+
+        // The spin wheel hides the top bar itself, so it may sit under it.
+        PanelSpin spinPanel = SpinPanelBuilder.Build(overlay);
         ShareUI shareBar = ShareUIBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
@@ -66,7 +70,7 @@ internal static class LoadingSceneBuilder
 
         // The hosting page's entry points; a second one, of the scene loaded again, goes as it wakes.
         WebManager webManager = new GameObject("WebHostBridge").AddComponent<WebManager>();
-        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout }, shareBar, webManager, ads));
+        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel }, shareBar, webManager, ads));
 
         hubObject.SetActive(true);
     }

@@ -5,6 +5,8 @@ using Engine.UI;
 using Game.Art;
 using Game.Boot;
 using Game.Competition;
+using Game.Core;
+using Game.Core.Records;
 using Game.UI;
 
 namespace Game.Scenes;
@@ -60,6 +62,11 @@ internal static class MainMenuSceneBuilder
         RectTransform rankingRect = UiBuilder.Rect(safe, "RankingButton", Vector2.One, Vector2.One, new Vector2(-190f, -210f), new Vector2(320f, 110f));
         Button ranking = UiBuilder.Button(rankingRect, "RANKING", 46f, Palette.Paper, Palette.Ink);
         PanelRanking rankingPanel = RankingPanelBuilder.Build(safe);
+
+        // The daily spin wheel, a panel the hub keeps, under the ranking entry.
+        RectTransform spinRect = UiBuilder.Rect(safe, "SpinButton", Vector2.One, Vector2.One, new Vector2(-190f, -340f), new Vector2(320f, 110f));
+        Button spin = UiBuilder.Button(spinRect, "SPIN", 46f, Palette.Kestrel, Palette.Ink);
+        spin.OnClick.AddListener(OpenSpin);
         PopupGameMode gameMode = CompetitionScreensBuilder.BuildGameMode(safe);
 
         var screenObject = new GameObject("MainMenu");
@@ -68,6 +75,14 @@ internal static class MainMenuSceneBuilder
         screen.rankingButton = ranking;
         screen.rankingPanel = rankingPanel;
         screen.gameModePopup = gameMode;
+    }
+
+    private static void OpenSpin()
+    {
+        if (!BasePopup.IsAnyOpen)
+        {
+            Global.Instance?.GameE.OpenPanel.Invoke(PanelType.SPIN);
+        }
     }
 
     /// <summary>The account button in the top right corner, clear of the title band in either orientation.</summary>
