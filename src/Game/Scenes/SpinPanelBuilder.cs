@@ -15,9 +15,9 @@ namespace Game.Scenes;
 internal static class SpinPanelBuilder
 {
     private const float CARD_WIDTH = 900f;
-    private const float CARD_HEIGHT = 1350f;
-    private const float WHEEL_SIZE = 760f;
-    private const float SLOT_SIZE = 150f;
+    private const float CARD_HEIGHT = 1040f;
+    private const float WHEEL_SIZE = 620f;
+    private const float SLOT_SIZE = 130f;
 
     /// <summary>The slots in wheel order: index, prize, weight, the random base amount and its multiplier.</summary>
     private static readonly (int Index, RewardType Type, int Percent, int Min, int Max, int Factor)[] _slots =
@@ -45,9 +45,9 @@ internal static class SpinPanelBuilder
         cardImage.Type = ImageType.Sliced;
 
         var top = new Vector2(0.5f, 1f);
-        UiBuilder.Text(UiBuilder.Rect(card.GameObject, "Title", top, top, new Vector2(0f, -70f), new Vector2(760f, 90f)), "DAILY SPIN", 60f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
+        UiBuilder.Text(UiBuilder.Rect(card.GameObject, "Title", top, top, new Vector2(0f, -55f), new Vector2(760f, 80f)), "DAILY SPIN", 56f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
 
-        RectTransform wheel = UiBuilder.Rect(card.GameObject, "Wheel", top, top, new Vector2(0f, -140f - (WHEEL_SIZE / 2f)), new Vector2(WHEEL_SIZE, WHEEL_SIZE));
+        RectTransform wheel = UiBuilder.Rect(card.GameObject, "Wheel", top, top, new Vector2(0f, -110f - (WHEEL_SIZE / 2f)), new Vector2(WHEEL_SIZE, WHEEL_SIZE));
         Image disc = UiBuilder.Image(wheel, Palette.Night);
         disc.Sprite = "button";
         disc.Type = ImageType.Sliced;
@@ -70,8 +70,8 @@ internal static class SpinPanelBuilder
         var bottom = new Vector2(0.5f, 0f);
         (controller.spinBtn, controller.textButton) = SpinButton(card, "FreeSpinButton", -200f, Palette.Kestrel);
         (controller.watchAdstn, controller.textWatchAdsButton) = SpinButton(card, "AdSpinButton", 200f, Palette.Sky);
-        UiBuilder.Text(UiBuilder.Rect(card.GameObject, "AdNote", bottom, bottom, new Vector2(200f, 220f), new Vector2(360f, 44f)), "with a short video", 30f, Palette.Mist);
-        Button close = UiBuilder.Button(UiBuilder.Rect(card.GameObject, "Close", bottom, bottom, new Vector2(0f, 80f), new Vector2(300f, 90f)), "CLOSE", 40f, Palette.Mist, Palette.Ink);
+        UiBuilder.Text(UiBuilder.Rect(card.GameObject, "AdNote", bottom, bottom, new Vector2(200f, 160f), new Vector2(360f, 40f)), "with a short video", 30f, Palette.Mist);
+        Button close = UiBuilder.Button(UiBuilder.Rect(card.GameObject, "Close", bottom, bottom, new Vector2(0f, 70f), new Vector2(300f, 80f)), "CLOSE", 40f, Palette.Mist, Palette.Ink);
 
         PanelSpin panel = root.GameObject.AddComponent<PanelSpin>();
         panel.type = PanelType.SPIN;
@@ -103,8 +103,8 @@ internal static class SpinPanelBuilder
             RewardType.HEART => "HEARTS",
             _ => "GIFT",
         };
-        UiBuilder.Text(UiBuilder.Rect(slot.GameObject, "Kind", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(SLOT_SIZE, 40f)), kind, 28f, Palette.Ink, TextAlignment.MiddleCenter, FontStyle.Bold);
-        Text amount = UiBuilder.Text(UiBuilder.Rect(slot.GameObject, "Amount", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(SLOT_SIZE, 80f)), "", 60f, Palette.Ink, TextAlignment.MiddleCenter, FontStyle.Bold);
+        UiBuilder.Text(UiBuilder.Rect(slot.GameObject, "Kind", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(SLOT_SIZE, 36f)), kind, 24f, Palette.Ink, TextAlignment.MiddleCenter, FontStyle.Bold);
+        Text amount = UiBuilder.Text(UiBuilder.Rect(slot.GameObject, "Amount", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(SLOT_SIZE, 70f)), "", 52f, Palette.Ink, TextAlignment.MiddleCenter, FontStyle.Bold);
         return new WheelItem
         {
             index = index,
@@ -121,7 +121,7 @@ internal static class SpinPanelBuilder
     private static (Button Button, Text Label) SpinButton(RectTransform card, string name, float x, Engine.UI.Color face)
     {
         var bottom = new Vector2(0.5f, 0f);
-        RectTransform rect = UiBuilder.Rect(card.GameObject, name, bottom, bottom, new Vector2(x, 320f), new Vector2(360f, 120f));
+        RectTransform rect = UiBuilder.Rect(card.GameObject, name, bottom, bottom, new Vector2(x, 230f), new Vector2(360f, 110f));
         Button button = UiBuilder.Button(rect, SpinController.TEXT_FREE_SPIN, 46f, face, Palette.Ink);
         Text label = button.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
         return (button, label);
