@@ -1,6 +1,10 @@
 using System;
 using System.Collections.Generic;
+using Game.Accounts;
 using Game.Core;
+using Game.Core.Records;
+using Game.Engagement;
+using Game.World;
 using Xunit;
 
 namespace Game.Tests.Engagement;
@@ -123,5 +127,45 @@ public sealed class SpinControllerTests
         }
 
         Assert.Equal(ticks, heard);
+    }
+
+    [Fact]
+    public void Logged_in_without_tokens_on_offer_the_gift_pays_hearts_and_the_token_slots_are_one_heart_slots()
+    {
+        using SpinRig rig = SpinRig.Begin();
+        using var noTokens = new TokenSpawnManager(0f, 0f, rig.Hub.GameE);
+        LoginService.CurLoginServiceType = LoginServiceType.EMAIL;
+        var tracked = new List<int>();
+        rig.Hub.GameE.SendTrackingEvent.Add((id, _, _) => tracked.Add(id));
+        foreach (WheelItem item in rig.Wheel.items)
+        {
+            item.percent = item.rewardType == RewardType.SPECIAL_GIFT ? 10 : 0;
+        }
+
+        try
+        {
+            rig.Panel.Open();
+            Assert.DoesNotContain(rig.Wheel.items, item => item.RewardT == RewardType.TOKEN);
+            int tokens = rig.Hub.GameD.Token;
+            var winners = new List<int>();
+            for (int spin = 0; spin < 12; spin++)
+            {
+                rig.Hub.GameD.FreeSpin = 1;
+                rig.Wheel.Spin();
+                winners.Add(rig.Wheel.LastWinner);
+                rig.RunTurn();
+            }
+
+            // Slot 0, a heart slot now, also takes the draws of r = 0.
+            Assert.All(winners, winner => Assert.True(winner is 5 or 0));
+            Assert.Contains(5, winners);
+            Assert.Equal(tokens, rig.Hub.GameD.Token);
+        }
+        finally
+        {
+            LoginService.CurLoginServiceType = LoginServiceType.GUEST;
+        }
+
+        Assert.Equal(12, tracked.FindAll(id => id == (int)TrackingEventID.SPIN).Count);
     }
 }
