@@ -6,6 +6,7 @@ using Engine.Audio;
 using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Timing;
+using Engine.Tweening;
 using Engine.UI;
 using Game.Accounts;
 using Game.Backend;
@@ -28,6 +29,8 @@ public sealed class SpinController : Behaviour
     public const string TOKEN_TOAST = "You got {0} tokens";
     public const string HEART_TOAST = "You got {0} heart";
 
+    private const float APPEAR_SECONDS = 0.2f;
+
     /// <summary>Degrees of one slot's sector.</summary>
     public const float SLOT_DEGREES = 45f;
 
@@ -39,6 +42,8 @@ public sealed class SpinController : Behaviour
     public float minAngle = 360f;
     public float maxAngle = 1080f;
     public float rotationSpeed = 50f;
+    public float appearDelay = 0.25f;
+    public float itemShowDelay = 0.1f;
     public float itemScaleAmount = 1.1f;
     public float itemScaleDuration = 0.25f;
 
@@ -139,6 +144,27 @@ public sealed class SpinController : Behaviour
         }
 
         LayOut();
+        if (_phase == Phase.Idle)
+        {
+            Appear();
+        }
+    }
+
+    /// <summary>The slots pop in one after another as the wheel opens.</summary>
+    private void Appear()
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            RectTransform? slot = items[i].slot;
+            if (slot is null)
+            {
+                continue;
+            }
+
+            slot.KillTweens();
+            slot.LocalScale = Vector3.Zero;
+            slot.ScaleTo(1f, APPEAR_SECONDS, Ease.OutBack).Delay(appearDelay + (i * itemShowDelay)).RealTime();
+        }
     }
 
     /// <summary>
@@ -190,7 +216,7 @@ public sealed class SpinController : Behaviour
     public static int TargetAngle(int slot, float turn, int offset) => offset + (45 * slot) + (360 * (int)(turn / 360f)) + 5;
 
     /// <summary>The turn's progress for linear time <paramref name="u"/>: fast at first, slowing to a stop.</summary>
-    public static float Ease(float u)
+    public static float TurnProgress(float u)
     {
         float left = 1f - Math.Clamp(u, 0f, 1f);
         return 1f - (left * left * left);
@@ -291,8 +317,10 @@ public sealed class SpinController : Behaviour
         _angle = 0f;
         _tickBudget = angleToProduceSound;
         _phase = Phase.Turning;
+        // A slot still popping in stops where it is, at full size, before the wheel turns.
         foreach (WheelItem item in items)
         {
+            item.slot?.KillTweens();
             SetScale(item, 1f);
         }
 
@@ -367,7 +395,7 @@ public sealed class SpinController : Behaviour
         {
             case Phase.Turning:
                 _progress += dt * rotationSpeed / _target;
-                float angle = Ease(_progress) * _target;
+                float angle = TurnProgress(_progress) * _target;
                 _tickBudget -= Math.Abs(angle - _angle);
                 if (_tickBudget <= 0f)
                 {

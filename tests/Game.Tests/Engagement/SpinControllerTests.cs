@@ -4,6 +4,7 @@ using Game.Accounts;
 using Game.Core;
 using Game.Core.Records;
 using Game.Engagement;
+using Game.Tests.Support;
 using Game.World;
 using Xunit;
 
@@ -167,5 +168,16 @@ public sealed class SpinControllerTests
         }
 
         Assert.Equal(12, tracked.FindAll(id => id == (int)TrackingEventID.SPIN).Count);
+    }
+
+    [Fact]
+    public void A_turning_wheel_with_its_countdown_makes_no_garbage()
+    {
+        using SpinRig rig = SpinRig.Begin();
+        rig.Panel.Open();
+        rig.Wheel.Spin();
+        rig.Game.StepSeconds(1);
+        Assert.True(rig.Wheel.IsSpining);
+        Assert.Equal(0, SteadyAllocation.OverFrames(rig.Game, 10));
     }
 }

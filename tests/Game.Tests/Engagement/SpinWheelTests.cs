@@ -62,11 +62,11 @@ public sealed class SpinWheelTests
     [Fact]
     public void The_ease_starts_fast_and_slows_to_a_stop_at_the_end()
     {
-        Assert.Equal(0f, SpinController.Ease(0f));
-        Assert.Equal(1f, SpinController.Ease(1f));
-        Assert.Equal(1f, SpinController.Ease(1.2f));
-        float early = SpinController.Ease(0.1f) - SpinController.Ease(0f);
-        float late = SpinController.Ease(1f) - SpinController.Ease(0.9f);
+        Assert.Equal(0f, SpinController.TurnProgress(0f));
+        Assert.Equal(1f, SpinController.TurnProgress(1f));
+        Assert.Equal(1f, SpinController.TurnProgress(1.2f));
+        float early = SpinController.TurnProgress(0.1f) - SpinController.TurnProgress(0f);
+        float late = SpinController.TurnProgress(1f) - SpinController.TurnProgress(0.9f);
         Assert.True(early > 10 * late);
     }
 
