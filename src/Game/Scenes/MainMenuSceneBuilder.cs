@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.Art;
 using Game.Boot;
 using Game.Competition;
+using Game.Lives;
 using Game.UI;
 
 namespace Game.Scenes;
@@ -60,6 +61,11 @@ internal static class MainMenuSceneBuilder
         RectTransform rankingRect = UiBuilder.Rect(safe, "RankingButton", Vector2.One, Vector2.One, new Vector2(-190f, -210f), new Vector2(320f, 110f));
         Button ranking = UiBuilder.Button(rankingRect, "RANKING", 46f, Palette.Paper, Palette.Ink);
         PanelRanking rankingPanel = RankingPanelBuilder.Build(safe);
+        // The shop's entry under the ranking's.
+        RectTransform shopRect = UiBuilder.Rect(safe, "ShopButton", Vector2.One, Vector2.One, new Vector2(-190f, -340f), new Vector2(320f, 110f));
+        Button shop = UiBuilder.Button(shopRect, "SHOP", 46f, Palette.Paper, Palette.Ink);
+        PanelShop shopPanel = ShopPanelBuilder.Build(safe);
+
         PopupGameMode gameMode = CompetitionScreensBuilder.BuildGameMode(safe);
 
         var screenObject = new GameObject("MainMenu");
@@ -68,6 +74,8 @@ internal static class MainMenuSceneBuilder
         screen.rankingButton = ranking;
         screen.rankingPanel = rankingPanel;
         screen.gameModePopup = gameMode;
+        screen.shopButton = shop;
+        screen.shopPanel = shopPanel;
     }
 
     /// <summary>The account button in the top right corner, clear of the title band in either orientation.</summary>
