@@ -239,7 +239,28 @@ public sealed class PanelShop : BasePanel
     public void OnBuySubscriptionTap()
     {
         _gameEvents!.PlayButtonSFX.Invoke();
-        WebNative.OpenLink(Constants.SUBSCRIPTION_SHOP_LINK);
+        string link = Constants.SUBSCRIPTION_SHOP_LINK;
+        if (!IsSafePage(link))
+        {
+            Debug.LogWarning("Not opening the supporter page " + link + ": only https, or plain http to this computer, is opened.");
+            return;
+        }
+
+        WebNative.OpenLink(link);
+    }
+
+    /// <summary>
+    /// Whether a page may be opened for a payment: https anywhere, plain http only to this computer (a local
+    /// stand-in of the platform), as for the backend.
+    /// </summary>
+    public static bool IsSafePage(string link)
+    {
+        if (!Uri.TryCreate(link, UriKind.Absolute, out Uri? uri))
+        {
+            return false;
+        }
+
+        return uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
     }
 
     public void OnLoginTap() => _gameEvents!.OpenPanel.Invoke(PanelType.LOGIN);

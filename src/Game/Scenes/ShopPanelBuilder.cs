@@ -13,7 +13,7 @@ namespace Game.Scenes;
 internal static class ShopPanelBuilder
 {
     private const float CARD_WIDTH = 960f;
-    private const float CARD_HEIGHT = 1060f;
+    private const float CARD_HEIGHT = 940f;
     private const float ROW_WIDTH = 820f;
 
     public static PanelShop Build(GameObject canvas)
@@ -45,7 +45,7 @@ internal static class ShopPanelBuilder
         IAPItem offer = Supporter(card, "SupporterOffer", "BECOME A SUPPORTER", out Button offerButton);
         offer.priceTxt!.Content = "Subscribe on the platform's page";
 
-        RectTransform closeRect = UiBuilder.Rect(card.GameObject, "Close", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(300f, 90f));
+        RectTransform closeRect = UiBuilder.Rect(card.GameObject, "Close", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 90f));
         Button close = UiBuilder.Button(closeRect, "CLOSE", 40f, Palette.Mist, Palette.Ink);
 
         PanelShop panel = root.GameObject.AddComponent<PanelShop>();
@@ -84,7 +84,7 @@ internal static class ShopPanelBuilder
     /// <summary>A supporter entry at the foot of the card; the badge and the offer share the place, one shown at a time.</summary>
     private static IAPItem Supporter(RectTransform card, string name, string title, out Button button)
     {
-        RectTransform row = Row(card, name, -720f, 170f);
+        RectTransform row = Row(card, name, -690f, 170f);
         CanvasGroup group = row.GameObject.AddComponent<CanvasGroup>();
         Image back = UiBuilder.Image(row, Palette.Kestrel.WithAlpha(0.25f));
         back.Sprite = Sprites.BUTTON;

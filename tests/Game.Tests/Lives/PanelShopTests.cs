@@ -62,6 +62,19 @@ public sealed class PanelShopTests : IDisposable
         Assert.Equal(expected, PanelShop.FormatCountdown(TimeSpan.FromSeconds(seconds)));
     }
 
+    [Theory]
+    [InlineData("https://quillmoor.com/user/supporter", true)]
+    [InlineData("http://127.0.0.1:5080/user/supporter", true)]
+    [InlineData("http://localhost/user/supporter", true)]
+    [InlineData("http://[::1]/user/supporter", true)]
+    [InlineData("http://quillmoor.com/user/supporter", false)] // a payment page in the clear over a network
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("user/supporter", false)]
+    public void The_supporter_page_opens_only_over_https_or_plain_http_to_this_computer(string link, bool expected)
+    {
+        Assert.Equal(expected, PanelShop.IsSafePage(link));
+    }
+
     [Fact]
     public void The_first_opening_grants_a_claim_at_once_and_sets_the_next_one_a_day_later()
     {
