@@ -25,6 +25,9 @@ internal static class Program
     private const string APP_FOLDER = "KestrelRun";
     private const double FIXED_STEP = 1.0 / 60.0;
 
+    /// <summary>The platform's web address (https, or plain http to this computer), e.g. a local stand-in of its pages.</summary>
+    public const string PLATFORM_URL_VARIABLE = "KESTREL_PLATFORM_URL";
+
     /// <summary>
     /// Where a seeded headless run's guest clock starts when no start time is given: a spent heart saves when the
     /// next one is due, so a clock read from the computer would make two runs of the same seed leave different saves.
@@ -103,6 +106,27 @@ internal static class Program
         AdNetwork.Current.Settings = ads.Network;
     }
 
+    /// <summary>
+    /// The platform's web address the game links to (its supporter page, say), from the environment; one that could
+    /// carry a payment in the clear is reported and the default kept.
+    /// </summary>
+    private static void ApplyPlatformWebHost(TextWriter errors)
+    {
+        string? host = Environment.GetEnvironmentVariable(PLATFORM_URL_VARIABLE);
+        if (string.IsNullOrWhiteSpace(host))
+        {
+            return;
+        }
+
+        if (!Game.Lives.PanelShop.IsSafePage(host))
+        {
+            errors.WriteLine($"KestrelRun: {PLATFORM_URL_VARIABLE} '{host}' is not https (plain http only for this computer); keeping {Game.Core.Constants.PlatformWebHost}");
+            return;
+        }
+
+        Game.Core.Constants.PlatformWebHost = host;
+    }
+
     /// <summary>The file standing where the data folder or one of the folders above it should be; null when there is none.</summary>
     private static string? FileInTheWay(string dataPath)
     {
@@ -172,6 +196,7 @@ internal static class Program
             ApplySafeArea(launch);
             BackendSettings.Current = backend;
             ApplyAds(ads);
+            ApplyPlatformWebHost(errors);
             host.Context.LoadInitialScene(0);
             StartAutoplay(launch);
             RunReport? report = launch.Autoplay ? RunReport.Attach() : null;
@@ -202,6 +227,7 @@ internal static class Program
         ApplySafeArea(launch);
         BackendSettings.Current = backend;
         ApplyAds(ads);
+        ApplyPlatformWebHost(errors);
         context.LoadInitialScene(0);
         StartAutoplay(launch);
         RunReport? windowReport = launch.Autoplay ? RunReport.Attach() : null;

@@ -109,6 +109,9 @@ public static class Constants
     public const float DEFAULT_PERCENT_APPEAR_PURPLE_TOKEN = 5f;
     public const float DEFAULT_PERCENT_APPEAR_YELLOW_TOKEN = 0f;
     public const int DEFAULT_WATCH_ADS_TOKEN_AMOUNT = 30;
+
+    /// <summary>A logged-in player's tokens per rewarded ad when the server sends no figure.</summary>
+    public const int LOGGED_IN_WATCH_ADS_TOKEN_AMOUNT = 15;
     public const string FLARE_EARNING_TEXT = "{0} FLR <sprite=\"coin2\" index=0>";
     public const string YELLOW_EARNING_TEXT = "{0} Points <sprite=\"gold2_no_logo\" index=0>";
     public const string FLARE_EARNING_TEXT_NO_FLR = "<sprite=\"coin2\" index=0> {0}";

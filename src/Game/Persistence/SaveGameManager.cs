@@ -375,6 +375,8 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
                 _referralLink = infor.ReferralLink;
             }
 
+            // The start value until the server sends one: a guest's amount from an earlier login must not carry over.
+            Constants.WatchAdsTokenAmount = Constants.LOGGED_IN_WATCH_ADS_TOKEN_AMOUNT;
             if (infor.GameConfig.time_show_ads > 0 || infor.GameConfig.token_per_ads > 0)
             {
                 Constants.WatchAdsTokenAmount = infor.GameConfig.token_per_ads;

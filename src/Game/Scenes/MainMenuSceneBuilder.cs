@@ -7,6 +7,7 @@ using Game.Boot;
 using Game.Competition;
 using Game.Core;
 using Game.Core.Records;
+using Game.Lives;
 using Game.UI;
 
 namespace Game.Scenes;
@@ -67,6 +68,12 @@ internal static class MainMenuSceneBuilder
         RectTransform spinRect = UiBuilder.Rect(safe, "SpinButton", Vector2.One, Vector2.One, new Vector2(-190f, -340f), new Vector2(320f, 110f));
         Button spin = UiBuilder.Button(spinRect, "SPIN", 46f, Palette.Kestrel, Palette.Ink);
         spin.OnClick.AddListener(OpenSpin);
+
+        // The shop's entry under the wheel's.
+        RectTransform shopRect = UiBuilder.Rect(safe, "ShopButton", Vector2.One, Vector2.One, new Vector2(-190f, -470f), new Vector2(320f, 110f));
+        Button shop = UiBuilder.Button(shopRect, "SHOP", 46f, Palette.Paper, Palette.Ink);
+        PanelShop shopPanel = ShopPanelBuilder.Build(safe);
+
         PopupGameMode gameMode = CompetitionScreensBuilder.BuildGameMode(safe);
 
         var screenObject = new GameObject("MainMenu");
@@ -75,6 +82,8 @@ internal static class MainMenuSceneBuilder
         screen.rankingButton = ranking;
         screen.rankingPanel = rankingPanel;
         screen.gameModePopup = gameMode;
+        screen.shopButton = shop;
+        screen.shopPanel = shopPanel;
     }
 
     private static void OpenSpin()

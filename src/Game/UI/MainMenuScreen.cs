@@ -5,7 +5,7 @@ using Game.Core;
 
 namespace Game.UI;
 
-/// <summary>The title screen: a Play button that asks which run to play, and the way to the ranking.</summary>
+/// <summary>The title screen: a Play button that asks which run to play, and the ways to the ranking and the shop.</summary>
 public sealed class MainMenuScreen : Behaviour
 {
     public Button? playButton;
@@ -18,6 +18,11 @@ public sealed class MainMenuScreen : Behaviour
     /// <summary>The leaderboard, a panel of this scene opened directly rather than by kind.</summary>
     public BasePanel? rankingPanel;
 
+    public Button? shopButton;
+
+    /// <summary>The free rewards and the supporter entry, a panel of this scene opened directly rather than by kind.</summary>
+    public BasePanel? shopPanel;
+
     protected override void Start()
     {
         playButton?.OnClick.AddListener(OnPlayTap);
@@ -27,13 +32,15 @@ public sealed class MainMenuScreen : Behaviour
             bar.SetActive(true);
         }
         rankingButton?.OnClick.AddListener(OnRankingTap);
+        shopButton?.OnClick.AddListener(OnShopTap);
     }
 
     protected override void Update()
     {
         // Return and Space belong to a pop-up while one is up: the login form takes them as text and as its submit.
         // A full-window ad covers the menu, and so does the open ranking: neither may start a run behind it.
-        if (BasePopup.IsAnyOpen || GameTime.IsHeld(TimeHold.Ad) || (rankingPanel is not null && rankingPanel.IsOpen))
+        if (BasePopup.IsAnyOpen || GameTime.IsHeld(TimeHold.Ad) || (rankingPanel is not null && rankingPanel.IsOpen)
+            || (shopPanel is not null && shopPanel.IsOpen))
         {
             return;
         }
@@ -67,9 +74,21 @@ public sealed class MainMenuScreen : Behaviour
         rankingPanel?.Open();
     }
 
+    public void OnShopTap()
+    {
+        if (BasePopup.IsAnyOpen)
+        {
+            return;
+        }
+
+        Global.Instance?.GameE.PlayButtonSFX.Invoke();
+        shopPanel?.Open();
+    }
+
     protected override void OnDestroy()
     {
         playButton?.OnClick.RemoveListener(OnPlayTap);
         rankingButton?.OnClick.RemoveListener(OnRankingTap);
+        shopButton?.OnClick.RemoveListener(OnShopTap);
     }
 }
