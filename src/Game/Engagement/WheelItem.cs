@@ -28,6 +28,9 @@ public sealed class WheelItem
     public RectTransform? slot;
     public Text? text;
 
+    /// <summary>What the slot pays, under its amount; it follows the slot's kind, which a forced heart slot changes.</summary>
+    public Text? kindText;
+
     private RewardType _cacheRewardType;
     private int _cacheFactor;
 
@@ -79,7 +82,19 @@ public sealed class WheelItem
         {
             text.Content = rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+
+        if (kindText is not null)
+        {
+            kindText.Content = KindLabel(rewardType, rewardAmount);
+        }
     }
+
+    public static string KindLabel(RewardType type, int amount) => type switch
+    {
+        RewardType.TOKEN => amount == 1 ? "TOKEN" : "TOKENS",
+        RewardType.HEART => amount == 1 ? "HEART" : "HEARTS",
+        _ => "GIFT",
+    };
 
     /// <summary>The tokens a priced slot pays; <see cref="PanelLifeShop.NO_PRICE"/> for an unpriced index or an unusable price.</summary>
     public static int PricedAmount(int slotIndex, float tokenPrice)

@@ -51,7 +51,7 @@ internal static class SpinPanelBuilder
         Image disc = UiBuilder.Image(wheel, Palette.Night);
         disc.Sprite = "button";
         disc.Type = ImageType.Sliced;
-        RectTransform pointer = UiBuilder.Rect(wheel.GameObject, "Pointer", top, top, new Vector2(0f, 10f), new Vector2(40f, 70f));
+        RectTransform pointer = UiBuilder.Rect(wheel.GameObject, "Pointer", top, top, new Vector2(0f, -12f), new Vector2(40f, 70f));
         UiBuilder.Image(pointer, Palette.Ember);
 
         SpinController controller = wheel.GameObject.AddComponent<SpinController>();
@@ -97,13 +97,8 @@ internal static class SpinPanelBuilder
         });
         face.Sprite = "button";
         face.Type = ImageType.Sliced;
-        string kind = type switch
-        {
-            RewardType.TOKEN => "TOKENS",
-            RewardType.HEART => "HEARTS",
-            _ => "GIFT",
-        };
-        UiBuilder.Text(UiBuilder.Rect(slot.GameObject, "Kind", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(SLOT_SIZE, 36f)), kind, 24f, Palette.Ink, TextAlignment.MiddleCenter, FontStyle.Bold);
+        string kind = WheelItem.KindLabel(type, 0);
+        Text kindText = UiBuilder.Text(UiBuilder.Rect(slot.GameObject, "Kind", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(SLOT_SIZE, 36f)), kind, 24f, Palette.Ink, TextAlignment.MiddleCenter, FontStyle.Bold);
         Text amount = UiBuilder.Text(UiBuilder.Rect(slot.GameObject, "Amount", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(SLOT_SIZE, 70f)), "", 52f, Palette.Ink, TextAlignment.MiddleCenter, FontStyle.Bold);
         return new WheelItem
         {
@@ -115,6 +110,7 @@ internal static class SpinPanelBuilder
             factor = factor,
             slot = slot,
             text = type == RewardType.SPECIAL_GIFT ? null : amount,
+            kindText = kindText,
         };
     }
 

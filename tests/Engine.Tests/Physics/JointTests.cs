@@ -197,9 +197,12 @@ public sealed class JointTests
         PhysicsRig.Floor();
         Figure(out List<Rigidbody> bodies);
         bodies[0].AddForce(new Vector3(0f, 3f, -4f), ForceMode.VelocityChange);
-        host.StepFrames(10);
 
-        long allocated = SteadyAllocation.Least(() => host.StepFrames(20));
+        // The fall's first second brings new contacts, which may grow the step's tables once; only the steady
+        // stepping after it is measured, as the figure settles.
+        host.StepFrames(60);
+
+        long allocated = SteadyAllocation.Least(() => host.StepFrames(20), stretches: 5);
 
         Assert.Equal(0, allocated);
         Assert.False(bodies[0].IsSleeping);

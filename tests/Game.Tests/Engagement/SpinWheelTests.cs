@@ -121,6 +121,29 @@ public sealed class SpinWheelTests
         Assert.Equal((RewardType.TOKEN, 10), (slot.RewardT, slot.RewardAmount));
     }
 
+    [Theory]
+    [InlineData(RewardType.TOKEN, 1, "TOKEN")]
+    [InlineData(RewardType.TOKEN, 20, "TOKENS")]
+    [InlineData(RewardType.HEART, 1, "HEART")]
+    [InlineData(RewardType.HEART, 2, "HEARTS")]
+    [InlineData(RewardType.SPECIAL_GIFT, 5, "GIFT")]
+    public void A_slot_names_what_it_pays_in_the_number_it_pays(RewardType type, int amount, string label)
+    {
+        Assert.Equal(label, WheelItem.KindLabel(type, amount));
+    }
+
+    [Fact]
+    public void A_token_slot_turned_into_a_heart_slot_says_heart_and_says_tokens_again_when_given_back()
+    {
+        using GameHostScope scope = new();
+        var kind = new Engine.Objects.GameObject("kind").AddComponent<Engine.UI.Text>();
+        var slot = new WheelItem { index = 2, rewardType = RewardType.TOKEN, randomMin = 3, randomMax = 3, factor = 5, kindText = kind };
+        slot.ForceSet(RewardType.HEART, 1, isGuest: true, 0f);
+        Assert.Equal("HEARTS", kind.Content);
+        slot.ResetData(isGuest: true, 0f);
+        Assert.Equal("TOKENS", kind.Content);
+    }
+
     /// <summary>An engine context for the random source, and nothing else.</summary>
     private sealed class GameHostScope : IDisposable
     {
