@@ -145,6 +145,10 @@ public sealed class EndToEndTests : IDisposable
         game.StepSeconds(3);
 
         _proxy.WithholdNextAnswer("UpdateUser");
+
+        // An upload leaves now, whatever the pilot is doing (a run, a pop-up after a death, the title screen with no
+        // heart left), so there is always an answer to lose.
+        game.Hub.SaveGameMgr.ForceSave();
         game.StepUntil(() => Time.TimeScale == 0f, "the freeze after the lost answer");
         game.StepUntil(() => Time.TimeScale == 1f, "the unfreeze");
         SettleUploads(game);
