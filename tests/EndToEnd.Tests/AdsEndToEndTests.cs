@@ -1,11 +1,11 @@
 using System;
 using System.IO;
+using EndToEnd.Tests.Support;
 using Engine.Driving;
 using Engine.Hosting;
 using Engine.SceneManagement;
 using Engine.Timing;
 using Game.Ads;
-using Game.Composition;
 using Game.Core;
 using Platform;
 using Xunit;
@@ -39,7 +39,7 @@ public sealed class AdsEndToEndTests : IDisposable
     [InlineData(AdFill.Fail, "wait 7\n", 0, 1, 0.0)] // nothing loaded: the failure at once, no overlay
     public void A_rewarded_video_on_the_title_screen_pays_only_when_played_to_its_end(AdFill fill, string script, int completed, int failed, double heldSeconds)
     {
-        using HeadlessHost host = StartGame(fill);
+        using HeadlessHost host = AdGame.Start(Path.Combine(_root, "game"), fill);
         host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME);
         host.StepSeconds(2);
         GameEvents events = Global.Instance!.GameE;
@@ -94,23 +94,5 @@ public sealed class AdsEndToEndTests : IDisposable
         (int exitCode, string output, string errors) = Support.GameProcess.Run("--headless", "--drive", script, "--seconds", "30", "--seed", "1", "--data-dir", data);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}{output}");
-    }
-
-    private HeadlessHost StartGame(AdFill fill)
-    {
-        var host = new HeadlessHost(new EngineOptions
-        {
-            Clock = new ManualClock(),
-            DataPath = Path.Combine(_root, "game"),
-            Scenes = GameScenes.Definitions,
-            Seed = 1,
-            DevelopmentBuild = true,
-        });
-        AdsSettings build = AdsSettings.Load(_ => null, null, Path.Combine(AppContext.BaseDirectory, AdsSettings.BUILD_FILE), warning => Assert.Fail(warning));
-        Assert.NotEmpty(build.RewardedId);
-        AdsSettings.Current = build;
-        AdNetwork.Current.Settings = new AdNetworkSettings { Fill = fill };
-        host.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
-        return host;
     }
 }

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Linq;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Support;
 using Xunit;
@@ -216,74 +215,37 @@ public sealed class CompetitionEndToEndTests : IDisposable
         Assert.True(secondRun > 0, "the second run scored");
         Assert.Equal(afterFirst + secondRun, afterSecond);
 
-        List<Element> elements = Flatten(board);
+        List<UiDumpElement> elements = UiDump.Flatten(board);
         int depth = elements.Single(e => e.Path.EndsWith("/Content", StringComparison.Ordinal)).Path.Split('/').Length + 1;
         List<string> rows = elements.Where(e => e.Visible && e.Path.Contains("/Content/Row", StringComparison.Ordinal) && e.Path.Split('/').Length == depth).Select(e => e.Path).ToList();
         Assert.Equal(4, rows.Count);
         for (int place = 1; place <= 3; place++)
         {
-            Assert.Equal(_seeded[place - 1].Name, Text(elements, rows[place - 1] + "/Name"));
-            Assert.True(IsVisible(elements, rows[place - 1] + "/Medal" + place.ToString(CultureInfo.InvariantCulture)));
+            Assert.Equal(_seeded[place - 1].Name, UiDump.Text(elements, rows[place - 1] + "/Name"));
+            Assert.True(UiDump.IsVisible(elements, rows[place - 1] + "/Medal" + place.ToString(CultureInfo.InvariantCulture)));
         }
 
-        Assert.Equal("Robin", Text(elements, rows[3] + "/Name"));
+        Assert.Equal("Robin", UiDump.Text(elements, rows[3] + "/Name"));
         string own = elements.Single(e => e.Path.EndsWith("/MyRankingRow", StringComparison.Ordinal)).Path;
-        Assert.Equal("4", Text(elements, own + "/Rank"));
-        Assert.Equal("Robin", Text(elements, own + "/Name"));
+        Assert.Equal("4", UiDump.Text(elements, own + "/Rank"));
+        Assert.Equal("Robin", UiDump.Text(elements, own + "/Name"));
 
         // The board ranks the session's best, which its uploads carried while it ran; a spike pit late in the second
         // run can leave the session's end a little under that best, but never under the score both runs made.
         long best = LeaderboardSeed.Score(server.DataDir, COMPETITION, EMAIL) ?? 0;
         Assert.True(best >= afterSecond, $"the ranked best {best} holds the session's two runs, {afterSecond}");
-        Assert.Equal(best.ToString("n0", CultureInfo.InvariantCulture), Text(elements, own + "/Score"));
+        Assert.Equal(best.ToString("n0", CultureInfo.InvariantCulture), UiDump.Text(elements, own + "/Score"));
     }
 
     /// <summary>The number an end screen's line shows, "Score : 123" or "This run : 45".</summary>
     private static int EndScore(string dump, string line)
     {
-        List<Element> elements = Flatten(dump);
-        Element shown = elements.Single(e => e.Path.EndsWith("/FailPanel/SafeArea/" + line, StringComparison.Ordinal));
+        List<UiDumpElement> elements = UiDump.Flatten(dump);
+        UiDumpElement shown = elements.Single(e => e.Path.EndsWith("/FailPanel/SafeArea/" + line, StringComparison.Ordinal));
         Match number = Regex.Match(shown.Text, "(-?\\d+)$");
         Assert.True(number.Success, $"the end screen's {line} shows a number: '{shown.Text}'");
         return int.Parse(number.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
     private static string Iso(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
-
-    private static bool IsVisible(List<Element> elements, string path) => elements.Single(e => e.Path == path).Visible;
-
-    private static string Text(List<Element> elements, string path)
-    {
-        Element element = elements.Single(e => e.Path == path);
-        Assert.True(element.Visible, path + " is hidden");
-        return element.Text;
-    }
-
-    /// <summary>Every element of a dump, parents before their children.</summary>
-    private static List<Element> Flatten(string dumpFile)
-    {
-        using JsonDocument dump = JsonDocument.Parse(File.ReadAllText(dumpFile));
-        var all = new List<Element>();
-        foreach (JsonElement top in dump.RootElement.GetProperty("elements").EnumerateArray())
-        {
-            Add(top, all);
-        }
-
-        return all;
-    }
-
-    private static void Add(JsonElement element, List<Element> all)
-    {
-        string text = element.TryGetProperty("text", out JsonElement shown) ? shown.GetString() ?? "" : "";
-        all.Add(new Element(element.GetProperty("path").GetString()!, element.GetProperty("visible").GetBoolean(), text));
-        if (element.TryGetProperty("children", out JsonElement children))
-        {
-            foreach (JsonElement child in children.EnumerateArray())
-            {
-                Add(child, all);
-            }
-        }
-    }
-
-    private sealed record Element(string Path, bool Visible, string Text);
 }

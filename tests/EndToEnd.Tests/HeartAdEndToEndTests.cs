@@ -1,11 +1,9 @@
 using System;
 using System.IO;
+using EndToEnd.Tests.Support;
 using Engine.Driving;
 using Engine.Hosting;
 using Engine.SceneManagement;
-using Engine.Timing;
-using Game.Ads;
-using Game.Composition;
 using Game.Core;
 using Platform;
 using Xunit;
@@ -38,7 +36,7 @@ public sealed class HeartAdEndToEndTests : IDisposable
     [InlineData(AdFill.Fail, "wait-for \"Load Ads Failed\" 3\nwait 6\nexpect-not \"Received 1 life\"\n", 1)]
     public void Watching_an_ad_from_the_heart_bar_adds_a_heart_only_when_the_video_plays_to_its_end(AdFill fill, string script, int hearts)
     {
-        using HeadlessHost host = StartGame(fill);
+        using HeadlessHost host = AdGame.Start(Path.Combine(_root, "game"), fill);
         host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME);
         host.StepSeconds(1);
         Global.Instance!.LivesSys.RemoveLife();
@@ -55,21 +53,5 @@ public sealed class HeartAdEndToEndTests : IDisposable
 
         Assert.Null(driver.Failure);
         Assert.Equal(hearts, Global.Instance.GameD.Heart);
-    }
-
-    private HeadlessHost StartGame(AdFill fill)
-    {
-        var host = new HeadlessHost(new EngineOptions
-        {
-            Clock = new ManualClock(),
-            DataPath = Path.Combine(_root, "game"),
-            Scenes = GameScenes.Definitions,
-            Seed = 1,
-            DevelopmentBuild = true,
-        });
-        AdsSettings.Current = AdsSettings.Load(_ => null, null, Path.Combine(AppContext.BaseDirectory, AdsSettings.BUILD_FILE), warning => Assert.Fail(warning));
-        AdNetwork.Current.Settings = new AdNetworkSettings { Fill = fill };
-        host.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
-        return host;
     }
 }

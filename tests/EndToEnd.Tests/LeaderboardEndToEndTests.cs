@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Linq;
-using System.Text.Json;
 using EndToEnd.Tests.Support;
 using Xunit;
 
@@ -109,7 +108,7 @@ public sealed class LeaderboardEndToEndTests : IDisposable
 
         // Space starts a run from the title screen, but not from behind the open board.
         Assert.DoesNotContain("Scene 2 'Game' loaded", File.ReadAllText(Path.Combine(gameData, "log.txt")), StringComparison.Ordinal);
-        List<Element> elements = Flatten(board);
+        List<UiDumpElement> elements = UiDump.Flatten(board);
 
         List<string> rows = elements.Where(e => e.Visible && e.Path.Contains("/Content/Row", StringComparison.Ordinal) && e.Path.Split('/').Length == RowDepth(elements)).Select(e => e.Path).ToList();
         Assert.Equal(_ranking.Length, rows.Count);
@@ -117,63 +116,26 @@ public sealed class LeaderboardEndToEndTests : IDisposable
         {
             string row = rows[place - 1];
             (_, string name, int score) = _ranking[place - 1];
-            Assert.Equal(name, Text(elements, row + "/Name"));
-            Assert.Equal(score.ToString("n0", CultureInfo.InvariantCulture), Text(elements, row + "/Score"));
+            Assert.Equal(name, UiDump.Text(elements, row + "/Name"));
+            Assert.Equal(score.ToString("n0", CultureInfo.InvariantCulture), UiDump.Text(elements, row + "/Score"));
             for (int medal = 1; medal <= 3; medal++)
             {
-                Assert.Equal(medal == place, IsVisible(elements, row + "/Medal" + medal));
+                Assert.Equal(medal == place, UiDump.IsVisible(elements, row + "/Medal" + medal));
             }
 
-            Assert.Equal(place > 3, IsVisible(elements, row + "/Rank"));
+            Assert.Equal(place > 3, UiDump.IsVisible(elements, row + "/Rank"));
         }
 
-        Assert.Equal("4", Text(elements, rows[3] + "/Rank"));
+        Assert.Equal("4", UiDump.Text(elements, rows[3] + "/Rank"));
 
         string own = elements.Single(e => e.Path.EndsWith("/MyRankingRow", StringComparison.Ordinal)).Path;
-        Assert.Equal("4", Text(elements, own + "/Rank"));
-        Assert.Equal("Robin", Text(elements, own + "/Name"));
-        Assert.Equal("3,000", Text(elements, own + "/Score"));
+        Assert.Equal("4", UiDump.Text(elements, own + "/Rank"));
+        Assert.Equal("Robin", UiDump.Text(elements, own + "/Name"));
+        Assert.Equal("3,000", UiDump.Text(elements, own + "/Score"));
     }
 
     /// <summary>How deep the board's rows sit: one below its content.</summary>
-    private static int RowDepth(List<Element> elements) => elements.Single(e => e.Path.EndsWith("/Content", StringComparison.Ordinal)).Path.Split('/').Length + 1;
+    private static int RowDepth(List<UiDumpElement> elements) => elements.Single(e => e.Path.EndsWith("/Content", StringComparison.Ordinal)).Path.Split('/').Length + 1;
 
     private static string Iso(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
-
-    private static bool IsVisible(List<Element> elements, string path) => elements.Single(e => e.Path == path).Visible;
-
-    private static string Text(List<Element> elements, string path)
-    {
-        Element element = elements.Single(e => e.Path == path);
-        Assert.True(element.Visible, path + " is hidden");
-        return element.Text;
-    }
-
-    /// <summary>Every element of a dump, parents before their children.</summary>
-    private static List<Element> Flatten(string dumpFile)
-    {
-        using JsonDocument dump = JsonDocument.Parse(File.ReadAllText(dumpFile));
-        var all = new List<Element>();
-        foreach (JsonElement top in dump.RootElement.GetProperty("elements").EnumerateArray())
-        {
-            Add(top, all);
-        }
-
-        return all;
-    }
-
-    private static void Add(JsonElement element, List<Element> all)
-    {
-        string text = element.TryGetProperty("text", out JsonElement shown) ? shown.GetString() ?? "" : "";
-        all.Add(new Element(element.GetProperty("path").GetString()!, element.GetProperty("visible").GetBoolean(), text));
-        if (element.TryGetProperty("children", out JsonElement children))
-        {
-            foreach (JsonElement child in children.EnumerateArray())
-            {
-                Add(child, all);
-            }
-        }
-    }
-
-    private sealed record Element(string Path, bool Visible, string Text);
 }

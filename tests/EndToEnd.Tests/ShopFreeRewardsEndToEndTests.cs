@@ -4,9 +4,6 @@ using EndToEnd.Tests.Support;
 using Engine.Driving;
 using Engine.Hosting;
 using Engine.SceneManagement;
-using Engine.Timing;
-using Game.Ads;
-using Game.Composition;
 using Game.Core;
 using Platform;
 using Xunit;
@@ -36,17 +33,7 @@ public sealed class ShopFreeRewardsEndToEndTests : IDisposable
     [Fact]
     public void The_shops_free_life_adds_a_heart_when_the_video_plays_to_its_end()
     {
-        using HeadlessHost host = new(new EngineOptions
-        {
-            Clock = new ManualClock(),
-            DataPath = Path.Combine(_root, "game"),
-            Scenes = GameScenes.Definitions,
-            Seed = 1,
-            DevelopmentBuild = true,
-        });
-        AdsSettings.Current = AdsSettings.Load(_ => null, null, Path.Combine(AppContext.BaseDirectory, AdsSettings.BUILD_FILE), warning => Assert.Fail(warning));
-        AdNetwork.Current.Settings = new AdNetworkSettings { Fill = AdFill.Fill };
-        host.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
+        using HeadlessHost host = AdGame.Start(Path.Combine(_root, "game"), AdFill.Fill);
         host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME);
         host.StepSeconds(1);
         Global.Instance!.LivesSys.RemoveLife();
