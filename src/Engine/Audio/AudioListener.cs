@@ -10,6 +10,11 @@ public static class AudioListener
         set => AudioSystem.Current.Volume = value;
     }
 
+    /// <summary>The volume of one bus, under <see cref="Volume"/>.</summary>
+    public static float GetBusVolume(AudioBus bus) => AudioSystem.Current.GetBusVolume(bus);
+
+    public static void SetBusVolume(AudioBus bus, float volume) => AudioSystem.Current.SetBusVolume(bus, volume);
+
     /// <summary>While true no source moves on and nothing is heard; sources resume where they were.</summary>
     public static bool Paused
     {

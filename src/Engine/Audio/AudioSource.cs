@@ -36,6 +36,9 @@ public sealed class AudioSource : Behaviour
     [SerializeField]
     private float _maxDistance = 500f;
 
+    [SerializeField]
+    private AudioBus _bus;
+
     private AudioSystem? _system;
     private bool _isPlaying;
     private bool _isPaused;
@@ -119,6 +122,21 @@ public sealed class AudioSource : Behaviour
     {
         get => _maxDistance;
         set => _maxDistance = Check.Positive(value, nameof(MaxDistance));
+    }
+
+    /// <summary>The group whose volume this source is mixed under; effects unless set.</summary>
+    public AudioBus Bus
+    {
+        get => _bus;
+        set
+        {
+            if (!Enum.IsDefined(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "There is no such bus.");
+            }
+
+            _bus = value;
+        }
     }
 
     /// <summary>Playing and not paused. A clip that is not looped stops by itself once it has played through.</summary>

@@ -16,6 +16,7 @@ public sealed class AudioSystem : IEngineSystem
 {
     private readonly EngineContext _context;
     private readonly List<AudioSource> _sources = new();
+    private readonly float[] _busVolumes = { 1f, 1f };
     private float _volume = 1f;
 
     private AudioSystem(EngineContext context)
@@ -38,6 +39,11 @@ public sealed class AudioSystem : IEngineSystem
         get => _volume;
         set => _volume = Check.NotNegative(value, nameof(Volume));
     }
+
+    /// <summary>The volume of one bus, under the listener's: 1 leaves its sources as they are.</summary>
+    public float GetBusVolume(AudioBus bus) => _busVolumes[BusIndex(bus)];
+
+    public void SetBusVolume(AudioBus bus, float volume) => _busVolumes[BusIndex(bus)] = Check.NotNegative(volume, nameof(volume));
 
     /// <summary>Holds every source where it is and silences the mix.</summary>
     public bool Paused { get; set; }
@@ -70,7 +76,7 @@ public sealed class AudioSystem : IEngineSystem
 
     /// <summary>
     /// Fills <paramref name="buffer"/> with the next samples at <paramref name="sampleRate"/>: the sum of every playing
-    /// source, each resampled for its pitch and scaled by its volume, the listener's volume and, for positional sources,
+    /// source, each resampled for its pitch and scaled by its volume, its bus's, the listener's and, for positional sources,
     /// its distance from the main camera, clamped to −1..1. Each call goes on where the last one ended.
     /// </summary>
     public void Mix(Span<float> buffer, int sampleRate)
@@ -93,7 +99,7 @@ public sealed class AudioSystem : IEngineSystem
             AudioSource source = _sources[i];
             if (source.MixActive && !source.IsPaused && source.Clip is not null)
             {
-                float gain = source.Volume * _volume * Attenuation(source, ears is not null, listener);
+                float gain = source.Volume * _volume * _busVolumes[(int)source.Bus] * Attenuation(source, ears is not null, listener);
                 Render(source, source.Clip, buffer, sampleRate, gain);
             }
         }
@@ -102,6 +108,16 @@ public sealed class AudioSystem : IEngineSystem
         {
             buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
         }
+    }
+
+    private static int BusIndex(AudioBus bus)
+    {
+        if (!Enum.IsDefined(bus))
+        {
+            throw new ArgumentOutOfRangeException(nameof(bus), bus, "There is no such bus.");
+        }
+
+        return (int)bus;
     }
 
     /// <summary>Full volume within the source's near distance, then falling with one over the distance up to its far one.</summary>

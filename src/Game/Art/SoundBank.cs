@@ -27,6 +27,9 @@ public static class SoundBank
     public const string SPIKE_PIT = "SpikePit";
     public const string COIN_LOST = "CoinLost";
     public const string TRAIN = "Train";
+    public const string BUTTON = "Button";
+    public const string CLOSE_PANEL = "ClosePanel";
+    public const string ACTION_FAILED = "ActionFailed";
 
     private static readonly Dictionary<string, Lazy<AudioClip>> _clips = new(StringComparer.Ordinal)
     {
@@ -45,11 +48,14 @@ public static class SoundBank
         [SPIKE_PIT] = Make(SPIKE_PIT, SoundEffects.SpikePit),
         [COIN_LOST] = Make(COIN_LOST, SoundEffects.CoinLost),
         [TRAIN] = Make(TRAIN, SoundEffects.Train),
+        [BUTTON] = Make(BUTTON, SoundEffects.Button),
+        [CLOSE_PANEL] = Make(CLOSE_PANEL, SoundEffects.ClosePanel),
+        [ACTION_FAILED] = Make(ACTION_FAILED, SoundEffects.ActionFailed),
     };
 
     private static readonly string[] _names =
     {
-        THEME, BATTLE_THEME, COIN, POWERUP, TIKTOK, COLLISION, CHICKEN_PUNCH, CHICKEN_WARNING, LANDED, WALL_SLIDE, MOVE, JUMP, SPIKE_PIT, COIN_LOST, TRAIN,
+        THEME, BATTLE_THEME, COIN, POWERUP, TIKTOK, COLLISION, CHICKEN_PUNCH, CHICKEN_WARNING, LANDED, WALL_SLIDE, MOVE, JUMP, SPIKE_PIT, COIN_LOST, TRAIN, BUTTON, CLOSE_PANEL, ACTION_FAILED,
     };
 
     /// <summary>Every name the bank knows, the music first.</summary>

@@ -53,6 +53,8 @@ public sealed class ServiceHub : Global
     /// <summary>Builds the services in their fixed order; a second hub never gets here.</summary>
     protected override void OnAwake()
     {
+        // Before anything can play: the first sound of the game is already as loud as the player left it.
+        SoundSetting.Apply();
         GameE = new GameEvents();
         SaveGameManager saveGame = new(useThreadSave: false);
         _saveGameManager = saveGame;
@@ -100,9 +102,7 @@ public sealed class ServiceHub : Global
         webManager?.Init(GameE);
         GameE.OpenPanel.Add(OpenPanel);
         GameE.OpenPanelWithData.Add(OpenPanelWithData);
-
-        // Until there is a settings pop-up to change it, the stored setting decides whether the game makes sounds.
-        GameE.IsSoundActive.Assign(SoundSetting.IsOn);
+        GameE.IsSoundActive.Assign(SoundSetting.IsSoundOn);
     }
 
     public override void OpenPanel(PanelType type)

@@ -10,12 +10,16 @@ namespace Game.Run;
 /// <summary>
 /// The game's sounds by name. The first manager survives scene loads and later copies remove themselves; each
 /// row of <see cref="sounds"/> gets its own source when the manager is created. Music follows the run: every run
-/// manager that appears, in whichever scene, starts the theme and stops the battle theme when its run begins.
+/// manager that appears, in whichever scene, starts the theme and stops the battle theme when its run begins. It also
+/// answers the event hub's button, panel and refusal sounds, and stays quiet for them while the player has sound off.
 /// </summary>
 public sealed class SFXManager : PersistentSingletonMono<SFXManager>, IRunSound
 {
     public const string THEME = "Theme";
     public const string BATTLE_THEME = "BattleTheme";
+    public const string BUTTON = "Button";
+    public const string CLOSE_PANEL = "ClosePanel";
+    public const string ACTION_FAILED = "ActionFailed";
 
     public Sound[] sounds = Array.Empty<Sound>();
 
@@ -23,6 +27,10 @@ public sealed class SFXManager : PersistentSingletonMono<SFXManager>, IRunSound
     private Action? _stopBattleTheme;
     private Action<Scene>? _onSceneLoaded;
     private MyGameManager? _followed;
+    private GameEvents? _hubEvents;
+    private Action? _playButton;
+    private Action? _playClosePanel;
+    private Action? _playActionFailed;
 
     /// <summary>The manager that survives scene loads; null, without a word, before one is created.</summary>
     public static SFXManager? Instance => Registered;
@@ -40,7 +48,11 @@ public sealed class SFXManager : PersistentSingletonMono<SFXManager>, IRunSound
         SceneManager.SceneLoaded += _onSceneLoaded;
     }
 
-    protected override void Start() => FollowRun(MyGameManager.Instance);
+    protected override void Start()
+    {
+        FollowRun(MyGameManager.Instance);
+        AnswerHub();
+    }
 
     /// <summary>The first row called <paramref name="name"/>, or null.</summary>
     public Sound? FindSound(string name)
@@ -91,12 +103,31 @@ public sealed class SFXManager : PersistentSingletonMono<SFXManager>, IRunSound
 
     public void StopBattleTheme() => StopSound(BATTLE_THEME);
 
+    /// <summary>Plays an interface sound from its start, unless the player has turned sound off.</summary>
+    public void PlayInterfaceSound(string name)
+    {
+        if (_hubEvents is not null && !_hubEvents.IsSoundActive.Invoke())
+        {
+            return;
+        }
+
+        Play(name, false);
+    }
+
     protected override void OnDestroy()
     {
         // A copy that removed itself at creation never followed a run.
         if (IsRegistered)
         {
             FollowRun(null);
+            if (_hubEvents is not null)
+            {
+                _hubEvents.PlayButtonSFX.Remove(_playButton!);
+                _hubEvents.PlayClosePanelSFX.Remove(_playClosePanel!);
+                _hubEvents.PlayActionFailedSFX.Remove(_playActionFailed!);
+                _hubEvents = null;
+            }
+
             if (_onSceneLoaded is not null)
             {
                 SceneManager.SceneLoaded -= _onSceneLoaded;
@@ -115,6 +146,7 @@ public sealed class SFXManager : PersistentSingletonMono<SFXManager>, IRunSound
         source.Pitch = sound.pitch;
         source.SpatialBlend = sound.dimension;
         source.Loop = sound.loop;
+        source.Bus = sound.bus;
         source.PlayOnAwake = sound.playOnAwake;
         sound.source = source;
     }
@@ -136,6 +168,23 @@ public sealed class SFXManager : PersistentSingletonMono<SFXManager>, IRunSound
         }
 
         return sound.source;
+    }
+
+    /// <summary>The hub lives as long as this manager, so the handlers stay until the manager goes.</summary>
+    private void AnswerHub()
+    {
+        if (_hubEvents is not null || !Global.HasInstance)
+        {
+            return;
+        }
+
+        _hubEvents = Global.Instance!.GameE;
+        _playButton = () => PlayInterfaceSound(BUTTON);
+        _playClosePanel = () => PlayInterfaceSound(CLOSE_PANEL);
+        _playActionFailed = () => PlayInterfaceSound(ACTION_FAILED);
+        _hubEvents.PlayButtonSFX.Add(_playButton);
+        _hubEvents.PlayClosePanelSFX.Add(_playClosePanel);
+        _hubEvents.PlayActionFailedSFX.Add(_playActionFailed);
     }
 
     /// <summary>Moves the run-start music hooks to <paramref name="manager"/>: the game scene is loaded afresh for every run.</summary>

@@ -27,6 +27,9 @@ public sealed record class Sound
 
     public bool loop;
 
+    /// <summary>Music or effects: which of the player's two switches silences it.</summary>
+    public AudioBus bus;
+
     /// <summary>Starts the source as soon as it exists.</summary>
     public bool playOnAwake;
 }

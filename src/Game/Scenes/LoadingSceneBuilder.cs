@@ -27,6 +27,9 @@ internal static class LoadingSceneBuilder
         Sprites.RegisterAll();
         LevelThemes.Register();
         BuildHub(addHub);
+
+        // The first scene carries the sound manager, so that the loading screen and the title already answer the hub's sounds.
+        SoundRig.Build();
         BuildLoadingScreen();
     }
 
@@ -56,6 +59,9 @@ internal static class LoadingSceneBuilder
 
         // The spin wheel hides the top bar itself, so it may sit under it.
         PanelSpin spinPanel = SpinPanelBuilder.Build(overlay);
+
+        // The settings open on the title screen, under its top bar as the title shows it.
+        SettingsPanel settingsPanel = SettingsPanelBuilder.Build(overlay);
         ShareUI shareBar = ShareUIBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
@@ -70,7 +76,7 @@ internal static class LoadingSceneBuilder
 
         // The hosting page's entry points; a second one, of the scene loaded again, goes as it wakes.
         WebManager webManager = new GameObject("WebHostBridge").AddComponent<WebManager>();
-        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel }, shareBar, webManager, ads));
+        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel, settingsPanel }, shareBar, webManager, ads));
 
         hubObject.SetActive(true);
     }

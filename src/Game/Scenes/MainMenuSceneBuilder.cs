@@ -37,6 +37,9 @@ internal static class MainMenuSceneBuilder
         levels.AddComponent<LevelManager>().totalLevelCount = LevelThemes.COUNT;
         levels.SetActive(true);
 
+        // The title's own sound manager, for a start on this scene; behind the loading scene's it removes itself.
+        SoundRig.Build();
+
         var canvasObject = new GameObject("MenuCanvas");
         UiBuilder.Canvas(canvasObject, sortOrder: 10);
         GameObject safe = UiBuilder.Stretch(canvasObject, "SafeArea").GameObject;
@@ -74,6 +77,11 @@ internal static class MainMenuSceneBuilder
         Button shop = UiBuilder.Button(shopRect, "SHOP", 46f, Palette.Paper, Palette.Ink);
         PanelShop shopPanel = ShopPanelBuilder.Build(safe);
 
+        // The settings, a pop-up the hub keeps and the hub's toggle opens, under the shop's entry.
+        RectTransform settingsRect = UiBuilder.Rect(safe, "SettingsButton", Vector2.One, Vector2.One, new Vector2(-190f, -600f), new Vector2(320f, 110f));
+        Button settings = UiBuilder.Button(settingsRect, "SETTINGS", 46f, Palette.Paper, Palette.Ink);
+        settings.OnClick.AddListener(ToggleSettings);
+
         PopupGameMode gameMode = CompetitionScreensBuilder.BuildGameMode(safe);
 
         var screenObject = new GameObject("MainMenu");
@@ -84,6 +92,15 @@ internal static class MainMenuSceneBuilder
         screen.gameModePopup = gameMode;
         screen.shopButton = shop;
         screen.shopPanel = shopPanel;
+    }
+
+    private static void ToggleSettings()
+    {
+        if (!BasePopup.IsAnyOpen && Global.Instance is { } hub)
+        {
+            hub.GameE.PlayButtonSFX.Invoke();
+            hub.GameE.ToggleSettings.Invoke();
+        }
     }
 
     private static void OpenSpin()

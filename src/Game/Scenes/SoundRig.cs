@@ -1,4 +1,5 @@
 using System;
+using Engine.Audio;
 using Engine.Objects;
 using Game.Art;
 using Game.Run;
@@ -6,14 +7,17 @@ using Game.Run;
 namespace Game.Scenes;
 
 /// <summary>
-/// The sound manager as a level designer would set it up: one row per sound, music looping and kept well under the
-/// effects, the frequent small sounds (coins, steps of the movement) quieter than the rare big ones.
+/// The sound manager as a level designer would set it up: one row per sound, music looping on the music bus and kept
+/// well under the effects, the frequent small sounds (coins, steps of the movement, taps) quieter than the rare big ones.
 /// </summary>
 internal static class SoundRig
 {
+    /// <summary>The theme's level while music is on.</summary>
+    public const float THEME_VOLUME = 0.055f;
+
     private static readonly (string Name, float Volume, bool Loop)[] _rows =
     {
-        (SoundBank.THEME, 0.3f, true),
+        (SoundBank.THEME, THEME_VOLUME, true),
         (SoundBank.BATTLE_THEME, 0.35f, true),
         (SoundBank.COIN, 0.5f, false),
         (SoundBank.POWERUP, 0.7f, false),
@@ -27,6 +31,9 @@ internal static class SoundRig
         (SoundBank.JUMP, 0.5f, false),
         (SoundBank.SPIKE_PIT, 0.8f, false),
         (SoundBank.COIN_LOST, 0.7f, false),
+        (SoundBank.BUTTON, 0.5f, false),
+        (SoundBank.CLOSE_PANEL, 0.5f, false),
+        (SoundBank.ACTION_FAILED, 0.6f, false),
     };
 
     /// <summary>
@@ -42,7 +49,8 @@ internal static class SoundRig
         for (int i = 0; i < _rows.Length; i++)
         {
             (string name, float volume, bool loop) = _rows[i];
-            sounds[i] = new Sound { name = name, clip = SoundBank.Get(name), volume = volume, loop = loop };
+            // The looping rows are the music.
+            sounds[i] = new Sound { name = name, clip = SoundBank.Get(name), volume = volume, loop = loop, bus = loop ? AudioBus.Music : AudioBus.Effects };
         }
 
         manager.sounds = sounds;

@@ -32,6 +32,40 @@ public sealed class AudioMixTests
     }
 
     [Theory]
+    [InlineData(1f, 1f, 0.75f)]
+    [InlineData(0f, 1f, 0.5f)]
+    [InlineData(1f, 0f, 0.25f)]
+    [InlineData(0.5f, 0f, 0.125f)]
+    [InlineData(0f, 0f, 0f)]
+    public void Each_bus_volume_scales_only_the_sources_on_that_bus(float effects, float music, float expected)
+    {
+        using HeadlessHost host = TestHosts.Create();
+        AudioSource effect = AudioClips.Source(AudioClips.Constant(0.25f, 100));
+        AudioSource theme = AudioClips.Source(AudioClips.Constant(0.5f, 100), name: "theme");
+        theme.Bus = AudioBus.Music;
+        AudioListener.SetBusVolume(AudioBus.Effects, effects);
+        AudioListener.SetBusVolume(AudioBus.Music, music);
+        effect.Play();
+        theme.Play();
+
+        Assert.All(Mix(host, 4), s => Assert.Equal(expected, s, 1e-6f));
+    }
+
+    [Fact]
+    public void A_new_engine_starts_with_both_buses_at_full_volume()
+    {
+        using (HeadlessHost first = TestHosts.Create())
+        {
+            AudioListener.SetBusVolume(AudioBus.Music, 0f);
+            AudioListener.SetBusVolume(AudioBus.Effects, 0f);
+        }
+
+        using HeadlessHost second = TestHosts.Create();
+        Assert.Equal(1f, AudioListener.GetBusVolume(AudioBus.Music));
+        Assert.Equal(1f, AudioListener.GetBusVolume(AudioBus.Effects));
+    }
+
+    [Theory]
     [InlineData(0.7f, 1f)]
     [InlineData(-0.7f, -1f)]
     public void A_sum_beyond_full_scale_is_clamped(float each, float expected)

@@ -49,6 +49,8 @@ public sealed class SoundBankTests
     [InlineData(SoundBank.POWERUP, true)]
     [InlineData(SoundBank.COIN_LOST, false)]
     [InlineData(SoundBank.COLLISION, false)]
+    [InlineData(SoundBank.CLOSE_PANEL, false)]
+    [InlineData(SoundBank.ACTION_FAILED, false)]
     public void Rising_and_falling_sounds_move_the_way_they_say(string name, bool rises)
     {
         ReadOnlySpan<float> samples = SoundBank.Get(name).Samples;

@@ -117,7 +117,7 @@ public sealed class SpinControllerTests
     public void The_ticks_sound_as_the_stored_sound_setting_says(bool soundOn, bool ticks)
     {
         using SpinRig rig = SpinRig.Begin();
-        SoundSetting.Set(soundOn);
+        SoundSetting.SetSound(soundOn);
         rig.Panel.Open();
         rig.Wheel.Spin();
         bool heard = false;

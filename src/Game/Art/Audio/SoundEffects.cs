@@ -175,6 +175,36 @@ internal static class SoundEffects
         return Finish(b);
     }
 
+    /// <summary>A button's tap: a short bright tick over a tiny woody knock, over before a finger lifts.</summary>
+    public static float[] Button()
+    {
+        uint seed = 0xB077;
+        float[] b = Synth.Buffer(0.07);
+        Synth.Note(b, 0.0, 0.05, 1900, 1500, Wave.Sine, 0.7f, attack: 0.0008, fall: 9);
+        Synth.Note(b, 0.0, 0.03, 420, 300, Wave.Triangle, 0.4f, attack: 0.0008, fall: 9);
+        Synth.Noise(b, 0.0, 0.008, 0.35f, 8000, ref seed, attack: 0.0003);
+        return Finish(b);
+    }
+
+    /// <summary>A panel going away: a soft click sliding down, the tap's sound turned round.</summary>
+    public static float[] ClosePanel()
+    {
+        float[] b = Synth.Buffer(0.12);
+        Synth.Note(b, 0.0, 0.11, 1400, 520, Wave.Sine, 0.7f, attack: 0.001, fall: 5);
+        Synth.Note(b, 0.0, 0.05, 700, 380, Wave.Triangle, 0.3f, attack: 0.001, fall: 8);
+        return Finish(b);
+    }
+
+    /// <summary>"Not now": two low buzzing blips, the second a step down.</summary>
+    public static float[] ActionFailed()
+    {
+        float[] b = Synth.Buffer(0.26);
+        Synth.Note(b, 0.0, 0.09, 220, 220, Wave.Square, 0.45f, attack: 0.002, fall: 4);
+        Synth.Note(b, 0.12, 0.13, 165, 160, Wave.Square, 0.45f, attack: 0.002, fall: 4);
+        Synth.LowPass(b, 2400);
+        return Finish(b);
+    }
+
     private static void Squawk(float[] b, double start, double duration, double fromHz, double toHz, float level)
     {
         Synth.Note(b, start, duration, fromHz, toHz, Wave.Saw, level, attack: 0.01, vibratoHz: 45, vibratoDepth: 0.06);
