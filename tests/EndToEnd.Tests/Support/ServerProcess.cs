@@ -3,9 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using System.Net;
 using System.Net.Http;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -24,7 +22,7 @@ internal sealed class ServerProcess : IDisposable
     public ServerProcess(string dataDir)
     {
         DataDir = dataDir;
-        Port = FreePort();
+        Port = LoopbackPorts.Take();
         BaseUrl = $"http://127.0.0.1:{Port}/";
         Start();
     }
@@ -115,15 +113,6 @@ internal sealed class ServerProcess : IDisposable
     }
 
     public void Dispose() => Kill();
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private ProcessStartInfo Info(string command)
     {
