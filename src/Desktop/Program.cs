@@ -25,9 +25,6 @@ internal static class Program
     private const string APP_FOLDER = "KestrelRun";
     private const double FIXED_STEP = 1.0 / 60.0;
 
-    /// <summary>The platform's web address (https, or plain http to this computer), e.g. a local stand-in of its pages.</summary>
-    public const string PLATFORM_URL_VARIABLE = "KESTREL_PLATFORM_URL";
-
     /// <summary>
     /// Where a seeded headless run's guest clock starts when no start time is given: a spent heart saves when the
     /// next one is due, so a clock read from the computer would make two runs of the same seed leave different saves.
@@ -107,24 +104,16 @@ internal static class Program
     }
 
     /// <summary>
-    /// The platform's web address the game links to (its supporter page, say), from the environment; one that could
-    /// carry a payment in the clear is reported and the default kept.
+    /// The platform's web address the game links to (its supporter page, say), from the environment or the settings
+    /// file; one that could carry a payment in the clear is reported and the default kept.
     /// </summary>
-    private static void ApplyPlatformWebHost(TextWriter errors)
+    private static void ApplyPlatformWebHost(string dataPath, TextWriter errors)
     {
-        string? host = Environment.GetEnvironmentVariable(PLATFORM_URL_VARIABLE);
-        if (string.IsNullOrWhiteSpace(host))
+        string? host = PlatformWebSettings.Load(dataPath, warning => errors.WriteLine($"KestrelRun: {warning}; keeping {Game.Core.Constants.PlatformWebHost}"));
+        if (host is not null)
         {
-            return;
+            Game.Core.Constants.PlatformWebHost = host;
         }
-
-        if (!Game.Lives.PanelShop.IsSafePage(host))
-        {
-            errors.WriteLine($"KestrelRun: {PLATFORM_URL_VARIABLE} '{host}' is not https (plain http only for this computer); keeping {Game.Core.Constants.PlatformWebHost}");
-            return;
-        }
-
-        Game.Core.Constants.PlatformWebHost = host;
     }
 
     /// <summary>The file standing where the data folder or one of the folders above it should be; null when there is none.</summary>
@@ -196,7 +185,7 @@ internal static class Program
             ApplySafeArea(launch);
             BackendSettings.Current = backend;
             ApplyAds(ads);
-            ApplyPlatformWebHost(errors);
+            ApplyPlatformWebHost(dataPath, errors);
             host.Context.LoadInitialScene(0);
             StartAutoplay(launch);
             RunReport? report = launch.Autoplay ? RunReport.Attach() : null;
@@ -227,7 +216,7 @@ internal static class Program
         ApplySafeArea(launch);
         BackendSettings.Current = backend;
         ApplyAds(ads);
-        ApplyPlatformWebHost(errors);
+        ApplyPlatformWebHost(dataPath, errors);
         context.LoadInitialScene(0);
         StartAutoplay(launch);
         RunReport? windowReport = launch.Autoplay ? RunReport.Attach() : null;

@@ -12,6 +12,7 @@ namespace Game.Backend;
 /// that quitting while the backend is unreachable loses none. The queue says when the connection counts as lost
 /// (a request is waiting) and when as restored (the last waiting one has been sent); what the game does about it
 /// is not its business.
+/// One the backend refuses as malformed is dropped with a log line, since the same body can never be taken.
 /// One refused because its game session has ended (the account was opened elsewhere) can never be taken as it is:
 /// what it carried is kept for the account, and the account's next session sends it again as a new request. From
 /// then on nothing more of that session is sent, and after the log-out nothing at all until the next login.
@@ -258,11 +259,15 @@ internal sealed class ResendQueue : IDisposable
 
             CheckRestoredSent();
         }
-        else if (errorType == APIConstant.ERROR_TYPE_BAD_REQUEST && entry.EventId == APIConstant.EVENT_NAME_GAME_ANALYTICS)
+        else if (errorType == APIConstant.ERROR_TYPE_BAD_REQUEST)
         {
-            // The backend will never take this record; kept, it would freeze the game for good.
-            Debug.LogError("The backend refused an analytics post as malformed; it is dropped.");
+            // The same bytes can never be taken: kept, the request would be resent every two seconds for good,
+            // the game frozen behind it, and spoil the file it shares with good requests at every next start.
+            Debug.LogError($"The backend refused a {entry.EventId} as malformed; resending the same body cannot succeed, so it is dropped.");
             Confirm(entry);
+
+            // As after a confirmation, the next waiting one goes: requests restored from the disk wait on no timer.
+            ResendNext();
             CheckRestoredSent();
         }
         else if (_isLoggedOut)

@@ -20,6 +20,7 @@ public class PanelContinue : BasePopup
 {
     public const string CONTINUE_LABEL = "CONTINUE";
     public const string NO_THANKS_LABEL = "NO THANKS";
+    public const string BEST_PREFIX = "Best: ";
 
     /// <summary>How long the score takes to count up to the run's.</summary>
     public const float COUNT_SECONDS = 0.5f;
@@ -81,6 +82,10 @@ public class PanelContinue : BasePopup
         }
     }
 
+    /// <summary>
+    /// The run's score, then the best score the run showed: the pop-up repeats the figure the player just saw
+    /// beside the score. Without that figure it shows the save's best, never below the run's own score.
+    /// </summary>
     public override void SetData(object[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -90,9 +95,10 @@ public class PanelContinue : BasePopup
             _targetScore = Convert.ToInt32(data[0], CultureInfo.InvariantCulture);
         }
 
+        int best = data.Length > 1 ? Convert.ToInt32(data[1], CultureInfo.InvariantCulture) : Math.Max(SavedBestScore(), _targetScore);
         if (textBest is not null)
         {
-            textBest.Content = "Best: " + BestScore().ToString(CultureInfo.InvariantCulture);
+            textBest.Content = BEST_PREFIX + best.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -200,7 +206,7 @@ public class PanelContinue : BasePopup
 
     private int Hearts() => _saveGame?.SavedPack is not null && _gameData is not null ? _gameData.Heart : 0;
 
-    private int BestScore() => _saveGame?.SavedPack is not null && _gameData is not null ? _gameData.BestScore : 0;
+    private int SavedBestScore() => _saveGame?.SavedPack is not null && _gameData is not null ? _gameData.BestScore : 0;
 
     private float CurrentCount() => _count;
 

@@ -5,7 +5,7 @@ using Game.Core;
 
 namespace Game.Run;
 
-/// <summary>The start prompt: the run begins on the player's first key press or on a tap that misses the buttons.</summary>
+/// <summary>The start prompt: the run begins on the player's first key press but Esc, or on a tap that misses the buttons.</summary>
 public sealed class GameStarter : Behaviour
 {
     public const string START_TEXT = "Tap to Start";
@@ -32,7 +32,8 @@ public sealed class GameStarter : Behaviour
             return;
         }
 
-        if (!Input.GetMouseButton(0) && Input.AnyKeyDown)
+        // Esc is the player's way out (it pauses a run and cancels a dialog), never a way in: the prompt stays.
+        if (!Input.GetMouseButton(0) && Input.AnyKeyDown && !Input.GetKeyDown(KeyCode.Escape))
         {
             Begin(manager);
             return;

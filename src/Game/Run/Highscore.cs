@@ -70,6 +70,9 @@ public sealed class Highscore : Behaviour
     private float _runStartScore;
     private Func<int>? _getScore;
 
+    /// <summary>The best score as the run's "Highscore" line shows it: the kept best until this run's score passes it.</summary>
+    public int ShownBest => score < highScore ? (int)highScore : (int)(score * _scoreMultiplier);
+
     protected override void Start()
     {
         _scoreMultiplier = 1f;
@@ -251,8 +254,7 @@ public sealed class Highscore : Behaviour
     private void RefreshTexts()
     {
         SetText(scoreText, SCORE_PREFIX, (int)(score * _scoreMultiplier), ref _shownScore);
-        int best = score < highScore ? (int)highScore : (int)(score * _scoreMultiplier);
-        SetText(inGameHighscore, HIGHSCORE_PREFIX, best, ref _shownBest);
+        SetText(inGameHighscore, HIGHSCORE_PREFIX, ShownBest, ref _shownBest);
     }
 
     private static void SetText(Text? text, string prefix, int value)

@@ -207,7 +207,7 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         events.OnContinuePlay.Add(_continueRun ??= ContinueRun);
         events.OpenGameOverPanel.Add(_giveUp ??= GiveUp);
         OnGameDown?.Invoke();
-        events.OpenPanelWithData.Invoke(offer, new object[] { RunScore() });
+        events.OpenPanelWithData.Invoke(offer, new object[] { RunScore(), GetComponent<Highscore>()?.ShownBest ?? 0 });
     }
 
     /// <summary>A deadly contact now would end the run at once, with no continue offered.</summary>

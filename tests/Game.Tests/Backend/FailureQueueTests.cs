@@ -17,6 +17,9 @@ public sealed class FailureQueueTests
 {
     private const string UPLOAD = "{\"UserID\":\"u-7\",\"Token\":5}";
 
+    /// <summary>The backend's answer to a body it cannot read.</summary>
+    private static readonly LocalHttpServer.Reply _malformed = LocalHttpServer.Ok("{\"message\":\"Bad request\",\"data\":{\"error_type\":1}}") with { StatusCode = 202 };
+
     /// <summary>The kinds of request the queue keeps: how the game makes one, its operation, and the failure it raises.</summary>
     private static readonly Dictionary<string, (Action<GameEvents> Send, string Operation, string Failed)> _queuedKinds = new()
     {
@@ -226,6 +229,85 @@ public sealed class FailureQueueTests
         Assert.Empty(Directory.GetFiles(Path.Combine(dataPath, PendingRequestStore.FOLDER_NAME)));
     }
 
+    [Theory]
+    [MemberData(nameof(QueuedKinds))]
+    public void A_request_the_backend_refuses_as_malformed_is_dropped_with_a_log_line_and_never_resent(string kind)
+    {
+        (Action<GameEvents> send, string operation, string failed) = _queuedKinds[kind];
+        using var rig = LoggedIn(new SwitchableBackend { Answer = _malformed });
+        List<string> errors = Errors(rig);
+
+        send(rig.Events);
+        rig.StepUntilRaised(failed);
+        StepWithNothingOnItsWay(rig, 10);
+
+        Assert.Single(rig.Server.Requests);
+        Assert.Contains(errors, e => e.Contains(operation, StringComparison.Ordinal) && e.Contains("malformed", StringComparison.Ordinal));
+        Assert.Equal(0, rig.Api.GetNumberRequestInQueue());
+        Assert.False(File.Exists(rig.Api.PendingFilePath));
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    public static TheoryData<int, string, bool> FailedAnswers => new()
+    {
+        { 202, "{\"message\":\"Bad request\",\"data\":{\"error_type\":1}}", false },
+        { 503, "", true }, // the server is down: it may take the same body later
+        { 500, "{\"message\":\"Bad request\",\"data\":{\"error_type\":1}}", true }, // only the refusal's own status names the kind
+        { 202, "{\"message\":\"No account\",\"data\":{\"error_type\":0}}", true },
+        { 202, "not json", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedAnswers))]
+    public void A_failed_upload_is_resent_unless_the_backend_refused_it_as_malformed(int status, string body, bool resent)
+    {
+        using var rig = LoggedIn(new SwitchableBackend { Answer = LocalHttpServer.Ok(body) with { StatusCode = status } });
+
+        rig.Events.UpdateUserInfor.Invoke(UPLOAD, false);
+        rig.StepUntilRaised("OnUpdateUserInforFailed");
+        if (resent)
+        {
+            rig.StepUntilRequests(3);
+        }
+        else
+        {
+            StepWithNothingOnItsWay(rig, 10);
+        }
+
+        Assert.Equal(resent, rig.Server.Requests.Count > 1);
+        Assert.Equal(resent, File.Exists(rig.Api.PendingFilePath));
+    }
+
+    [Fact]
+    public void Of_the_uploads_an_earlier_start_left_one_refused_as_malformed_is_dropped_and_the_next_still_goes()
+    {
+        string dataPath = Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
+        byte[][] firstSends;
+        using (var first = new BackendRig(_ => LocalHttpServer.Ok() with { StatusCode = 503 }, dataPath, keepData: true))
+        {
+            BackendRig.LogIn();
+            first.Api.SetAuthenticationData(BackendRig.TOKEN);
+            first.Events.UpdateUserInfor.Invoke(UPLOAD, false);
+            first.StepUntilRaised("OnUpdateUserInforFailed");
+            first.Game.StepSeconds(0.5);
+            first.Events.UpdateUserInfor.Invoke("{\"UserID\":\"u-7\",\"Token\":9}", false);
+            first.StepUntilRequests(2);
+            first.Game.StepSeconds(0.5);
+            firstSends = first.Server.Requests.Take(2).Select(r => r.Body).ToArray();
+        }
+
+        var backend = new SwitchableBackend { Up = true };
+        using var second = new BackendRig(request => request.Body.AsSpan().SequenceEqual(firstSends[0]) ? _malformed : backend.Handle(request), dataPath);
+        BackendRig.LogIn();
+        second.Api.SetAuthenticationData(BackendRig.TOKEN);
+        second.StepUntilRaised("OnUpdateUserInforSuccess");
+        second.Game.StepSeconds(3);
+
+        Assert.Equal(firstSends, second.Server.Requests.Select(r => r.Body).ToArray());
+        Assert.Equal(0, second.Api.GetNumberRequestInQueue());
+        Assert.False(File.Exists(second.Api.PendingFilePath));
+    }
+
     [Fact]
     public void Without_a_backend_an_upload_fails_once_and_nothing_freezes_or_waits()
     {
@@ -280,6 +362,26 @@ public sealed class FailureQueueTests
         BackendRig.LogIn();
         rig.Api.SetAuthenticationData(BackendRig.TOKEN);
         return rig;
+    }
+
+    /// <summary>Game seconds, then until every request sent in them has had its answer, so that the server has seen them all.</summary>
+    private static void StepWithNothingOnItsWay(BackendRig rig, double seconds)
+    {
+        rig.Game.StepSeconds(seconds);
+        rig.StepUntil(() => rig.Api.RequestsInFlight == 0);
+    }
+
+    private static List<string> Errors(BackendRig rig)
+    {
+        var errors = new List<string>();
+        rig.Game.Context.Log.AddListener(entry =>
+        {
+            if (entry.Level == LogLevel.Error)
+            {
+                errors.Add(entry.Message);
+            }
+        });
+        return errors;
     }
 
     private static string EventName(LocalHttpServer.Request request) => ServerEnvelope.OpenRequest(request.Body).GetProperty("EventName").GetString()!;

@@ -51,6 +51,25 @@ public sealed class ContinueTests
         Assert.Equal(GameState.Down, manager.gameState);
     }
 
+    [Theory]
+    [InlineData(5000)] // the kept best stands above this run's score
+    [InlineData(0)] // this run's score is the best
+    public void The_pop_up_shows_the_best_score_the_runs_highscore_line_showed(int keptBest)
+    {
+        using GameHost game = PlayRun();
+        Highscore score = EngineObject.FindObjectOfType<Highscore>()!;
+        score.highScore = keptBest;
+        game.Step();
+        Assert.True(score.score >= 1f, "the run has no score to show");
+
+        Die(game, Hazard(game, "Block"));
+        game.StepSeconds(POP_UP_SETTLES);
+
+        int expected = Math.Max(keptBest, (int)score.score);
+        Assert.Equal(Highscore.HIGHSCORE_PREFIX + expected, score.inGameHighscore!.Content);
+        Assert.Equal(PanelContinue.BEST_PREFIX + expected, OpenPopUp().textBest!.Content);
+    }
+
     [Fact]
     public void Continue_resumes_the_same_run_on_its_feet_with_a_heart_fewer_and_a_second_death_ends_it()
     {
@@ -298,6 +317,9 @@ public sealed class ContinueTests
         hub.GameE.OpenPanelWithData.Invoke(PanelType.CONTINUE, new object[] { 1234 });
         PanelContinue panel = OpenPopUp();
         Assert.Equal("0", panel.textScore!.Content);
+
+        // Opened with no best of its run, it shows the save's, and never one below the score it counts to.
+        Assert.Equal(PanelContinue.BEST_PREFIX + "1234", panel.textBest!.Content);
 
         // The fade in takes a quarter of a second, then the count starts.
         game.StepSeconds(Constants.TIME_FADDING_POPUP + 0.25);

@@ -124,4 +124,28 @@ public sealed class RunStateTests
         Assert.False(starter.Enabled);
         Assert.False(rig.StartPanel.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(KeyCode.Escape, false)]
+    [InlineData(KeyCode.Space, true)]
+    [InlineData(KeyCode.Return, true)]
+    [InlineData(KeyCode.D, true)]
+    public void On_the_start_prompt_every_key_but_esc_starts_the_run(KeyCode key, bool starts)
+    {
+        using GameHost game = GameHost.Start();
+        var rig = new RunRig();
+        GameStarter starter = rig.Root.AddComponent<GameStarter>();
+        rig.Manager.SetCanStartGame();
+        game.Step();
+
+        InputFeed.Current.SetKey(key, true);
+        game.Step();
+        InputFeed.Current.SetKey(key, false);
+        game.Step(2);
+
+        Assert.Equal(starts, rig.Manager.startGame);
+        Assert.Equal(!starts, starter.Enabled);
+        Assert.Equal(!starts, rig.StartPanel.ActiveSelf);
+        Assert.False(rig.Manager.paused);
+    }
 }
