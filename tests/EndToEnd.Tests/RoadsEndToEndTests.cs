@@ -152,12 +152,14 @@ public sealed class RoadsEndToEndTests : IDisposable
         DateTime secondStart = DateTime.Parse(SECOND_START, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
 
         Assert.Equal(hearts, Shown("again", "/ShareUI/HeartBar/Heart/Count"));
+
         // A start takes the saved heart's countdown up on whole seconds, so the heart may come up to a second sooner.
         Assert.InRange(again.QuillmoorData.NextLifeTime, left.QuillmoorData.NextLifeTime - TimeSpan.TicksPerSecond, left.QuillmoorData.NextLifeTime);
         AssertCountdown(Shown("again", "/ShareUI/HeartBar/Cooldown"), new DateTime(left.QuillmoorData.NextLifeTime, DateTimeKind.Utc), secondStart);
         Assert.Equal((0, left.QuillmoorData.NextFreeSpin), (again.QuillmoorData.FreeSpinRemain, again.QuillmoorData.NextFreeSpin));
         AssertCountdown(Shown("spin-again", "/PanelSpin/Card/FreeSpinButton/Label"), new DateTime(left.QuillmoorData.NextFreeSpin, DateTimeKind.Utc), secondStart);
         Assert.Equal(leftPreferences["Player's Token"].GetInt32(), againPreferences["Player's Token"].GetInt32());
+
         // The run's top line, set on its start prompt and shown from the first step: the session's points and the best.
         Assert.Equal(($"Score : {session}", $"Highscore : {best}"), (Written("run-again", "/InGamePanel/Score"), Written("run-again", "/InGamePanel/Best")));
         if (_settingsPanelInGame)
