@@ -89,7 +89,8 @@ internal sealed class GameSession : IDisposable
     public static GameSession StartLoggedIn(RecordingProxy proxy, string dataPath)
     {
         GameSession game = Start(proxy.BaseUrl, dataPath, proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
+        // The boot's requests (the user's data, the prices, the competition) time out on the simulated clock too.
+        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu", holdWhileSending: true);
         Assert.False(LoginService.IsGuestUser(), "The stored login booted as a guest.");
         return game;
     }
@@ -119,8 +120,12 @@ internal sealed class GameSession : IDisposable
         Host.Step();
     }
 
-    /// <summary>Steps frames until the condition holds, pausing a millisecond between them so that answers can travel.</summary>
-    public void StepUntil(Func<bool> condition, string what)
+    /// <summary>
+    /// Steps frames until the condition holds, pausing a millisecond between them so that answers can travel. With
+    /// <paramref name="holdWhileSending"/> the simulated clock stands still while a request is on its way, as in
+    /// <see cref="StepSeconds"/>.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, string what, bool holdWhileSending = false)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
@@ -132,6 +137,10 @@ internal sealed class GameSession : IDisposable
 
             Step();
             Thread.Sleep(1);
+            if (holdWhileSending && Global.HasInstance)
+            {
+                HoldWhileSending();
+            }
         }
     }
 
