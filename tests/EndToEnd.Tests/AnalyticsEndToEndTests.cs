@@ -82,7 +82,7 @@ public sealed class AnalyticsEndToEndTests : IDisposable
             SecondDevice.OpenSession(_server.BaseUrl, EMAIL, PASSWORD, game.Hub.ApiMgr is APIManager api ? api.GameVersion : "");
             openedAt = game.Now;
 
-            game.StepUntil(LoginService.IsGuestUser, "the log-out");
+            game.StepUntil(LoginService.IsGuestUser, "the log-out", holdWhileSending: true);
             guestAt = game.Now;
             double refusedAt = _proxy.Exchanges.Where(e => e.Status == APIConstant.REQUEST_CODE_BAD_REQUEST).Min(e => e.ArrivedAt);
             _output.WriteLine($"opened at {openedAt:0.000} s, first refusal sent at {refusedAt:0.000} s, guest at {guestAt:0.000} s");
