@@ -162,6 +162,9 @@ public sealed class RoadsEndToEndTests : IDisposable
 
         // The run's top line, set on its start prompt and shown from the first step: the session's points and the best.
         Assert.Equal(($"Score : {session}", $"Highscore : {best}"), (Written("run-again", "/InGamePanel/Score"), Written("run-again", "/InGamePanel/Best")));
+
+        // A guest's day is the device's alone: the server made no account and heard of no event.
+        Assert.Equal((0L, 0L), (Single<long>("SELECT COUNT(*) FROM accounts"), Single<long>("SELECT COUNT(*) FROM analytics")));
         if (_settingsPanelInGame)
         {
             Assert.Equal(0, leftPreferences[SoundSetting.SOUND_KEY].GetInt32());
