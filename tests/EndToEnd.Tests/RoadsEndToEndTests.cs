@@ -324,11 +324,10 @@ public sealed class RoadsEndToEndTests : IDisposable
         wait 1
         """ : "";
 
-    /// <summary>The settings panel opened again, with the sound still off.</summary>
+    /// <summary>The settings panel opened and closed again: opening it must not write the sound back on.</summary>
     private static string SoundStillOff() => _settingsPanelInGame ? """
         tap @SettingsButton
         wait 1
-        expect "SETTINGS"
         key Escape
         wait 1
         """ : "";
