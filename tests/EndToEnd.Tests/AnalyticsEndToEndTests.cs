@@ -7,7 +7,6 @@ using EndToEnd.Tests.Support;
 using Engine.Objects;
 using Engine.SceneManagement;
 using Engine.Serialization;
-using Engine.Timing;
 using Game.Accounts;
 using Game.Backend;
 using Game.Core;
@@ -61,11 +60,11 @@ public sealed class AnalyticsEndToEndTests : IDisposable
     [Fact]
     public void A_second_session_opened_mid_run_logs_the_game_out_to_a_guest_and_after_the_next_login_every_point_and_challenge_step_is_on_the_server_once()
     {
-        StoreLogin();
+        GameSession.StoreLogin(_server, _proxy, GameData, EMAIL, PASSWORD);
         var made = new Made();
         double openedAt;
         double guestAt;
-        using (GameSession game = BootLoggedIn())
+        using (GameSession game = GameSession.StartLoggedIn(_proxy, GameData))
         {
             // What the first session makes, whatever becomes of it on the way.
             game.Hub.GameE.UpdateUserInfor.Add((json, isResend) => made.Yellow += isResend ? 0 : JsonUtility.FromJson<UserInfor>(json).YellowToken);
@@ -83,7 +82,7 @@ public sealed class AnalyticsEndToEndTests : IDisposable
             SecondDevice.OpenSession(_server.BaseUrl, EMAIL, PASSWORD, game.Hub.ApiMgr is APIManager api ? api.GameVersion : "");
             openedAt = game.Now;
 
-            game.StepUntil(LoginService.IsGuestUser, "the log-out");
+            game.StepUntil(LoginService.IsGuestUser, "the log-out", holdWhileSending: true);
             guestAt = game.Now;
             double refusedAt = _proxy.Exchanges.Where(e => e.Status == APIConstant.REQUEST_CODE_BAD_REQUEST).Min(e => e.ArrivedAt);
             _output.WriteLine($"opened at {openedAt:0.000} s, first refusal sent at {refusedAt:0.000} s, guest at {guestAt:0.000} s");
@@ -100,10 +99,10 @@ public sealed class AnalyticsEndToEndTests : IDisposable
         _output.WriteLine($"the first session made {made.Yellow} points, {made.Coins} coin, {made.Chicken} rooster and {made.Shoes} shoe steps; {beforeNextLogin} points were on the server before the next login");
         Assert.True(beforeNextLogin < made.Yellow, "The other session refused none of the first one's points, so nothing was checked.");
 
-        StoreLogin();
-        using (GameSession next = BootLoggedIn())
+        GameSession.StoreLogin(_server, _proxy, GameData, EMAIL, PASSWORD);
+        using (GameSession next = GameSession.StartLoggedIn(_proxy, GameData))
         {
-            SettleUploads(next);
+            next.SettleUploads(stopRunClock: true);
         }
 
         ServerAccount account = Account();
@@ -114,8 +113,8 @@ public sealed class AnalyticsEndToEndTests : IDisposable
     [Fact]
     public void A_logged_in_players_death_is_tracked_on_the_server_and_the_admin_command_lists_it()
     {
-        StoreLogin();
-        using GameSession game = BootLoggedIn();
+        GameSession.StoreLogin(_server, _proxy, GameData, EMAIL, PASSWORD);
+        using GameSession game = GameSession.StartLoggedIn(_proxy, GameData);
         string? tracked = null;
         string? continued = null;
         game.Hub.GameE.SendTrackingEvent.Add((id, json, isResend) => tracked ??= id == (int)TrackingEventID.END_ROUND ? json : null);
@@ -141,42 +140,10 @@ public sealed class AnalyticsEndToEndTests : IDisposable
         Assert.Contains("END_ROUND (1) " + tracked, listed, StringComparison.Ordinal);
     }
 
-    /// <summary>Logs in through the game as the login panel would, and keeps the login for the next start.</summary>
-    private void StoreLogin()
-    {
-        using GameSession game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, "the guest's menu");
-        string? answer = null;
-        game.Hub.GameE.OnRequestAccessTokenSuccess.Add(text => answer = text);
-        game.Hub.GameE.OnRequestAccessTokenFailed.Add(text => throw new InvalidOperationException("The login failed: " + text + _server.Output));
-        game.Hub.GameE.RequestAccessToken.Invoke(new ProfileData { ProfileType = LoginServiceType.EMAIL, Email = EMAIL, Password = PASSWORD });
-        game.StepUntil(() => answer is not null, "the login answer");
-
-        RequestTokenData token = JsonUtility.FromJson<RequestTokenData>(answer!);
-        game.Hub.LoginSvc.SetCacheLoginEmailType();
-        game.Hub.LoginSvc.SaveLoginData(NAME, token.data.access_token);
-        game.Step();
-    }
-
-    private GameSession BootLoggedIn()
-    {
-        var game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
-        return game;
-    }
-
     private static void StartRun(GameSession game)
     {
         new GameObject("AutoPilot").AddComponent<AutoPilot>();
         game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.GAME_SCENE_NAME && game.Hub.GameD.SessionScore > 0, "a run under way");
-    }
-
-    /// <summary>Stops the clock, sends what is left at once, and waits until the server has confirmed everything.</summary>
-    private static void SettleUploads(GameSession game)
-    {
-        Time.TimeScale = 0f;
-        game.Hub.SaveGameMgr.ForceSave();
-        game.StepUntil(() => game.Hub.ApiMgr.GetNumberRequestInQueue() == 0, "every upload confirmed");
     }
 
     private int Uploads() => _proxy.Exchanges.Count(e => e.EventName == APIConstant.EVENT_NAME_UPDATE_USER);

@@ -58,9 +58,9 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void A_stored_login_boots_to_the_menu_against_the_server()
     {
-        StoreLogin();
+        GameSession.StoreLogin(_server, _proxy, GameData, EMAIL, PASSWORD);
 
-        using GameSession game = BootLoggedIn();
+        using GameSession game = GameSession.StartLoggedIn(_proxy, GameData);
 
         Assert.False(LoginService.IsGuestUser());
         Assert.Equal(NAME, game.Hub.GameD.NickName);
@@ -72,13 +72,13 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void A_runs_score_and_yellow_points_reach_the_server_within_two_seconds_of_each_change()
     {
-        StoreLogin();
-        using GameSession game = BootLoggedIn();
+        GameSession.StoreLogin(_server, _proxy, GameData, EMAIL, PASSWORD);
+        using GameSession game = GameSession.StartLoggedIn(_proxy, GameData);
         StartRun(game);
         var frames = new List<Frame>();
 
         game.StepSeconds(12, () => frames.Add(Frame.Of(game)), holdWhileSending: true);
-        SettleUploads(game);
+        game.SettleUploads(stopRunClock: true);
 
         Upload[] uploads = ConfirmedUploads();
         Assert.NotEmpty(uploads);
@@ -102,8 +102,8 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void A_server_that_goes_away_freezes_the_run_and_its_return_unfreezes_it_with_every_upload_applied_once()
     {
-        StoreLogin();
-        using GameSession game = BootLoggedIn();
+        GameSession.StoreLogin(_server, _proxy, GameData, EMAIL, PASSWORD);
+        using GameSession game = GameSession.StartLoggedIn(_proxy, GameData);
         StartRun(game);
         game.StepSeconds(5);
 
@@ -129,7 +129,7 @@ public sealed class EndToEndTests : IDisposable
         game.StepUntil(() => Time.TimeScale == 1f, "the unfreeze");
         Assert.False(game.Hub.IsForcePause);
         game.StepSeconds(3);
-        SettleUploads(game);
+        game.SettleUploads(stopRunClock: true);
 
         Assert.Equal(game.Hub.GameD.YellowToken, ServerYellow());
         Exchange lost = _proxy.Exchanges.First(e => e.EventName == "UpdateUser" && e.Status == 0);
@@ -139,8 +139,8 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void A_resend_whose_first_answer_was_lost_is_applied_once()
     {
-        StoreLogin();
-        using GameSession game = BootLoggedIn();
+        GameSession.StoreLogin(_server, _proxy, GameData, EMAIL, PASSWORD);
+        using GameSession game = GameSession.StartLoggedIn(_proxy, GameData);
         StartRun(game);
         game.StepSeconds(3);
 
@@ -151,7 +151,7 @@ public sealed class EndToEndTests : IDisposable
         game.Hub.SaveGameMgr.ForceSave();
         game.StepUntil(() => Time.TimeScale == 0f, "the freeze after the lost answer");
         game.StepUntil(() => Time.TimeScale == 1f, "the unfreeze");
-        SettleUploads(game);
+        game.SettleUploads(stopRunClock: true);
 
         Exchange withheld = Assert.Single(_proxy.Exchanges, e => e.AnswerWithheld);
         Assert.Contains(_proxy.Exchanges, e => e.Status == 201 && e.Body.AsSpan().SequenceEqual(withheld.Body));
@@ -161,7 +161,7 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void A_headless_autoplayed_program_with_a_stored_login_boots_plays_and_its_score_arrives_on_the_server()
     {
-        StoreLogin();
+        GameSession.StoreLogin(_server, _proxy, GameData, EMAIL, PASSWORD);
 
         (int exitCode, string output, string errors) = GameProcess.Run(
             "--headless", "--autoplay", "--server", _server.BaseUrl, "--seconds", "60", "--seed", "1", "--data-dir", GameData);
@@ -180,43 +180,10 @@ public sealed class EndToEndTests : IDisposable
         Assert.Contains("Scene 2 'Game' loaded", log, StringComparison.Ordinal);
     }
 
-    /// <summary>Logs in through the game as the login panel would, and keeps the login for the next start.</summary>
-    private void StoreLogin()
-    {
-        using GameSession game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, "the guest's menu");
-        string? answer = null;
-        game.Hub.GameE.OnRequestAccessTokenSuccess.Add(text => answer = text);
-        game.Hub.GameE.OnRequestAccessTokenFailed.Add(text => throw new InvalidOperationException("The login failed: " + text + _server.Output));
-        game.Hub.GameE.RequestAccessToken.Invoke(new ProfileData { ProfileType = LoginServiceType.EMAIL, Email = EMAIL, Password = PASSWORD });
-        game.StepUntil(() => answer is not null, "the login answer");
-
-        RequestTokenData token = JsonUtility.FromJson<RequestTokenData>(answer!);
-        Assert.False(string.IsNullOrEmpty(token.data.access_token));
-        game.Hub.LoginSvc.SetCacheLoginEmailType();
-        game.Hub.LoginSvc.SaveLoginData(token.data.first_name.Length > 0 ? token.data.first_name : NAME, token.data.access_token);
-        game.Step();
-    }
-
-    private GameSession BootLoggedIn()
-    {
-        var game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
-        return game;
-    }
-
     private static void StartRun(GameSession game)
     {
         new GameObject("AutoPilot").AddComponent<AutoPilot>();
         game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.GAME_SCENE_NAME && game.Hub.GameD.SessionScore > 0, "a run under way");
-    }
-
-    /// <summary>Stops the run's clock, sends what is left at once, and waits until the server has confirmed everything.</summary>
-    private static void SettleUploads(GameSession game)
-    {
-        Time.TimeScale = 0f;
-        game.Hub.SaveGameMgr.ForceSave();
-        game.StepUntil(() => game.Hub.ApiMgr.GetNumberRequestInQueue() == 0, "every upload confirmed");
     }
 
     private Upload[] ConfirmedUploads()

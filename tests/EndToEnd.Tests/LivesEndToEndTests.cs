@@ -4,12 +4,6 @@ using System.IO;
 using System.Text.RegularExpressions;
 using System.Threading;
 using EndToEnd.Tests.Support;
-using Engine.SceneManagement;
-using Engine.Serialization;
-using Game.Accounts;
-using Game.Backend;
-using Game.Core;
-using Game.Core.Records;
 using Xunit;
 
 namespace EndToEnd.Tests;
@@ -59,10 +53,10 @@ public sealed class LivesEndToEndTests : IDisposable
     [InlineData(15, 2, 300.0)] // the first came due five minutes ago; the next is five minutes off
     public void Hearts_spent_before_the_game_closed_refill_by_the_servers_clock_at_the_next_start(int minutesLater, int expectedHearts, double? expectedCountdown)
     {
-        StoreLogin();
+        GameSession.StoreLogin(_server, _proxy, GameData, EMAIL, PASSWORD);
         DateTime spentAt;
         DateTime firstDue;
-        using (GameSession first = BootLoggedIn())
+        using (GameSession first = GameSession.StartLoggedIn(_proxy, GameData))
         {
             Assert.Equal(3, first.Hub.GameD.Heart);
             Assert.False(first.Hub.LivesSys.RunningCountdown);
@@ -76,7 +70,7 @@ public sealed class LivesEndToEndTests : IDisposable
             firstDue = first.Hub.LivesSys.NextLifeTime;
             Assert.Equal(1, first.Hub.GameD.Heart);
             Assert.InRange((firstDue - spentAt).TotalSeconds, PERIOD - (2 * FRAME), PERIOD);
-            SettleUploads(first);
+            first.SettleUploads();
         }
 
         Assert.Equal((1, ToMilliseconds(firstDue)), ServerHearts());
@@ -92,7 +86,7 @@ public sealed class LivesEndToEndTests : IDisposable
         Assert.True(early > TimeSpan.Zero, "The server took too long to start again for the restart to be timed.");
         Thread.Sleep(early);
 
-        using GameSession second = BootLoggedIn();
+        using GameSession second = GameSession.StartLoggedIn(_proxy, GameData);
 
         Assert.Equal(expectedHearts, second.Hub.GameD.Heart);
         if (expectedCountdown is double countdown)
@@ -107,45 +101,13 @@ public sealed class LivesEndToEndTests : IDisposable
             Assert.False(second.Hub.LivesSys.RunningCountdown);
         }
 
-        SettleUploads(second);
+        second.SettleUploads();
         (int serverHearts, DateTime? serverDue) = ServerHearts();
         Assert.Equal(expectedHearts, serverHearts);
         if (expectedCountdown is not null)
         {
             Assert.Equal(ToMilliseconds(second.Hub.LivesSys.NextLifeTime), serverDue);
         }
-    }
-
-    /// <summary>Logs in through the game as the login panel would, and keeps the login for the next start.</summary>
-    private void StoreLogin()
-    {
-        using GameSession game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, "the guest's menu");
-        string? answer = null;
-        game.Hub.GameE.OnRequestAccessTokenSuccess.Add(text => answer = text);
-        game.Hub.GameE.OnRequestAccessTokenFailed.Add(text => throw new InvalidOperationException("The login failed: " + text + _server.Output));
-        game.Hub.GameE.RequestAccessToken.Invoke(new ProfileData { ProfileType = LoginServiceType.EMAIL, Email = EMAIL, Password = PASSWORD });
-        game.StepUntil(() => answer is not null, "the login answer");
-
-        RequestTokenData token = JsonUtility.FromJson<RequestTokenData>(answer!);
-        game.Hub.LoginSvc.SetCacheLoginEmailType();
-        game.Hub.LoginSvc.SaveLoginData(token.data.first_name, token.data.access_token);
-        game.Step();
-    }
-
-    private GameSession BootLoggedIn()
-    {
-        var game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
-        Assert.False(LoginService.IsGuestUser());
-        return game;
-    }
-
-    /// <summary>Sends what is left at once and waits until the server has confirmed everything.</summary>
-    private static void SettleUploads(GameSession game)
-    {
-        game.Hub.SaveGameMgr.ForceSave();
-        game.StepUntil(() => game.Hub.ApiMgr.GetNumberRequestInQueue() == 0, "every upload confirmed");
     }
 
     /// <summary>A moment as the server's admin tools print it.</summary>

@@ -5,11 +5,8 @@ using System.IO;
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Support;
 using Engine.Objects;
-using Engine.SceneManagement;
 using Engine.Serialization;
-using Game.Accounts;
 using Game.Backend;
-using Game.Core;
 using Game.Core.Records;
 using Game.Lives;
 using Microsoft.Data.Sqlite;
@@ -61,13 +58,13 @@ public sealed class ShopEndToEndTests : IDisposable
     [Fact]
     public void A_heart_bought_in_the_life_shop_reaches_the_server_once_as_its_token_and_heart_differences_with_the_purchase_memo()
     {
-        StoreLogin();
-        using GameSession game = BootLoggedIn();
+        GameSession.StoreLogin(_server, _proxy, GameData, EMAIL, PASSWORD);
+        using GameSession game = GameSession.StartLoggedIn(_proxy, GameData);
         Assert.Equal(TOKENS, game.Hub.GameD.Token);
 
         // A heart spent first, so that the bought one goes into play; its upload is settled before the purchase.
         game.Hub.LivesSys.RemoveLife();
-        SettleUploads(game);
+        game.SettleUploads();
         int uploadsBefore = PurchaseUploads().Count;
 
         game.Hub.GameE.OpenPanel.Invoke(PanelType.LIFE_SHOP);
@@ -80,11 +77,11 @@ public sealed class ShopEndToEndTests : IDisposable
 
         Assert.Equal(3, game.Hub.GameD.Heart);
         Assert.Equal(TOKENS - HEART_PRICE, game.Hub.GameD.Token);
-        SettleUploads(game);
+        game.SettleUploads();
 
         // Some more play in the menu: nothing of the purchase leaves again.
         game.StepSeconds(6);
-        SettleUploads(game);
+        game.SettleUploads();
 
         List<UserInfor> purchases = PurchaseUploads();
         Assert.Equal(uploadsBefore + 1, purchases.Count);
@@ -170,35 +167,4 @@ public sealed class ShopEndToEndTests : IDisposable
         return rows;
     }
 
-    /// <summary>Logs in through the game as the login panel would, and keeps the login for the next start.</summary>
-    private void StoreLogin()
-    {
-        using GameSession game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, "the guest's menu");
-        string? answer = null;
-        game.Hub.GameE.OnRequestAccessTokenSuccess.Add(text => answer = text);
-        game.Hub.GameE.OnRequestAccessTokenFailed.Add(text => throw new InvalidOperationException("The login failed: " + text + _server.Output));
-        game.Hub.GameE.RequestAccessToken.Invoke(new ProfileData { ProfileType = LoginServiceType.EMAIL, Email = EMAIL, Password = PASSWORD });
-        game.StepUntil(() => answer is not null, "the login answer");
-
-        RequestTokenData token = JsonUtility.FromJson<RequestTokenData>(answer!);
-        game.Hub.LoginSvc.SetCacheLoginEmailType();
-        game.Hub.LoginSvc.SaveLoginData(token.data.first_name, token.data.access_token);
-        game.Step();
-    }
-
-    private GameSession BootLoggedIn()
-    {
-        var game = GameSession.Start(_proxy.BaseUrl, GameData, _proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
-        Assert.False(LoginService.IsGuestUser());
-        return game;
-    }
-
-    /// <summary>Sends what is left at once and waits until the server has confirmed everything.</summary>
-    private static void SettleUploads(GameSession game)
-    {
-        game.Hub.SaveGameMgr.ForceSave();
-        game.StepUntil(() => game.Hub.ApiMgr.GetNumberRequestInQueue() == 0, "every upload confirmed");
-    }
 }

@@ -9,7 +9,6 @@ using Engine.Objects;
 using Engine.SceneManagement;
 using Engine.Serialization;
 using Engine.Timing;
-using Game.Accounts;
 using Game.Ads;
 using Game.Backend;
 using Game.Composition;
@@ -146,12 +145,10 @@ public sealed class SpinEndToEndTests : IDisposable
         server.Admin("set-balance", "--email", EMAIL, "--tokens", TOKENS.ToString(CultureInfo.InvariantCulture));
         server.Admin("set-config", "--flr-price", "0.001", "--purple", "20", "--yellow", "20");
         using var proxy = new RecordingProxy(server.BaseUrl);
-        StoreLogin(proxy);
+        GameSession.StoreLogin(server, proxy, GameData, EMAIL, PASSWORD);
 
-        using GameSession game = GameSession.Start(proxy.BaseUrl, GameData, proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
-        Assert.False(LoginService.IsGuestUser());
-        SettleUploads(game);
+        using GameSession game = GameSession.StartLoggedIn(proxy, GameData);
+        game.SettleUploads();
 
         // Every draw lands on the first slot, a token slot worth 0.005 dollars: 5 tokens at 0.001 a token.
         PanelSpin panel = EngineObject.FindObjectOfType<PanelSpin>(includeInactive: true)!;
@@ -166,9 +163,9 @@ public sealed class SpinEndToEndTests : IDisposable
         panel.OnSpinTap();
         Assert.Equal(TOKENS + 5, game.Hub.GameD.Token);
         game.StepUntil(() => !panel.spinController.IsSpining, "the wheel at rest");
-        SettleUploads(game);
+        game.SettleUploads();
         game.StepSeconds(6);
-        SettleUploads(game);
+        game.SettleUploads();
 
         var spins = new List<UserInfor>();
         foreach (Exchange exchange in proxy.Exchanges)
@@ -217,26 +214,4 @@ public sealed class SpinEndToEndTests : IDisposable
         return host;
     }
 
-    /// <summary>Logs in through the game as the login panel would, and keeps the login for the next start.</summary>
-    private void StoreLogin(RecordingProxy proxy)
-    {
-        using GameSession game = GameSession.Start(proxy.BaseUrl, GameData, proxy);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME, "the guest's menu");
-        string? answer = null;
-        game.Hub.GameE.OnRequestAccessTokenSuccess.Add(text => answer = text);
-        game.Hub.GameE.OnRequestAccessTokenFailed.Add(text => throw new InvalidOperationException("The login failed: " + text));
-        game.Hub.GameE.RequestAccessToken.Invoke(new ProfileData { ProfileType = LoginServiceType.EMAIL, Email = EMAIL, Password = PASSWORD });
-        game.StepUntil(() => answer is not null, "the login answer");
-
-        RequestTokenData token = JsonUtility.FromJson<RequestTokenData>(answer!);
-        game.Hub.LoginSvc.SetCacheLoginEmailType();
-        game.Hub.LoginSvc.SaveLoginData(token.data.first_name, token.data.access_token);
-        game.Step();
-    }
-
-    private static void SettleUploads(GameSession game)
-    {
-        game.Hub.SaveGameMgr.ForceSave();
-        game.StepUntil(() => game.Hub.ApiMgr.GetNumberRequestInQueue() == 0, "every upload confirmed");
-    }
 }
