@@ -8,7 +8,6 @@ using Engine.Hosting;
 using Engine.Objects;
 using Engine.SceneManagement;
 using Engine.UI;
-using Game.Accounts;
 using Game.Backend;
 using Game.Core;
 using Game.Lives;
@@ -57,10 +56,9 @@ public sealed class FixesEndToEndTests : IDisposable
             server.Admin("set-supporter", "--email", EMAIL, "--level", level.ToString(CultureInfo.InvariantCulture), "--expires", "2099-01-01T00:00:00Z");
         }
 
-        StoredLogin.Store(server.BaseUrl, GameData, EMAIL, PASSWORD);
-        using GameSession game = GameSession.Start(server.BaseUrl, GameData);
-        game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
-        Assert.False(LoginService.IsGuestUser());
+        using var proxy = new RecordingProxy(server.BaseUrl);
+        GameSession.StoreLogin(server, proxy, GameData, EMAIL, PASSWORD);
+        using GameSession game = GameSession.StartLoggedIn(proxy, GameData);
         Assert.Equal(level, game.Hub.SaveGameMgr.User!.SupporterLevel);
 
         (string shown, string hidden) = isSupporter ? (IAPItem.SUBSCRIBED_TEXT, "BECOME A SUPPORTER") : ("BECOME A SUPPORTER", IAPItem.SUBSCRIBED_TEXT);

@@ -37,7 +37,7 @@ public sealed class RoadsEndToEndTests : IDisposable
     private const double DUMP_WITHIN_SECONDS = 15;
 
     /// <summary>The title screen's settings panel is in the game: the guest turns the sound off and finds it off at the next start.</summary>
-    private static readonly bool _settingsPanelInGame = false;
+    private static readonly bool _settingsPanelInGame = true;
 
     /// <summary>The title screen's invitation pop-up is in the game: the account shares its invitation by mail.</summary>
     private static readonly bool _invitationInGame = false;
@@ -318,7 +318,7 @@ public sealed class RoadsEndToEndTests : IDisposable
     private static string SoundOff() => _settingsPanelInGame ? """
         tap @SettingsButton
         wait 1
-        tap @SoundToggle
+        tap @SoundSwitch
         wait 0.5
         key Escape
         wait 1
