@@ -2,7 +2,6 @@ using System;
 using System.Globalization;
 using System.IO;
 using System.Text.RegularExpressions;
-using System.Threading;
 using EndToEnd.Tests.Support;
 using Xunit;
 
@@ -75,16 +74,13 @@ public sealed class LivesEndToEndTests : IDisposable
 
         Assert.Equal((1, ToMilliseconds(firstDue)), ServerHearts());
 
-        // The game set its clock by the server's date header, in whole seconds. The restart is timed so that the
-        // server's clock reads the chosen minutes after the spend, plus half a second, when the game asks it.
+        // The server comes back with its clock the chosen minutes after the spend, plus half a second, and runs on
+        // from there while it and the game start. However long that takes on a busy machine, the due times below
+        // follow from the stored one, and the next heart is minutes away, so the check does not hang on it.
         DateTime restartAt = spentAt + TimeSpan.FromMinutes(minutesLater) + TimeSpan.FromSeconds(0.5);
-        DateTime bootAt = DateTime.UtcNow + TimeSpan.FromSeconds(4);
         _server.Kill();
-        _server.ClockOffset = restartAt - bootAt;
+        _server.ClockOffset = restartAt - DateTime.UtcNow;
         _server.Start();
-        TimeSpan early = bootAt - DateTime.UtcNow;
-        Assert.True(early > TimeSpan.Zero, "The server took too long to start again for the restart to be timed.");
-        Thread.Sleep(early);
 
         using GameSession second = GameSession.StartLoggedIn(_proxy, GameData);
 
