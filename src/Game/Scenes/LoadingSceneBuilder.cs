@@ -54,12 +54,18 @@ internal static class LoadingSceneBuilder
         PanelLifeShop lifeShop = LifePanelsBuilder.BuildLifeShop(overlay);
         PopupEventTimeout eventTimeout = CompetitionScreensBuilder.BuildEventTimeout(overlay);
 
+        // The review prompt over the session's result it leads to, and invitations over the life panels that open them.
+        PopupRating rating = EngagementPanelsBuilder.BuildRating(overlay);
+        InvitationPopup invitation = EngagementPanelsBuilder.BuildInvitation(overlay);
+
         // The spin wheel hides the top bar itself, so it may sit under it.
         PanelSpin spinPanel = SpinPanelBuilder.Build(overlay);
         ShareUI shareBar = ShareUIBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
+        EngagementPanelsBuilder.BuildReminderBanner(overlay);
         BuildSignInDialog(overlay);
+        EngagementPanelsBuilder.BuildReviewDialog(overlay);
 
         AdOverlayBuilder.Build(overlay);
 
@@ -70,7 +76,7 @@ internal static class LoadingSceneBuilder
 
         // The hosting page's entry points; a second one, of the scene loaded again, goes as it wakes.
         WebManager webManager = new GameObject("WebHostBridge").AddComponent<WebManager>();
-        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel }, shareBar, webManager, ads));
+        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel, rating, invitation }, shareBar, webManager, ads));
 
         hubObject.SetActive(true);
     }
