@@ -23,13 +23,13 @@ internal static class EngagementPanelsBuilder
         root.GameObject.SetActive(false);
         UiBuilder.Image(root, Palette.Ink.WithAlpha(0.75f));
         CanvasGroup group = root.GameObject.AddComponent<CanvasGroup>();
-        RectTransform card = Card(root, "Card", 620f);
+        RectTransform card = Card(root, "Card", 500f);
 
         UiBuilder.Text(Row(card, "Title", -90f, 90f), PopupRating.TITLE, 56f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
-        Text prompt = UiBuilder.Text(Row(card, "Prompt", -220f, 140f), "Would you take a moment to rate the game? It helps other runners find it.", 40f, Palette.Paper);
+        Text prompt = UiBuilder.Text(Row(card, "Prompt", -200f, 120f), "Would you take a moment to rate the game? It helps other runners find it.", 40f, Palette.Paper);
         prompt.Wrap = true;
-        Button no = UiBuilder.Button(UiBuilder.Rect(card.GameObject, "No", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-195f, 110f), new Vector2(350f, 120f)), PopupRating.NO_LABEL, 46f, Palette.Mist, Palette.Ink);
-        Button ok = UiBuilder.Button(UiBuilder.Rect(card.GameObject, "Ok", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(195f, 110f), new Vector2(350f, 120f)), PopupRating.OK_LABEL, 46f, Palette.Kestrel, Palette.Ink);
+        Button no = UiBuilder.Button(UiBuilder.Rect(card.GameObject, "No", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-195f, 100f), new Vector2(350f, 120f)), PopupRating.NO_LABEL, 46f, Palette.Mist, Palette.Ink);
+        Button ok = UiBuilder.Button(UiBuilder.Rect(card.GameObject, "Ok", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(195f, 100f), new Vector2(350f, 120f)), PopupRating.OK_LABEL, 46f, Palette.Kestrel, Palette.Ink);
 
         PopupRating popup = root.GameObject.AddComponent<PopupRating>();
         popup.type = PanelType.RATING;
