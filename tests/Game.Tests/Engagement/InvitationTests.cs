@@ -6,6 +6,7 @@ using Game.Boot;
 using Game.Core;
 using Game.Core.Records;
 using Game.Engagement;
+using Game.Run;
 using Game.Tests.Support;
 using Game.UI;
 using Platform;
@@ -46,6 +47,29 @@ public sealed class InvitationTests
         Assert.Equal(SocialService.SHARE_TEXT + Constants.DEFAULT_REFERRAL_LINK, Clipboard.Text);
         Assert.Equal(new[] { ((int)TrackingEventID.INVITE_FRIEND, tracked) }, sent);
         Assert.Contains(toast, Toasts(hub));
+    }
+
+    [Fact]
+    public void In_a_run_the_invitation_is_tracked_with_the_runs_score()
+    {
+        using GameHost game = GameHost.Start(loadFirstScene: true);
+        game.Host.StepUntil(() => EngineObject.FindObjectOfType<MainMenuScreen>() is not null, maxFrames: FRAMES_PER_SECOND * 30);
+        game.ChooseNormalRun();
+        game.Host.StepUntil(() => MyGameManager.Instance is { CanStart: true }, maxFrames: FRAMES_PER_SECOND * 30);
+        EngineObject.FindObjectOfType<BehaviourHandler>(includeInactive: true)!.Enabled = false;
+        MyGameManager.Instance!.StartGame();
+        game.StepSeconds(3);
+        Global hub = Global.Instance!;
+        LoginService.CurLoginServiceType = LoginServiceType.EMAIL;
+        var sent = new List<string>();
+        hub.GameE.SendTrackingEvent.Add((id, json, resend) => sent.Add(json));
+        InvitationPopup popup = Open(game);
+        int score = hub.GameE.GetScore.Invoke();
+        Assert.True(score > 0);
+
+        popup.OnInviteViaMailTap();
+
+        Assert.Equal(new[] { "{\"Level\":" + score + ",\"Location\":1,\"ShareType\":1}" }, sent);
     }
 
     [Fact]
