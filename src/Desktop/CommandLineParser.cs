@@ -39,6 +39,7 @@ public sealed class CommandLineParser
     private readonly Option<bool> _uncapped;
     private readonly Option<string?> _drive;
     private readonly Option<DateTime?> _startTime;
+    private readonly Option<bool> _listReminders;
 
     public CommandLineParser()
     {
@@ -69,6 +70,7 @@ public sealed class CommandLineParser
         _uncapped = Flag("--uncapped", "Window only: draw frames as fast as the machine can, without the 60 frames a second cap.");
         _drive = Valued<string?>("--drive", "FILE", "Play the script in FILE against the running game (see the README); exit code 3 when a line fails or the run ends first.", ScriptPath);
         _startTime = Valued("--start-time", "TIME", "Start a guest's game clock at this UTC time, e.g. 2026-01-01T00:00:00Z, instead of the device's clock.", StartTime);
+        _listReminders = Flag("--list-reminders", "List the reminders the game has scheduled (kept in reminders.json in the data folder), in local time, and exit.");
         foreach (Option option in _root.Options)
         {
             if (option is HelpOption help)
@@ -160,6 +162,7 @@ public sealed class CommandLineParser
             StartTime = parsed.GetValue(_startTime),
             Uncapped = parsed.GetValue(_uncapped),
             DriveScript = parsed.GetValue(_drive),
+            ListReminders = parsed.GetValue(_listReminders),
         };
 
         if (options.Headless && options.ScreenshotPath is not null)

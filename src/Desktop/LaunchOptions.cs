@@ -25,6 +25,9 @@ public sealed record LaunchOptions
     /// <summary>The window draws as fast as it can instead of at 60 frames a second.</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>List the scheduled reminders of the data folder instead of playing.</summary>
+    public bool ListReminders { get; init; }
+
     /// <summary>The play script to run against the game; null for none.</summary>
     public string? DriveScript { get; init; }
 

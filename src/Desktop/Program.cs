@@ -63,6 +63,16 @@ internal static class Program
             return launch.DataDir is null ? EXIT_FAILURE : EXIT_USAGE;
         }
 
+        if (launch.ListReminders)
+        {
+            foreach (string line in ReminderFile.Describe(ReminderFile.PathIn(dataPath), TimeZoneInfo.Local))
+            {
+                output.WriteLine(line);
+            }
+
+            return 0;
+        }
+
         if (!BackendSettings.TryLoad(launch.ServerUrl, dataPath, out BackendSettings backend, out string? backendError))
         {
             errors.WriteLine($"KestrelRun: {backendError}.");

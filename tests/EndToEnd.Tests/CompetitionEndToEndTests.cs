@@ -117,9 +117,12 @@ public sealed class CompetitionEndToEndTests : IDisposable
             wait-for "MORE HEARTS" 5
             wait 0.5
             tap "INVITE"
-            wait-for "Inviting friends" 2
+            wait-for "INVITE FRIENDS" 2
+            wait 0.5
+            tap "SHARE LINK"
+            wait-for "Shared!" 4
             wait 2.5
-            expect-not "Inviting friends"
+            expect-not "Shared!"
             quit
             """);
         string data = Path.Combine(_root, "game");

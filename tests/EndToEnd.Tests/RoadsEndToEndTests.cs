@@ -336,7 +336,7 @@ public sealed class RoadsEndToEndTests : IDisposable
     private static string ShareInvitation() => _invitationInGame ? """
         tap @InviteButton
         wait 1
-        tap @MailShareButton
+        tap @InviteViaEmailBtn
         wait 1
         key Escape
         wait 1

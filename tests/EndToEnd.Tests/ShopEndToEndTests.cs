@@ -108,7 +108,10 @@ public sealed class ShopEndToEndTests : IDisposable
             expect "INVITE"
             expect "USE TOKENS"
             tap "INVITE"
-            wait-for "Inviting friends comes in a later update" 2
+            wait-for "INVITE FRIENDS" 2
+            wait 0.5
+            tap /Global/OverlayCanvas/InvitationPopup/Card/Close
+            wait 0.5
             tap "USE TOKENS"
             wait-for "BUY ONE" 2
             expect "REFILL"

@@ -237,6 +237,11 @@ public sealed class BattlePassEvent : ICompetition
         _requesting = false;
         _gameData.EndTimeBattlePassMode = end.Ticks;
         _gameEvents.ActiveLoading.Invoke(false);
+        if (Global.HasInstance)
+        {
+            Global.Instance!.ReviewCtrl?.AddTokenCount(1);
+        }
+
         Debug.Log("OnRequestActionSessionSuccess");
         _gameData.BattlePassPlayed += 1;
         Active();
@@ -282,7 +287,17 @@ public sealed class BattlePassEvent : ICompetition
         }
 
         // The clock read 00:00 at the freeze; after the time-out it goes back to "--:--", with no session to show.
-        _gameEvents.OpenPanelWithData.Invoke(PanelType.EVENT_TIMEOUT, new object[] { score });
+        // A review prompt comes first when it is due, game time still held, and the result follows whichever way
+        // it is closed.
+        object[] result = { score };
+        if (hub.ReviewCtrl?.CanShowReview() == true && hub.HasPanel(PanelType.RATING))
+        {
+            Action showResult = () => _gameEvents.OpenPanelWithData.Invoke(PanelType.EVENT_TIMEOUT, result);
+            _gameEvents.OpenPanelWithData.Invoke(PanelType.RATING, new object[] { showResult });
+            return;
+        }
+
+        _gameEvents.OpenPanelWithData.Invoke(PanelType.EVENT_TIMEOUT, result);
     }
 
     private void KeepBest(int score)

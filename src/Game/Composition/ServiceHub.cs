@@ -7,6 +7,7 @@ using Game.Boot;
 using Game.Competition;
 using Game.Core;
 using Game.Core.Records;
+using Game.Engagement;
 using Game.Lives;
 using Game.Persistence;
 using Game.UI;
@@ -41,6 +42,7 @@ public sealed class ServiceHub : Global
     private BattlePassEvent? _battlePassEvent;
     private PanelLogin? _loginPanel;
     private TrackingManager? _trackingManager;
+    private InvitationRewardHandler? _invitationRewards;
 
     /// <summary>The login service, which the login panel owns and makes in its <c>Init</c>.</summary>
     public LoginService LoginSvc => _loginPanel?.loginService ?? throw new InvalidOperationException("The hub has no login panel, so no login service.");
@@ -72,7 +74,8 @@ public sealed class ServiceHub : Global
         LivesSys = _livesSystem;
         toast?.Init();
 
-        // The review controller is built here once it lands.
+        ReviewCtrl = new ReviewController(this);
+        _invitationRewards = new InvitationRewardHandler(GameE, saveGame, _livesSystem);
         if (adsManager is not null)
         {
             adsManager.GameObject.SetActive(true);
@@ -95,6 +98,10 @@ public sealed class ServiceHub : Global
             if (panel is PanelLogin login)
             {
                 _loginPanel = login;
+            }
+            else if (panel is SettingsPanel settings)
+            {
+                settings.NotificationSettingChanged += ApplyReminderSetting;
             }
         }
 
@@ -151,6 +158,7 @@ public sealed class ServiceHub : Global
             _apiManager!.KeepRequestsForNextStart();
             _saveGameManager.OnApplicationQuit();
             _trackingManager!.Dispose();
+            _invitationRewards!.Dispose();
             _apiManager.Dispose();
             _saveGameManager.Dispose();
         }
@@ -171,5 +179,17 @@ public sealed class ServiceHub : Global
     {
         _saveGameManager!.OnApplicationPause(pauseStatus);
         _livesSystem!.OnApplicationPause(pauseStatus);
+    }
+
+    /// <summary>
+    /// The settings' reminders switch, passed on to the reminders themselves so that turning them off cancels what
+    /// is scheduled at once. Before the first user record there is no manager; the one built then reads the flag.
+    /// </summary>
+    private static void ApplyReminderSetting(bool isOn)
+    {
+        if (NotificationManager.Instance is NotificationManager reminders)
+        {
+            reminders.IsActive = isOn;
+        }
     }
 }

@@ -39,6 +39,9 @@ public abstract class Global : SingletonMonoAwake<Global>
     /// <summary>The analytics tracking every sender of an event calls.</summary>
     public ITracking TrackingMgr { get; protected set; } = null!;
 
+    /// <summary>The review prompt's counters; absent where a hub has none.</summary>
+    public IReview? ReviewCtrl { get; protected set; }
+
     /// <summary>The shared top bar; absent where a scene has none.</summary>
     public abstract ITopBar? ShareUI { get; }
 

@@ -307,6 +307,7 @@ public sealed class SpinController : Behaviour
 
     private void StartSpin()
     {
+        NotificationManager.Instance?.RefreshNotification();
         _winner = RandomItem();
         _pendingToast = Pay(items[_winner]);
         isRefreshData = true;

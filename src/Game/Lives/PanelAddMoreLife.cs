@@ -11,12 +11,6 @@ namespace Game.Lives;
 /// <summary>The ways to get another heart: watch a rewarded ad, invite friends, or buy one in the life shop.</summary>
 public sealed class PanelAddMoreLife : BasePanel
 {
-    /// <summary>Shown by INVITE until the invitation pop-up is part of the game.</summary>
-    public const string INVITATIONS_LATER = "Inviting friends comes in a later update";
-
-    /// <summary>Long enough to read the longer notice.</summary>
-    private const float INVITATIONS_LATER_SECONDS = 1.5f;
-
     public Text? txtCooldown;
 
     private ISaveGame? _saveGameMgr;
@@ -75,14 +69,8 @@ public sealed class PanelAddMoreLife : BasePanel
         }
     }
 
-    /// <summary>INVITE: the invitation pop-up is not in the game yet, so the player is told rather than left waiting.</summary>
-    public void OpenPanelInviteFriend()
-    {
-        if (Global.HasInstance)
-        {
-            Global.Instance!.ShowToast(INVITATIONS_LATER, INVITATIONS_LATER_SECONDS);
-        }
-    }
+    /// <summary>INVITE: the invitation pop-up.</summary>
+    public void OpenPanelInviteFriend() => _gameEvents!.OpenPanel.Invoke(PanelType.INVITATION);
 
     /// <summary>USE TOKENS: the life shop.</summary>
     public void ClickUseToken() => _gameEvents!.OpenPanel.Invoke(PanelType.LIFE_SHOP);

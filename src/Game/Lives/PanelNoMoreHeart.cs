@@ -39,13 +39,7 @@ public sealed class PanelNoMoreHeart : PanelContinue
     public void Click_InviteFriend()
     {
         Events?.PlayButtonSFX.Invoke();
-        if (Global.HasInstance && Global.Instance!.HasPanel(PanelType.INVITATION))
-        {
-            Events?.OpenPanel.Invoke(PanelType.INVITATION);
-            return;
-        }
-
-        Global.Instance?.ShowToast(PanelAddMoreLife.INVITATIONS_LATER, Constants.TIME_SHOWING_TOAST);
+        Events?.OpenPanel.Invoke(PanelType.INVITATION);
     }
 
     public void Click_UseToken()

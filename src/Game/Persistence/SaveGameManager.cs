@@ -14,6 +14,7 @@ using Game.Ads;
 using Game.Backend;
 using Game.Core;
 using Game.Core.Records;
+using Game.Engagement;
 using Game.World;
 
 namespace Game.Persistence;
@@ -398,9 +399,9 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
 
         ApplyWeekTokens(_savedPack.QuillmoorData, infor.LeaderboardScore);
 
-        // The reminder service is created here with this manager once it lands.
         if (Global.HasInstance)
         {
+            _ = new NotificationManager(this);
             Global.Instance!.LivesSys.SyncTime();
         }
 

@@ -57,6 +57,10 @@ internal static class LoadingSceneBuilder
         PanelLifeShop lifeShop = LifePanelsBuilder.BuildLifeShop(overlay);
         PopupEventTimeout eventTimeout = CompetitionScreensBuilder.BuildEventTimeout(overlay);
 
+        // The review prompt over the session's result it leads to, and invitations over the life panels that open them.
+        PopupRating rating = EngagementPanelsBuilder.BuildRating(overlay);
+        InvitationPopup invitation = EngagementPanelsBuilder.BuildInvitation(overlay);
+
         // The spin wheel hides the top bar itself, so it may sit under it.
         PanelSpin spinPanel = SpinPanelBuilder.Build(overlay);
 
@@ -65,7 +69,9 @@ internal static class LoadingSceneBuilder
         ShareUI shareBar = ShareUIBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
+        EngagementPanelsBuilder.BuildReminderBanner(overlay);
         BuildSignInDialog(overlay);
+        EngagementPanelsBuilder.BuildReviewDialog(overlay);
 
         AdOverlayBuilder.Build(overlay);
 
@@ -76,7 +82,7 @@ internal static class LoadingSceneBuilder
 
         // The hosting page's entry points; a second one, of the scene loaded again, goes as it wakes.
         WebManager webManager = new GameObject("WebHostBridge").AddComponent<WebManager>();
-        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel, settingsPanel }, shareBar, webManager, ads));
+        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel, rating, invitation, settingsPanel }, shareBar, webManager, ads));
 
         hubObject.SetActive(true);
     }

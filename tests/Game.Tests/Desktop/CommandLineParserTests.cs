@@ -21,6 +21,7 @@ public sealed class CommandLineParserTests
         { new[] { "--autoplay", "--fixed-step", "--seconds", "5", "--screenshot", "run.png" }, new LaunchOptions { Autoplay = true, FixedStep = true, Seconds = 5, ScreenshotPath = "run.png" } },
         { new[] { "--headless", "--autoplay", "competition", "--seconds", "900" }, new LaunchOptions { Headless = true, Autoplay = true, AutoplayCompetition = true, Seconds = 900 } },
         { new[] { "--autoplay=normal", "--headless" }, new LaunchOptions { Headless = true, Autoplay = true } },
+        { new[] { "--list-reminders", "--data-dir", "/tmp/kestrel" }, new LaunchOptions { ListReminders = true, DataDir = "/tmp/kestrel" } },
     };
 
     [Theory]

@@ -8,6 +8,7 @@ using Game.Accounts;
 using Game.Backend;
 using Game.Core;
 using Game.Core.Records;
+using Game.Engagement;
 using Game.Lives;
 using Game.Tests.Support;
 using Game.UI;
@@ -104,16 +105,17 @@ public sealed class LifePanelTests
     }
 
     [Fact]
-    public void Invite_tells_the_player_that_invitations_come_later()
+    public void Invite_opens_the_invitation_pop_up_over_the_panel()
     {
         using GameHost game = OpenMenu();
         Click(game, "+");
         game.StepSeconds(0.5);
 
         Click(game, "INVITE");
-        game.Step(2);
+        game.StepSeconds(0.5);
 
-        Assert.Equal(PanelAddMoreLife.INVITATIONS_LATER, Global.Instance!.toast!.messageTransform!.Content);
+        Assert.True(EngineObject.FindObjectOfType<InvitationPopup>(includeInactive: true)!.IsOpen);
+        Assert.True(EngineObject.FindObjectOfType<PanelAddMoreLife>(includeInactive: true)!.IsOpen);
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Engine.Physics;
 using Game.Accounts;
 using Game.Core;
 using Game.Core.Records;
+using Game.Engagement;
 using Game.Lives;
 using Game.Run;
 using Game.Tests.Support;
@@ -285,9 +286,11 @@ public sealed class ContinueTests
         panel.Click_UseToken();
         Assert.Equal(PanelType.LIFE_SHOP, Assert.Single(opened));
         panel.Click_InviteFriend();
-        game.Step(2);
-        Assert.Equal(PanelAddMoreLife.INVITATIONS_LATER, ToastText());
-        game.StepSeconds(3);
+        InvitationPopup invitation = EngineObject.FindObjectOfType<InvitationPopup>(includeInactive: true)!;
+        Assert.True(invitation.IsOpen);
+        Assert.True(panel.IsOpen);
+        invitation.Close();
+        game.StepSeconds(0.5);
 
         panel.OnWatchAdsTap();
         Assert.NotNull(shown);
