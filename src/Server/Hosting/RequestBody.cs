@@ -33,9 +33,7 @@ public sealed class RequestBody : IBindableFromHttpContext<RequestBody>, IDispos
     /// <summary>What the framing or the connection said when the body broke; empty otherwise.</summary>
     public string Reason { get; }
 
-    public bool IsWithinLimit => _buffer is not null;
-
-    public ReadOnlyMemory<byte> Memory => _buffer?.Memory ?? throw new InvalidOperationException("The body is larger than the limit and was not kept.");
+    public ReadOnlyMemory<byte> Memory => _buffer?.Memory ?? throw new InvalidOperationException("The body was not kept: " + Fault + ".");
 
     /// <summary>Reads the body; one reading loop of its own, as this runs for every request.</summary>
     public static async ValueTask<RequestBody?> BindAsync(HttpContext context, ParameterInfo parameter)
