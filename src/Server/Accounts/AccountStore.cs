@@ -57,6 +57,10 @@ public static class AccountStore
         return token;
     }
 
+    /// <summary>Ends every login of the account; the number of tokens it held.</summary>
+    public static int RevokeTokens(StoreSession session, long accountId)
+        => session.Execute("DELETE FROM access_tokens WHERE account_id = $id", ("$id", accountId));
+
     /// <summary>The account a bearer token belongs to; null when it is unknown or has expired.</summary>
     public static long? Authenticate(StoreSession session, string tokenHash)
         => session.ScalarLong(
