@@ -133,15 +133,15 @@ internal sealed class UpdateUserOperation(ILogger<UpdateUserOperation> log) : Ga
     /// Ranks a session score in the competition of the session its time of play falls in. The time of play is the
     /// request's event time: the envelope is sealed with the game's key, the same trust the score itself rests on,
     /// and it is already what decides whether a request of an older game session still lands. So an upload resent
-    /// late (from the game's queue after a restart) ranks as if it had arrived when it was made, for as long as the
-    /// server remembers applied requests and so tells a resend from a new request; anything older, or stamped
-    /// outside every session of the player, changes no ranking.
+    /// late (from the game's queue after a restart) ranks as if it had arrived when it was made; one older than the
+    /// server remembers applied requests never gets here, as it could not be told from a resend. One stamped outside
+    /// every session of the player changes no ranking.
     /// </summary>
     private static void RecordScore(StoreSession session, long accountId, int score, long playedAtMs)
     {
         long now = session.NowMs;
         long tolerance = (long)PLAY_TIME_TOLERANCE.TotalMilliseconds;
-        if (playedAtMs > now + tolerance || now - playedAtMs > (long)GameApi.REPLAY_LIFETIME.TotalMilliseconds)
+        if (playedAtMs > now + tolerance)
         {
             return;
         }
