@@ -41,11 +41,12 @@ public static class LoginLimits
     }
 
     /// <summary>A check that failed (a wrong password or an unknown e-mail): counted for both, locking whichever reaches its limit.</summary>
-    public static void RecordFailure(StoreSession session, string email, string address)
+    /// <returns>Whether this failure locked the address.</returns>
+    public static bool RecordFailure(StoreSession session, string email, string address)
     {
         ArgumentNullException.ThrowIfNull(session);
         CountFailure(session, EMAIL_SUBJECT + email, MAX_FAILED_LOGINS);
-        CountFailure(session, ADDRESS_SUBJECT + address, MAX_FAILED_LOGINS_PER_ADDRESS);
+        return CountFailure(session, ADDRESS_SUBJECT + address, MAX_FAILED_LOGINS_PER_ADDRESS);
     }
 
     /// <summary>
@@ -79,7 +80,7 @@ public static class LoginLimits
     /// One statement counts the failure, starting the count afresh when the window has passed, so two processes
     /// counting at once lose neither; the failure that reaches the limit locks the subject and starts a new count.
     /// </summary>
-    private static void CountFailure(StoreSession session, string subject, int limit)
+    private static bool CountFailure(StoreSession session, string subject, int limit)
     {
         long now = session.NowMs;
         long failures = session.ScalarLong(
@@ -93,13 +94,16 @@ public static class LoginLimits
             ("$s", subject),
             ("$now", now),
             ("$stale", now - (long)FAILURE_WINDOW.TotalMilliseconds)) ?? throw new InvalidOperationException("The failure count was not returned.");
-        if (failures >= limit)
+        if (failures < limit)
         {
-            session.Execute(
-                "UPDATE login_failures SET failures = 0, first_failed_at = $now, locked_until = $until WHERE subject = $s",
-                ("$s", subject),
-                ("$now", now),
-                ("$until", now + (long)LOCKOUT.TotalMilliseconds));
+            return false;
         }
+
+        session.Execute(
+            "UPDATE login_failures SET failures = 0, first_failed_at = $now, locked_until = $until WHERE subject = $s",
+            ("$s", subject),
+            ("$now", now),
+            ("$until", now + (long)LOCKOUT.TotalMilliseconds));
+        return true;
     }
 }

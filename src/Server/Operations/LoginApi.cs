@@ -97,8 +97,8 @@ public sealed class LoginApi
         switch (attempt.Kind)
         {
             case LoginAttemptKind.AddressLimited:
-                // Turned away before any hash: this is what keeps a flood from taking the processor from uploads.
-                _log.LogWarning("E-mail login turned away: too many failed logins from {Address}", clientAddress);
+                // Turned away before any hash, and unlogged: this is what keeps a flood from taking the processor
+                // from uploads, and its lines from filling the log; the lock itself was logged once.
                 return WireAnswer.Error(ErrorType.LOCKED_OUT, "Too many failed logins from this address. Try again in " + MinutesUntil(attempt.LockedUntilMs) + " minutes.");
             case LoginAttemptKind.Locked:
                 // Known or not, a locked e-mail costs the same hash and gets the same words.
@@ -113,7 +113,15 @@ public sealed class LoginApi
         {
             if (!success)
             {
-                LoginLimits.RecordFailure(session, email, clientAddress);
+                if (LoginLimits.RecordFailure(session, email, clientAddress))
+                {
+                    _log.LogWarning(
+                        "Client address {Address} turned away from e-mail logins for {Minutes} minutes after {Failures} failed logins",
+                        clientAddress,
+                        LoginLimits.LOCKOUT.TotalMinutes,
+                        LoginLimits.MAX_FAILED_LOGINS_PER_ADDRESS);
+                }
+
                 return null;
             }
 
