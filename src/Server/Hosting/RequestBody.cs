@@ -80,7 +80,9 @@ public sealed class RequestBody : IBindableFromHttpContext<RequestBody>, IDispos
         }
         catch (Exception e) when (e is IOException or OperationCanceledException)
         {
-            // The client went away mid-body: no one waits for an answer, but the line says what happened.
+            // The client went away mid-body: no one waits for an answer, but the line says what happened. The
+            // connection is given up at once, or the host would try to read the rest of a body that never comes.
+            context.Abort();
             return new RequestBody(null, limit, RequestBodyFault.Cut, e.Message);
         }
         finally

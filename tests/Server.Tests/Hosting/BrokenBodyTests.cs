@@ -1,5 +1,4 @@
 using System;
-using System.Linq;
 using System.Net.Sockets;
 using System.Text;
 using System.Threading.Tasks;
@@ -34,37 +33,47 @@ public sealed class BrokenBodyTests : IAsyncLifetime
         Assert.DoesNotContain("larger than", answer, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Resets at any point of a body, either framing: whether the host or the reader sees the reset first is a race,
+    /// so there are many, and each costs at most one line, never an error with a stack trace.
+    /// </summary>
     [Fact]
     public async Task A_body_cut_by_a_connection_reset_is_logged_in_one_line_without_a_stack_trace()
     {
-        await SendRawAsync("Content-Length: 100000\r\n\r\n{\"Data\":[1,2,3", reset: true);
-
-        string[] lines = await LinesAboutTheCutAsync();
-        string line = Assert.Single(lines);
-        Assert.DoesNotContain("\n", line, StringComparison.Ordinal);
-        Assert.DoesNotContain(" at ", line, StringComparison.Ordinal);
-        Assert.DoesNotContain(_log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
-    }
-
-    /// <summary>Waits for the server to have read what the reset left of the request; only how it logged is asserted.</summary>
-    private async Task<string[]> LinesAboutTheCutAsync()
-    {
-        for (int i = 0; i < 200; i++)
+        const int RESETS = 40;
+        var random = new Random(3);
+        for (int i = 0; i < RESETS; i++)
         {
-            string[] lines = [.. _log.Lines.Where(l => l.Contains("cut short", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal))];
-            if (lines.Length > 0)
-            {
-                await Task.Delay(100);
-                return [.. _log.Lines.Where(l => l.Contains("cut short", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal))];
-            }
-
-            await Task.Delay(25);
+            string part = new('1', random.Next(0, 200_000));
+            string framing = i % 2 == 0 ? $"Transfer-Encoding: chunked\r\n\r\n{part.Length:x}\r\n" : "Content-Length: 900000\r\n\r\n";
+            await SendRawAsync(framing + part, reset: true, pause: TimeSpan.FromMilliseconds(random.Next(0, 20)));
         }
 
-        return [];
+        string[] lines = await SettledLinesAsync();
+
+        Assert.NotEmpty(lines);
+        Assert.InRange(lines.Length, 1, RESETS);
+        Assert.All(lines, line =>
+        {
+            Assert.StartsWith("Warning: /api/auth/kestrel-run: the body was cut short: ", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("\n", line, StringComparison.Ordinal);
+        });
     }
 
-    private async Task<string> SendRawAsync(string headersAndBody, bool reset)
+    /// <summary>Waits until the server has logged what the resets left and nothing more comes; only what it logged is asserted.</summary>
+    private async Task<string[]> SettledLinesAsync()
+    {
+        int seen = -1;
+        for (int i = 0; i < 100 && (seen != _log.Lines.Count || seen == 0); i++)
+        {
+            seen = _log.Lines.Count;
+            await Task.Delay(100);
+        }
+
+        return [.. _log.Lines];
+    }
+
+    private async Task<string> SendRawAsync(string headersAndBody, bool reset, TimeSpan pause = default)
     {
         var uri = new Uri(_server.Http.BaseAddress!, GameRoutes.LOGIN_PATH.TrimStart('/'));
         using var client = new TcpClient();
@@ -75,7 +84,7 @@ public sealed class BrokenBodyTests : IAsyncLifetime
         await stream.FlushAsync();
         if (reset)
         {
-            await Task.Delay(50);
+            await Task.Delay(pause);
             client.Client.LingerState = new LingerOption(true, 0);
             client.Client.Close();
             return "";
