@@ -46,6 +46,13 @@ public static class APIConstant
     /// <summary>Real seconds between a failure and the resend it schedules.</summary>
     public const float DELAY_TIME_RESEND_FAILED_REQUEST = 2.0f;
 
+    /// <summary>
+    /// Days after its first send that an unconfirmed request is still resent. The backend remembers the requests it
+    /// applied for a week and refuses older ones, since it could no longer tell them from a resend; a day short of
+    /// that leaves room for the two clocks.
+    /// </summary>
+    public const int MAX_RESEND_AGE_DAYS = 6;
+
     /// <summary>Seconds for requests that may carry a large answer or wait on the backend's accounts.</summary>
     public const int LONG_TIMEOUT = 75;
 

@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.Text;
 using Engine.Diagnostics;
 using Engine.Objects;
@@ -25,8 +26,14 @@ public sealed class APIManager : IBackendClient, IDisposable
     private const string NEW_SESSION_ID = "-1";
     private const string NO_TOKEN_SESSION_ID = "";
     private const string NO_TOKEN_NO_PAYLOAD_SESSION_ID = "0";
+    private const float TOO_OLD_DROPPED_TOAST_SECONDS = 5f;
+
+    private static readonly string _tooOldDroppedMessage = string.Create(
+        CultureInfo.InvariantCulture,
+        $"Progress from more than {APIConstant.MAX_RESEND_AGE_DAYS} days ago could not be sent and is lost.");
 
     private readonly GameEvents _gameEvents;
+    private readonly GameData _gameData;
     private readonly EnvelopeSealer _sealer;
     private readonly BackendTransport _transport;
     private readonly SessionCheck _sessionCheck;
@@ -50,8 +57,10 @@ public sealed class APIManager : IBackendClient, IDisposable
         _transport = new BackendTransport(GetAuthenticationToken);
         _sessionCheck = new SessionCheck(gameEvents);
         _answers = new AnswerReader(_sessionCheck, _sealer);
-        _queue = new ResendQueue(_transport, _answers, Resend, Carry, SendAnew);
+        _gameData = gameData;
+        _queue = new ResendQueue(_transport, _answers, Resend, Carry, SendAnew, IsTooOldToResend);
         _queue.RestoredRequestsSent += ReleaseHeldUserInfor;
+        _queue.TooOldDropped += TellTooOldDropped;
         _freeze = new ConnectionFreeze(gameEvents, _queue);
         _login = new BackendLogin(gameEvents);
         _rewardVideo = new RewardVideoHandOver(gameEvents);
@@ -89,6 +98,9 @@ public sealed class APIManager : IBackendClient, IDisposable
 
     /// <summary>What requests refused for an ended session carried, waiting for the account's next session.</summary>
     internal int CarriedCount => _queue.CarriedCount;
+
+    /// <summary>Waiting requests dropped unsent because they were older than the backend takes, each told to the player.</summary>
+    internal int TooOldDroppedCount { get; private set; }
 
     /// <summary>The version in the "runtime-config" resource; empty when it is missing or unreadable.</summary>
     public static string GetGameVersion()
@@ -268,6 +280,7 @@ public sealed class APIManager : IBackendClient, IDisposable
         _gameEvents.OnLogout.Remove(OnLogout);
         _gameEvents.ShowRewardVideo.Remove(ShowRewardVideo);
         _queue.RestoredRequestsSent -= ReleaseHeldUserInfor;
+        _queue.TooOldDropped -= TellTooOldDropped;
         _freeze.Dispose();
         _queue.Dispose();
         _sessionCheck.Dispose();
@@ -345,6 +358,20 @@ public sealed class APIManager : IBackendClient, IDisposable
     /// What a request refused for its ended session carried: its operation's JSON, an upload's without the save
     /// pack, since the account's next session starts from the pack the backend holds, which is newer.
     /// </summary>
+    /// <summary>
+    /// By the time the request was stamped with, on this game's clock, which follows the backend's; a body that
+    /// cannot be opened is never too old here, it fails on its own path.
+    /// </summary>
+    private bool IsTooOldToResend(RequestFailedData entry)
+        => _sealer.TryOpenRequest(entry.Data, out TrackingData inner)
+            && GetJavascriptTime(_gameData.UTCNow) - inner.EventTime > (long)TimeSpan.FromDays(APIConstant.MAX_RESEND_AGE_DAYS).TotalMilliseconds;
+
+    private void TellTooOldDropped(RequestFailedData entry)
+    {
+        TooOldDroppedCount++;
+        Global.Instance?.ShowToast(_tooOldDroppedMessage, TOO_OLD_DROPPED_TOAST_SECONDS);
+    }
+
     private CarriedRequestData? Carry(RequestFailedData entry)
     {
         if (!_sealer.TryOpenRequest(entry.Data, out TrackingData inner))

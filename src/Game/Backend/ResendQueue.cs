@@ -24,6 +24,7 @@ internal sealed class ResendQueue : IDisposable
     private readonly Action<RequestFailedData> _resend;
     private readonly Func<RequestFailedData, CarriedRequestData?> _carry;
     private readonly Action<CarriedRequestData> _sendAnew;
+    private readonly Func<RequestFailedData, bool> _isTooOld;
     private readonly List<RequestFailedData> _failed = new();
 
     // Every queued kind of request from its first send until the backend confirms it, in send order: the
@@ -50,8 +51,10 @@ internal sealed class ResendQueue : IDisposable
     /// <param name="resend">Sends a queued entry again through its operation, which comes back through <see cref="Send"/>.</param>
     /// <param name="carry">What a request refused for its ended session carried, or null when its body cannot be read.</param>
     /// <param name="sendAnew">Sends what a refused request carried as a new request of the current session, through <see cref="Send"/>.</param>
-    public ResendQueue(BackendTransport transport, AnswerReader answers, Action<RequestFailedData> resend, Func<RequestFailedData, CarriedRequestData?> carry, Action<CarriedRequestData> sendAnew)
+    /// <param name="isTooOld">Whether a waiting request is older than the backend can still take it once only.</param>
+    public ResendQueue(BackendTransport transport, AnswerReader answers, Action<RequestFailedData> resend, Func<RequestFailedData, CarriedRequestData?> carry, Action<CarriedRequestData> sendAnew, Func<RequestFailedData, bool> isTooOld)
     {
+        _isTooOld = isTooOld ?? throw new ArgumentNullException(nameof(isTooOld));
         _transport = transport ?? throw new ArgumentNullException(nameof(transport));
         _answers = answers ?? throw new ArgumentNullException(nameof(answers));
         _resend = resend ?? throw new ArgumentNullException(nameof(resend));
@@ -67,6 +70,9 @@ internal sealed class ResendQueue : IDisposable
 
     /// <summary>The requests an earlier start left are through, or cannot be sent by this game.</summary>
     public event Action? RestoredRequestsSent;
+
+    /// <summary>A waiting request was dropped unsent: it is older than the backend can tell from a resend.</summary>
+    public event Action<RequestFailedData>? TooOldDropped;
 
     /// <summary>Failed requests waiting to be resent.</summary>
     public int Count => _failed.Count;
@@ -438,9 +444,26 @@ internal sealed class ResendQueue : IDisposable
 
         RequestFailedData entry = _failed[0];
         _failed.RemoveAt(0);
-        _isResending = true;
-        Debug.Log("ResendFailedRequest: " + entry.EventId);
-        _resend(entry);
+        if (_isTooOld(entry))
+        {
+            // Its answer may only have been lost: sent now, the backend could apply it a second time, so it goes.
+            Debug.LogWarning($"A {entry.EventId} waited longer than the backend remembers requests; it is dropped unsent.");
+            Confirm(entry);
+            TooOldDropped?.Invoke(entry);
+            if (_failed.Count > 0)
+            {
+                ResendNext();
+                return;
+            }
+
+            CheckRestoredSent();
+        }
+        else
+        {
+            _isResending = true;
+            Debug.Log("ResendFailedRequest: " + entry.EventId);
+            _resend(entry);
+        }
 
         if (_isConnectionLost && _failed.Count == 0)
         {

@@ -4,14 +4,9 @@ using Server.Storage;
 
 namespace Server.Accounts;
 
-/// <summary>The account rows: creation, look-up by e-mail or by provider, login attempts and tokens. Runs on the store's writer.</summary>
+/// <summary>The account rows: creation, look-up by e-mail or by provider, and tokens. Runs on the store's writer.</summary>
 public static class AccountStore
 {
-    public const int MAX_FAILED_LOGINS = 5;
-
-    public static readonly TimeSpan FAILURE_WINDOW = TimeSpan.FromMinutes(15);
-    public static readonly TimeSpan LOCKOUT = TimeSpan.FromMinutes(15);
-
     private const string SELECT_ACCOUNT = """
         SELECT id, display_name, COALESCE(email, contact_email), tokens, yellow, hearts, tickets, save_pack, memo,
                supporter_level, supporter_expires, referral_code, chicken_jump, coin_collected, super_shoes,
@@ -48,79 +43,6 @@ public static class AccountStore
     public static long? FindByEmail(StoreSession session, string email)
         => session.ScalarLong("SELECT id FROM accounts WHERE email = $email", ("$email", email));
 
-    /// <summary>
-    /// Starts a password check. The attempt counts as a failure until <see cref="EndLogin"/> says otherwise, so
-    /// a burst of parallel guesses cannot slip past the limit while their hashes are being computed.
-    /// </summary>
-    public static LoginAttempt BeginLogin(StoreSession session, string email)
-    {
-        long now = session.NowMs;
-        long id;
-        string? hash;
-        long failed;
-        long? firstFailed;
-        long? lockedUntil;
-        using (SqliteDataReader reader = session.Query(
-            "SELECT id, password_hash, failed_logins, first_failed_at, locked_until FROM accounts WHERE email = $email",
-            ("$email", email)))
-        {
-            if (!reader.Read())
-            {
-                return LoginAttempt.Unknown;
-            }
-
-            id = reader.GetInt64(0);
-            hash = reader.IsDBNull(1) ? null : reader.GetString(1);
-            failed = reader.GetInt64(2);
-            firstFailed = reader.IsDBNull(3) ? null : reader.GetInt64(3);
-            lockedUntil = reader.IsDBNull(4) ? null : reader.GetInt64(4);
-        }
-
-        if (lockedUntil is long until && until > now)
-        {
-            return LoginAttempt.Locked(until);
-        }
-
-        if (firstFailed is long first && first + (long)FAILURE_WINDOW.TotalMilliseconds <= now)
-        {
-            failed = 0;
-            firstFailed = null;
-        }
-
-        if (failed >= MAX_FAILED_LOGINS)
-        {
-            return LoginAttempt.Locked(now + (long)LOCKOUT.TotalMilliseconds);
-        }
-
-        session.Execute(
-            "UPDATE accounts SET failed_logins = $failed, first_failed_at = $first, locked_until = NULL WHERE id = $id",
-            ("$failed", failed + 1),
-            ("$first", firstFailed ?? now),
-            ("$id", id));
-        return hash is null ? LoginAttempt.Unknown : LoginAttempt.Check(id, hash);
-    }
-
-    /// <summary>Ends a password check: a success clears the count, the failure that reaches the limit locks the account.</summary>
-    public static void EndLogin(StoreSession session, long accountId, bool success)
-    {
-        if (success)
-        {
-            session.Execute(
-                "UPDATE accounts SET failed_logins = 0, first_failed_at = NULL, locked_until = NULL WHERE id = $id",
-                ("$id", accountId));
-            return;
-        }
-
-        session.Execute(
-            """
-            UPDATE accounts SET locked_until = $until, failed_logins = 0, first_failed_at = NULL
-            WHERE id = $id AND failed_logins >= $max
-            """,
-            ("$until", session.NowMs + (long)LOCKOUT.TotalMilliseconds),
-            ("$id", accountId),
-            ("$max", MAX_FAILED_LOGINS));
-    }
-
     /// <summary>Hands out a new bearer token for the account; only its hash is kept.</summary>
     public static string IssueToken(StoreSession session, long accountId)
     {
@@ -134,6 +56,10 @@ public static class AccountStore
             ("$expires", now + (long)AccessTokens.LIFETIME.TotalMilliseconds));
         return token;
     }
+
+    /// <summary>Ends every login of the account; the number of tokens it held.</summary>
+    public static int RevokeTokens(StoreSession session, long accountId)
+        => session.Execute("DELETE FROM access_tokens WHERE account_id = $id", ("$id", accountId));
 
     /// <summary>The account a bearer token belongs to; null when it is unknown or has expired.</summary>
     public static long? Authenticate(StoreSession session, string tokenHash)

@@ -7,5 +7,7 @@ public sealed record LoginAttempt(LoginAttemptKind Kind, long AccountId, string 
 
     public static LoginAttempt Locked(long untilMs) => new(LoginAttemptKind.Locked, 0, "", untilMs);
 
+    public static LoginAttempt AddressLimited(long untilMs) => new(LoginAttemptKind.AddressLimited, 0, "", untilMs);
+
     public static LoginAttempt Check(long accountId, string passwordHash) => new(LoginAttemptKind.Check, accountId, passwordHash, 0);
 }

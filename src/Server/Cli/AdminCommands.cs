@@ -39,7 +39,7 @@ public sealed class AdminCommands
 
     /// <summary>The <c>admin</c> command and its commands.</summary>
     public Command Build()
-        => new("admin", "Account and configuration chores on a database (--data-dir DIR), safe beside a running server: create-account, set-balance, set-hearts, set-supporter, open-competition, set-best-score, set-config, add-invite-hearts, show-account, list-events.")
+        => new("admin", "Account and configuration chores on a database (--data-dir DIR), safe beside a running server: create-account, set-balance, set-hearts, set-supporter, open-competition, set-best-score, set-config, add-invite-hearts, show-account, list-events, revoke-tokens.")
         {
             CreateAccount(),
             SetBalance(),
@@ -51,6 +51,7 @@ public sealed class AdminCommands
             AddInviteHearts(),
             ShowAccount(),
             ListEvents(),
+            RevokeTokens(),
         };
 
     private static Option<string?> DataDir() => CommandOptions.Text("--data-dir", "The folder of the database (kestrel-run.db).", "DIR");
@@ -219,6 +220,25 @@ public sealed class AdminCommands
         Option<int?> last = CommandOptions.WholeNumber("--last", $"Only the latest N events ({DEFAULT_EVENTS_LISTED} when not given).");
         var command = new Command("list-events", "The analytics events an account (--email E or --id N) sent, oldest first.") { dataDir, email, id, last };
         command.SetAction(r => WithStore(r, command, dataDir, store => ListEvents(store, r.GetValue(email), r.GetValue(id), r.GetValue(last))));
+        return command;
+    }
+
+    private Command RevokeTokens()
+    {
+        Option<string?> dataDir = DataDir();
+        Option<string?> email = Email();
+        Option<int?> id = Id();
+        var command = new Command(
+            "revoke-tokens",
+            "Ends every login of an account (--email E or --id N) on every device: a lost phone, a leaked token. Each device's next request is told to log in again; a new login is not affected.")
+        {
+            dataDir, email, id,
+        };
+        command.SetAction(r => WithStore(r, command, dataDir, store => WithAccount(store, "revoke-tokens", r.GetValue(email), r.GetValue(id), (s, account) =>
+        {
+            int revoked = AccountStore.RevokeTokens(s, account);
+            _output.WriteLine($"account {account}: {revoked} tokens revoked");
+        })));
         return command;
     }
 

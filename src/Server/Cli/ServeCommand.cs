@@ -6,7 +6,7 @@ using Server.Hosting;
 
 namespace Server.Cli;
 
-/// <summary><c>serve --data-dir DIR [--urls URLS] [--key-file FILE] [--clock-offset SPAN] [--allow-social-login]</c>: the game's API on loopback until stopped.</summary>
+/// <summary><c>serve --data-dir DIR [--urls URLS] [--key-file FILE] [--clock-offset SPAN] [--allow-social-login] [--trust-proxy]</c>: the game's API on loopback until stopped.</summary>
 public static class ServeCommand
 {
     public const string DEFAULT_URL = "http://127.0.0.1:5080";
@@ -28,13 +28,25 @@ public static class ServeCommand
         {
             Description = "Takes social logins (Facebook, Google, Twitter, Apple). They carry no proof of the provider account, so this is for development only.",
         };
-        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, urls, keyFile, clockOffset, allowSocialLogin };
-        command.SetAction((result, _) => ServeAsync(result.GetValue(dataDir), result.GetValue(urls), result.GetValue(keyFile), result.GetValue(clockOffset) ?? TimeSpan.Zero, result.GetValue(allowSocialLogin), output, error));
+        var trustProxy = new Option<bool>("--trust-proxy")
+        {
+            Description = "The server sits behind a proxy of your own that appends the client's address to X-Forwarded-For; failed logins are then counted under that address instead of the proxy's.",
+        };
+        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, urls, keyFile, clockOffset, allowSocialLogin, trustProxy };
+        command.SetAction((result, _) => ServeAsync(
+            result.GetValue(dataDir),
+            result.GetValue(urls),
+            result.GetValue(keyFile),
+            result.GetValue(clockOffset) ?? TimeSpan.Zero,
+            new ServeSwitches(result.GetValue(allowSocialLogin), result.GetValue(trustProxy)),
+            output,
+            error));
         return command;
     }
 
-    private static async Task<int> ServeAsync(string? dataDir, string? urlList, string? keyFile, TimeSpan clockOffset, bool allowSocialLogin, TextWriter output, TextWriter error)
+    private static async Task<int> ServeAsync(string? dataDir, string? urlList, string? keyFile, TimeSpan clockOffset, ServeSwitches switches, TextWriter output, TextWriter error)
     {
+        bool allowSocialLogin = switches.AllowSocialLogin;
         if (dataDir is null)
         {
             error.WriteLine("serve: --data-dir DIR is required (the database lives there)");
@@ -66,7 +78,7 @@ public static class ServeCommand
         GameServer server;
         try
         {
-            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key, ClockOffset = clockOffset, AllowSocialLogin = allowSocialLogin }).ConfigureAwait(false);
+            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key, ClockOffset = clockOffset, AllowSocialLogin = allowSocialLogin, TrustProxy = switches.TrustProxy }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -92,4 +104,6 @@ public static class ServeCommand
 
         return 0;
     }
+
+    private readonly record struct ServeSwitches(bool AllowSocialLogin, bool TrustProxy);
 }

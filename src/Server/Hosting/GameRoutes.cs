@@ -32,7 +32,9 @@ public static class GameRoutes
         // Taken from the host's services once, here, rather than from a service scope opened for every request.
         GameApi game = routes.ServiceProvider.GetRequiredService<GameApi>();
         LoginApi logins = routes.ServiceProvider.GetRequiredService<LoginApi>();
-        int maxBodyBytes = routes.ServiceProvider.GetRequiredService<ServerOptions>().MaxBodyBytes;
+        ServerOptions options = routes.ServiceProvider.GetRequiredService<ServerOptions>();
+        int maxBodyBytes = options.MaxBodyBytes;
+        bool trustProxy = options.TrustProxy;
         RouteGroupBuilder api = routes.MapGroup(API_GROUP);
 
         // Only the "date" header matters to the game: it anchors its clock to this server's.
@@ -41,7 +43,7 @@ public static class GameRoutes
         RouteGroupBuilder posts = api.MapGroup("").WithGamePipeline(maxBodyBytes);
         posts.MapPost(GAME, async (RequestBody body, HttpRequest request) => new WireResult(await game.HandleGameAsync(body.Memory, Authorization(request)).ConfigureAwait(false)));
         posts.MapPost(GUEST, async (RequestBody body) => new WireResult(await game.HandleGuestAsync(body.Memory).ConfigureAwait(false)));
-        posts.MapPost(LOGIN, async (RequestBody body) => new WireResult(await logins.HandleLoginAsync(body.Memory).ConfigureAwait(false)));
+        posts.MapPost(LOGIN, async (RequestBody body, HttpContext context) => new WireResult(await logins.HandleLoginAsync(body.Memory, ClientAddress.Of(context, trustProxy)).ConfigureAwait(false)));
 
         RouteGroupBuilder pages = routes.MapGroup("/auth");
         foreach (string provider in _socialProviders)

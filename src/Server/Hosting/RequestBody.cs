@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Reflection;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Http;
@@ -8,25 +9,31 @@ namespace Server.Hosting;
 
 /// <summary>
 /// A request's body, read into a rented buffer. It is read no further than one byte past the endpoint's
-/// <see cref="BodyLimit"/>; a longer body is only marked. The <see cref="BodyLimitFilter"/>
-/// refuses that before any handler sees it, and hands the buffer back as soon as the handler has answered.
+/// <see cref="BodyLimit"/>; a longer body is only marked, and so is one whose chunked framing is malformed or
+/// that a connection reset cut short. The <see cref="BodyLimitFilter"/> refuses those before any handler sees
+/// them, and hands the buffer back as soon as the handler has answered.
 /// </summary>
 public sealed class RequestBody : IBindableFromHttpContext<RequestBody>, IDisposable
 {
     private readonly PooledBuffer? _buffer;
 
-    private RequestBody(PooledBuffer? buffer, int limit)
+    private RequestBody(PooledBuffer? buffer, int limit, RequestBodyFault fault = RequestBodyFault.None, string reason = "")
     {
         _buffer = buffer;
         Limit = limit;
+        Fault = fault;
+        Reason = reason;
     }
 
     /// <summary>The largest body taken, in bytes.</summary>
     public int Limit { get; }
 
-    public bool IsWithinLimit => _buffer is not null;
+    public RequestBodyFault Fault { get; }
 
-    public ReadOnlyMemory<byte> Memory => _buffer?.Memory ?? throw new InvalidOperationException("The body is larger than the limit and was not kept.");
+    /// <summary>What the framing or the connection said when the body broke; empty otherwise.</summary>
+    public string Reason { get; }
+
+    public ReadOnlyMemory<byte> Memory => _buffer?.Memory ?? throw new InvalidOperationException("The body was not kept: " + Fault + ".");
 
     /// <summary>Reads the body; one reading loop of its own, as this runs for every request.</summary>
     public static async ValueTask<RequestBody?> BindAsync(HttpContext context, ParameterInfo parameter)
@@ -39,7 +46,7 @@ public sealed class RequestBody : IBindableFromHttpContext<RequestBody>, IDispos
         HttpRequest request = context.Request;
         if (request.ContentLength is long declared && declared > limit)
         {
-            return new RequestBody(null, limit);
+            return new RequestBody(null, limit, RequestBodyFault.TooLarge);
         }
 
         // One byte more than the body is said to be, so its end is seen without growing the buffer.
@@ -60,13 +67,23 @@ public sealed class RequestBody : IBindableFromHttpContext<RequestBody>, IDispos
                 buffer.Advance(read);
                 if (buffer.Length > limit)
                 {
-                    return new RequestBody(null, limit);
+                    return new RequestBody(null, limit, RequestBodyFault.TooLarge);
                 }
             }
         }
-        catch (BadHttpRequestException)
+        catch (BadHttpRequestException e)
         {
-            return new RequestBody(null, limit);
+            // The host's own backstop on the size says so in its status; anything else is broken framing.
+            return e.StatusCode == Microsoft.AspNetCore.Http.StatusCodes.Status413PayloadTooLarge
+                ? new RequestBody(null, limit, RequestBodyFault.TooLarge)
+                : new RequestBody(null, limit, RequestBodyFault.Malformed, e.Message);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The client went away mid-body: no one waits for an answer, but the line says what happened. The
+            // connection is given up at once, or the host would try to read the rest of a body that never comes.
+            context.Abort();
+            return new RequestBody(null, limit, RequestBodyFault.Cut, e.Message);
         }
         finally
         {

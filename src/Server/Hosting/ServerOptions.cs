@@ -28,6 +28,12 @@ public sealed class ServerOptions
     /// </summary>
     public bool AllowSocialLogin { get; init; }
 
+    /// <summary>
+    /// Whether the last address of the X-Forwarded-For header names the client, as it does behind a proxy of one's
+    /// own; otherwise anyone could write the header, and only the connection's address counts.
+    /// </summary>
+    public bool TrustProxy { get; init; }
+
     /// <summary>The least important log entries written; the framework's own log only from warnings up.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 

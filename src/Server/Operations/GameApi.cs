@@ -14,8 +14,13 @@ namespace Server.Operations;
 /// </summary>
 public sealed class GameApi
 {
-    /// <summary>Remembered answers to bodies that changed an account are kept this long for resends.</summary>
-    public static readonly TimeSpan REPLAY_LIFETIME = TimeSpan.FromHours(24);
+    /// <summary>
+    /// Remembered answers to bodies that changed an account are kept this long after the request was stamped, and
+    /// an older request that changes an account is refused, since it can no longer be told from a resend. The game
+    /// keeps unconfirmed requests across restarts and drops one a day short of this, telling the player: a week
+    /// covers a player who quits with an answer lost and comes back days later, at some 0.3 KB a remembered answer.
+    /// </summary>
+    public static readonly TimeSpan REPLAY_LIFETIME = TimeSpan.FromDays(7);
 
     private const string LOGIN_AGAIN = "Your login has ended. Please log in again.";
     private const string SESSION_ENDED = "Your game session has ended because this account was opened elsewhere.";
@@ -160,6 +165,12 @@ public sealed class GameApi
             currentSession = r.IsDBNull(1) ? null : r.GetString(1);
         }
 
+        long lifetime = (long)REPLAY_LIFETIME.TotalMilliseconds;
+        if (operation.ChangesAccount && request.EventTime < session.NowMs - lifetime)
+        {
+            return BadRequest("the request is older than this server remembers");
+        }
+
         if (operation.NeedsGameSession && !IsSessionValid(session, accountId, currentSession, request.GameSessionId, request.EventTime))
         {
             return WireAnswer.Error(ErrorType.GAME_SESSION, SESSION_ENDED);
@@ -168,6 +179,8 @@ public sealed class GameApi
         WireAnswer answer = parsed.Apply(new OperationContext(session, accountId, request));
         if (operation.ChangesAccount && answer.Status != StatusCodes.BAD_REQUEST)
         {
+            // From the stamp, since that is what the refusal of old requests goes by; a stamp ahead of this clock
+            // (the game's clock follows this server's, so only by a second or so) counts no further than a lifetime ahead.
             session.Execute(
                 """
                 INSERT INTO applied_requests (account_id, mac, status, body, content_type, expires_at)
@@ -178,7 +191,7 @@ public sealed class GameApi
                 ("$status", answer.Status),
                 ("$body", answer.Body),
                 ("$type", answer.ContentType),
-                ("$expires", session.NowMs + (long)REPLAY_LIFETIME.TotalMilliseconds));
+                ("$expires", Math.Clamp(request.EventTime, session.NowMs, session.NowMs + lifetime) + lifetime));
         }
 
         return answer;

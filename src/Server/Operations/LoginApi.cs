@@ -37,8 +37,10 @@ public sealed class LoginApi
         _log = log ?? throw new ArgumentNullException(nameof(log));
     }
 
-    public async Task<WireAnswer> HandleLoginAsync(ReadOnlyMemory<byte> body)
+    /// <param name="clientAddress">The address failed logins are counted under, from <see cref="ClientAddress"/>.</param>
+    public async Task<WireAnswer> HandleLoginAsync(ReadOnlyMemory<byte> body, string clientAddress)
     {
+        ArgumentNullException.ThrowIfNull(clientAddress);
         bool email;
         LoginProfile profile;
         try
@@ -63,7 +65,7 @@ public sealed class LoginApi
             return GameApi.BadRequest(e.Message);
         }
 
-        return email ? await EmailLoginAsync(profile).ConfigureAwait(false) : await SocialLoginAsync(profile).ConfigureAwait(false);
+        return email ? await EmailLoginAsync(profile, clientAddress).ConfigureAwait(false) : await SocialLoginAsync(profile).ConfigureAwait(false);
     }
 
     private static WireAnswer LoginSuccess(string token, string name)
@@ -79,7 +81,7 @@ public sealed class LoginApi
             w.WriteEndObject();
         }));
 
-    private async Task<WireAnswer> EmailLoginAsync(LoginProfile profile)
+    private async Task<WireAnswer> EmailLoginAsync(LoginProfile profile, string clientAddress)
     {
         if (profile.ProfileType != LoginProfile.KIND_EMAIL)
         {
@@ -91,33 +93,63 @@ public sealed class LoginApi
             return WireAnswer.Error(ErrorType.WRONG_CREDENTIALS, WRONG_CREDENTIALS);
         }
 
-        LoginAttempt attempt = await _store.RunAsync(session => AccountStore.BeginLogin(session, email)).ConfigureAwait(false);
+        LoginAttempt attempt = await _store.RunAsync(session => LoginLimits.Begin(session, email, clientAddress)).ConfigureAwait(false);
         switch (attempt.Kind)
         {
+            case LoginAttemptKind.AddressLimited:
+                // Turned away before any hash, and unlogged: this is what keeps a flood from taking the processor
+                // from uploads, and its lines from filling the log; the lock itself was logged once.
+                return WireAnswer.Error(ErrorType.LOCKED_OUT, "Too many failed logins from this address. Try again in " + MinutesUntil(attempt.LockedUntilMs) + " minutes.");
             case LoginAttemptKind.Locked:
-                long minutes = Math.Max(1, (long)Math.Ceiling((attempt.LockedUntilMs - _time.GetUtcNow().ToUnixTimeMilliseconds()) / 60_000.0));
-                return WireAnswer.Error(
-                    ErrorType.LOCKED_OUT,
-                    "Too many failed logins. Try again in " + Math.Min(minutes, (long)AccountStore.LOCKOUT.TotalMinutes).ToString(CultureInfo.InvariantCulture) + " minutes.");
-            case LoginAttemptKind.Unknown:
-                // Same work and same answer as a wrong password, so the answer does not tell which e-mails have accounts.
+                // Known or not, a locked e-mail costs the same hash and gets the same words.
                 PasswordHasher.Verify(profile.Password, PasswordHasher.Decoy);
-                return WireAnswer.Error(ErrorType.WRONG_CREDENTIALS, WRONG_CREDENTIALS);
+                return WireAnswer.Error(ErrorType.LOCKED_OUT, "Too many failed logins. Try again in " + MinutesUntil(attempt.LockedUntilMs) + " minutes.");
         }
 
-        bool success = PasswordHasher.Verify(profile.Password, attempt.PasswordHash);
+        // Same work and same answer for an unknown e-mail as for a wrong password, so the answer does not tell which e-mails have accounts.
+        bool success = PasswordHasher.Verify(profile.Password, attempt.Kind == LoginAttemptKind.Check ? attempt.PasswordHash : PasswordHasher.Decoy)
+            && attempt.Kind == LoginAttemptKind.Check;
         (string Token, string Name)? login = await _store.RunAsync<(string, string)?>(session =>
         {
-            AccountStore.EndLogin(session, attempt.AccountId, success);
-            return success ? (AccountStore.IssueToken(session, attempt.AccountId), AccountStore.Load(session, attempt.AccountId).DisplayName) : null;
+            if (!success)
+            {
+                if (LoginLimits.RecordFailure(session, email, clientAddress))
+                {
+                    _log.LogWarning(
+                        "Client address {Address} turned away from e-mail logins for {Minutes} minutes after {Failures} failed logins",
+                        clientAddress,
+                        LoginLimits.LOCKOUT.TotalMinutes,
+                        LoginLimits.MAX_FAILED_LOGINS_PER_ADDRESS);
+                }
+
+                return null;
+            }
+
+            LoginLimits.RecordSuccess(session, email);
+            return (AccountStore.IssueToken(session, attempt.AccountId), AccountStore.Load(session, attempt.AccountId).DisplayName);
         }).ConfigureAwait(false);
         if (login is not (string token, string name))
         {
-            _log.LogInformation("Failed e-mail login for account {Account}", attempt.AccountId);
+            if (attempt.Kind == LoginAttemptKind.Check)
+            {
+                _log.LogInformation("Failed e-mail login for account {Account} from {Address}", attempt.AccountId, clientAddress);
+            }
+            else
+            {
+                _log.LogInformation("Failed e-mail login for an unknown e-mail from {Address}", clientAddress);
+            }
+
             return WireAnswer.Error(ErrorType.WRONG_CREDENTIALS, WRONG_CREDENTIALS);
         }
 
         return LoginSuccess(token, name);
+    }
+
+    /// <summary>Whole minutes left of a lock, at least one and never more than a lock lasts.</summary>
+    private string MinutesUntil(long untilMs)
+    {
+        long minutes = Math.Max(1, (long)Math.Ceiling((untilMs - _time.GetUtcNow().ToUnixTimeMilliseconds()) / 60_000.0));
+        return Math.Min(minutes, (long)LoginLimits.LOCKOUT.TotalMinutes).ToString(CultureInfo.InvariantCulture);
     }
 
     private async Task<WireAnswer> SocialLoginAsync(LoginProfile profile)

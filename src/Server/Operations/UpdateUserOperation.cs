@@ -1,5 +1,6 @@
 using System;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Server.Accounts;
 using Server.Storage;
 using Server.Wire;
@@ -10,9 +11,11 @@ namespace Server.Operations;
 /// <c>UpdateUser</c>: the game's progress upload. It carries differences since the previous upload, which are
 /// added to the balances, the whole save pack, and the competition session's score.
 /// </summary>
-internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
+internal sealed class UpdateUserOperation(ILogger<UpdateUserOperation> log) : GameOperation<ProgressUpload>
 {
     public const string NAME = "UpdateUser";
+
+    private readonly ILogger _log = log ?? throw new ArgumentNullException(nameof(log));
 
     /// <summary>
     /// How far outside its session's span a score's time of play may lie and still count. The game stamps a request
@@ -37,28 +40,12 @@ internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
             return WireAnswer.Error(ErrorType.BAD_REQUEST, "The upload names another player.");
         }
 
+        // The balances are read and written in one unit on the writer, so nothing changes them in between, and
+        // what was applied after the floor at 0 and the 32-bit ceiling is known exactly, for the ledger.
         int tokens;
         int yellow;
         int hearts;
-        int supporterLevel;
-        long? supporterExpires;
-        using (SqliteDataReader r = session.Query(
-            """
-            UPDATE accounts SET
-                tokens = max(0, min(tokens + $dt, 2147483647)),
-                yellow = max(0, min(yellow + $dy, 2147483647)),
-                hearts = max(0, min(hearts + $dh, 2147483647)),
-                save_pack = CASE WHEN length($pack) > 0 THEN $pack ELSE save_pack END,
-                memo = CASE WHEN $memo <> '' THEN $memo ELSE memo END
-            WHERE id = $a
-            RETURNING tokens, yellow, hearts, supporter_level, supporter_expires
-            """,
-            ("$dt", upload.Token),
-            ("$dy", upload.YellowToken),
-            ("$dh", upload.Heart),
-            ("$pack", upload.GameSave),
-            ("$memo", upload.Memo),
-            ("$a", accountId)))
+        using (SqliteDataReader r = session.Query("SELECT tokens, yellow, hearts FROM accounts WHERE id = $a", ("$a", accountId)))
         {
             if (!r.Read())
             {
@@ -68,13 +55,55 @@ internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
             tokens = r.GetInt32(0);
             yellow = r.GetInt32(1);
             hearts = r.GetInt32(2);
-            supporterLevel = r.GetInt32(3);
-            supporterExpires = r.IsDBNull(4) ? null : r.GetInt64(4);
         }
 
-        if (upload.Token != 0 || upload.YellowToken != 0 || upload.Heart != 0)
+        int newTokens = GameValues.Clamp((long)tokens + upload.Token);
+        int newYellow = GameValues.Clamp((long)yellow + upload.YellowToken);
+        int newHearts = GameValues.Clamp((long)hearts + upload.Heart);
+        int supporterLevel;
+        long? supporterExpires;
+        using (SqliteDataReader r = session.Query(
+            """
+            UPDATE accounts SET
+                tokens = $tokens,
+                yellow = $yellow,
+                hearts = $hearts,
+                save_pack = CASE WHEN length($pack) > 0 THEN $pack ELSE save_pack END,
+                memo = CASE WHEN $memo <> '' THEN $memo ELSE memo END
+            WHERE id = $a
+            RETURNING supporter_level, supporter_expires
+            """,
+            ("$tokens", newTokens),
+            ("$yellow", newYellow),
+            ("$hearts", newHearts),
+            ("$pack", upload.GameSave),
+            ("$memo", upload.Memo),
+            ("$a", accountId)))
         {
-            Ledger.Record(session, accountId, NAME, upload.Token, upload.YellowToken, upload.Heart, upload.Memo);
+            r.Read();
+            supporterLevel = r.GetInt32(0);
+            supporterExpires = r.IsDBNull(1) ? null : r.GetInt64(1);
+        }
+
+        int appliedTokens = newTokens - tokens;
+        int appliedYellow = newYellow - yellow;
+        int appliedHearts = newHearts - hearts;
+        if (appliedTokens != upload.Token || appliedYellow != upload.YellowToken || appliedHearts != upload.Heart)
+        {
+            _log.LogWarning(
+                "Upload of account {Account}: differences clamped at 0 or the 32-bit limit: tokens {Tokens} applied as {AppliedTokens}, yellow {Yellow} as {AppliedYellow}, hearts {Hearts} as {AppliedHearts}",
+                accountId,
+                upload.Token,
+                appliedTokens,
+                upload.YellowToken,
+                appliedYellow,
+                upload.Heart,
+                appliedHearts);
+        }
+
+        if (appliedTokens != 0 || appliedYellow != 0 || appliedHearts != 0)
+        {
+            Ledger.Record(session, accountId, NAME, appliedTokens, appliedYellow, appliedHearts, upload.Memo);
         }
 
         if (upload.SessionScore > 0)
@@ -87,9 +116,9 @@ internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
         var answer = new ProgressUpload
         {
             UserID = GameValues.UserId(accountId),
-            Token = tokens,
-            YellowToken = yellow,
-            Heart = hearts,
+            Token = newTokens,
+            YellowToken = newYellow,
+            Heart = newHearts,
             Memo = upload.Memo,
             Level = upload.Level,
             SupporterLevel = tier.SupporterLevelAt(now),
@@ -104,15 +133,15 @@ internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
     /// Ranks a session score in the competition of the session its time of play falls in. The time of play is the
     /// request's event time: the envelope is sealed with the game's key, the same trust the score itself rests on,
     /// and it is already what decides whether a request of an older game session still lands. So an upload resent
-    /// late (from the game's queue after a restart) ranks as if it had arrived when it was made, for as long as the
-    /// server remembers applied requests and so tells a resend from a new request; anything older, or stamped
-    /// outside every session of the player, changes no ranking.
+    /// late (from the game's queue after a restart) ranks as if it had arrived when it was made; one older than the
+    /// server remembers applied requests never gets here, as it could not be told from a resend. One stamped outside
+    /// every session of the player changes no ranking.
     /// </summary>
     private static void RecordScore(StoreSession session, long accountId, int score, long playedAtMs)
     {
         long now = session.NowMs;
         long tolerance = (long)PLAY_TIME_TOLERANCE.TotalMilliseconds;
-        if (playedAtMs > now + tolerance || now - playedAtMs > (long)GameApi.REPLAY_LIFETIME.TotalMilliseconds)
+        if (playedAtMs > now + tolerance)
         {
             return;
         }

@@ -107,6 +107,13 @@ internal static class Schema
             UNIQUE (competition_id, account_id)
         );
         CREATE INDEX IF NOT EXISTS leaderboard_rank ON leaderboard (competition_id, score DESC, updated_at, account_id);
+        CREATE TABLE IF NOT EXISTS login_failures (
+            subject TEXT PRIMARY KEY,
+            failures INTEGER NOT NULL,
+            first_failed_at INTEGER NOT NULL,
+            locked_until INTEGER
+        );
+        CREATE INDEX IF NOT EXISTS login_failures_age ON login_failures (first_failed_at);
         CREATE TABLE IF NOT EXISTS settings (
             key TEXT PRIMARY KEY,
             value TEXT NOT NULL

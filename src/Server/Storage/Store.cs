@@ -184,6 +184,7 @@ public sealed class Store : IDisposable
         _nextPurge = now + _purgeInterval;
         _session.Execute("DELETE FROM applied_requests WHERE expires_at <= $now", ("$now", now.ToUnixTimeMilliseconds()));
         _session.Execute("DELETE FROM access_tokens WHERE expires_at <= $now", ("$now", now.ToUnixTimeMilliseconds()));
+        Accounts.LoginLimits.Purge(_session);
     }
 
     private void TryRollback()

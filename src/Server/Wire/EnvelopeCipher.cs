@@ -219,6 +219,12 @@ public sealed class EnvelopeCipher
             error = "the envelope is not JSON";
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // An escape of half a UTF-16 pair on its own, which no text can hold.
+            error = "the envelope holds a text that is not valid Unicode";
+            return false;
+        }
 
         if (!isObject || !hasIv || !hasValue || !hasMac)
         {

@@ -123,7 +123,16 @@ internal ref struct FlatObject
 
         var reader = new Utf8JsonReader(Value(field));
         reader.Read();
-        value = reader.GetString() ?? "";
+        try
+        {
+            value = reader.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            // Half of a UTF-16 pair escaped on its own: the general reader names the fault.
+            return false;
+        }
+
         return true;
     }
 

@@ -9,7 +9,12 @@ namespace Server.Wire;
 /// </summary>
 public sealed class ProgressUpload
 {
-    public const int MAX_SAVE_PACK_BYTES = 256 * 1024;
+    /// <summary>
+    /// The largest save pack taken. The game's largest pack is about 1 KB; on the wire every byte of a pack
+    /// swells up to some 70 times (a number per byte, twice, and Base64 twice), so 12 KiB in its widest form
+    /// still fits the 1 MiB body limit and meets this check, not the body's.
+    /// </summary>
+    public const int MAX_SAVE_PACK_BYTES = 12 * 1024;
 
     public string UserID { get; init; } = "";
 

@@ -86,7 +86,7 @@ public static class WireJson
             return false;
         }
 
-        value = element.GetString() ?? "";
+        value = TextOf(element, name);
         return true;
     }
 
@@ -103,7 +103,23 @@ public static class WireJson
             throw new WireFormatException($"\"{name}\" must be a text");
         }
 
-        return element.GetString() ?? "";
+        return TextOf(element, name);
+    }
+
+    /// <summary>
+    /// A string element's text. JSON may escape half of a UTF-16 pair on its own, which has no string form: the
+    /// reader throws on it, and that is the sender's fault, not this server's.
+    /// </summary>
+    private static string TextOf(JsonElement element, string name)
+    {
+        try
+        {
+            return element.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            throw new WireFormatException($"\"{name}\" is not a valid Unicode text");
+        }
     }
 
     public static int ReadInt(JsonElement obj, string name)

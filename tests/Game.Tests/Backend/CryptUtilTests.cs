@@ -40,6 +40,10 @@ public sealed class CryptUtilTests
         { "mac missing", Convert.ToBase64String(Encoding.UTF8.GetBytes("{\"iv\":\"AAAAAAAAAAAAAAAAAAAAAA==\",\"value\":\"AAAAAAAAAAAAAAAAAAAAAA==\"}")) },
         { "mac not hex", Convert.ToBase64String(Encoding.UTF8.GetBytes("{\"iv\":\"AAAAAAAAAAAAAAAAAAAAAA==\",\"value\":\"AAAAAAAAAAAAAAAAAAAAAA==\",\"mac\":\"" + new string('z', 64) + "\"}")) },
         { "other key", SealedUnder("AnotherKeyOfThirtyTwoCharacters!") },
+        { "mac empty", WithMac("") },
+        { "mac 00", WithMac("00") },
+        { "mac of zeros", WithMac(new string('0', 64)) },
+        { "mac cut to half", WithMac(MacOf(CryptUtil.Encrypt("{\"Heart\":3}", KEY))[..32]) },
     };
 
     [Theory]
@@ -69,4 +73,19 @@ public sealed class CryptUtilTests
     }
 
     private static string SealedUnder(string otherKey) => CryptUtil.Encrypt("{\"Heart\":3}", otherKey);
+
+    /// <summary>A good envelope of this key with its mac replaced: only the mac stands between it and opening.</summary>
+    private static string WithMac(string mac)
+    {
+        string triple = Encoding.UTF8.GetString(Convert.FromBase64String(CryptUtil.Encrypt("{\"Heart\":3}", KEY)));
+        string forged = triple[..(triple.IndexOf("\"mac\":\"", StringComparison.Ordinal) + 7)] + mac + "\"}";
+        return Convert.ToBase64String(Encoding.UTF8.GetBytes(forged));
+    }
+
+    private static string MacOf(string envelope)
+    {
+        string triple = Encoding.UTF8.GetString(Convert.FromBase64String(envelope));
+        int start = triple.IndexOf("\"mac\":\"", StringComparison.Ordinal) + 7;
+        return triple[start..triple.IndexOf('"', start)];
+    }
 }

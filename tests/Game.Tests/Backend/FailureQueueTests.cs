@@ -171,6 +171,44 @@ public sealed class FailureQueueTests
         Assert.False(File.Exists(second.Api.PendingFilePath));
     }
 
+    /// <summary>
+    /// An upload whose answer never came is resent at the next start while the backend still remembers what it
+    /// applied; older, it could be applied twice, so it is dropped unsent and the player is told, and the game goes
+    /// on to the user information as after any resend.
+    /// </summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(5 * 24, true)]
+    [InlineData((6 * 24) - 1, true)]
+    [InlineData((6 * 24) + 1, false)]
+    [InlineData(30 * 24, false)]
+    public void An_unconfirmed_upload_is_resent_while_the_backend_remembers_requests_and_dropped_telling_the_player_after(int hoursLater, bool resent)
+    {
+        string dataPath = Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
+        byte[] firstSend;
+        using (var first = new BackendRig(_ => new LocalHttpServer.Reply { Hold = true }, dataPath, keepData: true))
+        {
+            BackendRig.LogIn();
+            first.Api.SetAuthenticationData(BackendRig.TOKEN);
+            first.Events.UpdateUserInfor.Invoke(UPLOAD, false);
+            first.StepUntilRequests(1);
+            firstSend = first.Server.Requests[0].Body;
+        }
+
+        var backend = new SwitchableBackend { Up = true };
+        using var second = new BackendRig(backend.Handle, dataPath);
+        second.Data.SetStartTime(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddHours(hoursLater));
+        BackendRig.LogIn();
+        second.Events.OnRequestAuthencationDataSuccess.Add(second.Events.RequestUserInfor.Invoke);
+        second.Api.SetAuthenticationData(BackendRig.TOKEN);
+        second.StepUntil(() => second.Server.Requests.Any(r => EventName(r) == "GetUserMobile"));
+        second.Game.StepSeconds(1);
+
+        Assert.Equal(resent, second.Server.Requests.Any(r => r.Body.SequenceEqual(firstSend)));
+        Assert.Equal(resent ? 0 : 1, second.Api.TooOldDroppedCount);
+        Assert.False(File.Exists(second.Api.PendingFilePath));
+    }
+
     public static TheoryData<string> QueuedKinds => new(_queuedKinds.Keys);
 
     [Theory]

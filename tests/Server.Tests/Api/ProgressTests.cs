@@ -1,8 +1,11 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Server.Tests.Support;
 using Server.Wire;
 using Xunit;
@@ -14,12 +17,13 @@ public sealed class ProgressTests : IAsyncLifetime
 {
     private const string PACK = """{"QuillmoorData":{"_yellowToken":14},"SaveData":{"BestScore":120,"TimeJumpOverChicken":0,"CoinCollected":0},"BattlePassSavedData":{"SessionScore":0,"_lastCompetitionId":[194,196,198]}}""";
 
+    private readonly LogCapture _log = new();
     private TestServer _server = null!;
     private Player _player = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(services: s => s.AddSingleton<ILoggerProvider>(_log));
         _player = await _server.CreatePlayerAsync("ann@example.com");
     }
 
@@ -112,6 +116,42 @@ public sealed class ProgressTests : IAsyncLifetime
         JsonElement info = await _server.UserInfoAsync(_player);
         Assert.Equal((0, 0), (info.GetProperty("Token").GetInt32(), info.GetProperty("Heart").GetInt32()));
         Assert.Equal(PACK, Encoding.UTF8.GetString(WireBytes(info.GetProperty("GameSave"))));
+    }
+
+    /// <summary>Uploads of one balance in turn: what it ends at, and whether a line tells that a difference was cut.</summary>
+    public static TheoryData<string, int[], int, bool> Clamped => new()
+    {
+        { "tokens", [int.MaxValue, int.MaxValue, int.MinValue, int.MinValue, 5], 5, true },
+        { "tokens", [7, -3, 10], 14, false },
+        { "tokens", [-50], 0, true },
+        { "yellow", [-1], 0, true },
+        { "yellow", [3, -5, 2], 2, true },
+        { "yellow", [4, -4], 0, false },
+        { "hearts", [int.MaxValue, 1], int.MaxValue, true },
+        { "hearts", [-9], 0, true },
+    };
+
+    /// <summary>Whatever was asked for, the ledger holds what was applied, so it always sums to the balance.</summary>
+    [Theory]
+    [MemberData(nameof(Clamped))]
+    public async Task The_ledger_records_what_was_applied_and_a_cut_difference_is_logged(string balance, int[] differences, int expected, bool cut)
+    {
+        await _server.UserInfoAsync(_player);
+        long start = _server.QueryLong($"SELECT {balance} FROM accounts");
+        int answered = -1;
+        foreach (int difference in differences)
+        {
+            string upload = Upload(_player.UserId, balance == "tokens" ? difference : 0, balance == "yellow" ? difference : 0, balance == "hearts" ? difference : 0, pack: "");
+            Answer answer = await _server.GameAsync(_player, "UpdateUser", upload);
+            Assert.Equal(201, answer.Code);
+            using JsonDocument document = JsonDocument.Parse(answer.Body);
+            answered = document.RootElement.GetProperty(balance switch { "tokens" => "Token", "yellow" => "YellowToken", _ => "Heart" }).GetInt32();
+        }
+
+        Assert.Equal(expected, answered);
+        Assert.Equal(expected, _server.QueryLong($"SELECT {balance} FROM accounts"));
+        Assert.Equal(expected - start, _server.QueryLong($"SELECT COALESCE(SUM({balance}), 0) FROM ledger"));
+        Assert.Equal(cut, _log.Lines.Any(line => line.Contains("clamped", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -131,19 +131,55 @@ public sealed class SessionAndResendTests : IAsyncLifetime
         Assert.Equal(20, Tokens);
     }
 
-    [Fact]
-    public async Task A_resend_after_the_remembered_answers_expire_applies_again()
+    /// <summary>
+    /// An upload whose answer was lost, sent again from the game's queue after a while: the server remembers it for
+    /// a week, and past that refuses it rather than apply it a second time (the game drops such an entry a day
+    /// before, telling the player). A new upload goes on landing.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 201)]
+    [InlineData(23 * 60, 201)]
+    [InlineData(25 * 60, 201)]
+    [InlineData(6 * 24 * 60, 201)]
+    [InlineData((7 * 24 * 60) - 1, 201)]
+    [InlineData((7 * 24 * 60) + 1, 202)]
+    [InlineData(20 * 24 * 60, 202)]
+    public async Task A_resend_applies_once_however_late_it_comes(int minutesLater, int expected)
     {
         byte[] body = _server.Builder.Request("UpdateUser", _server.NowMs, _player.SessionId, Upload(4));
-        await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
+        Answer first = await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
 
-        _server.Clock.Advance(TimeSpan.FromHours(25));
-        await _server.UserInfoAsync(_player);
+        _server.Clock.Advance(TimeSpan.FromMinutes(minutesLater));
         Answer late = await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
 
-        // A day later the old session's body was built before the newer session, so it is accepted; it is no longer remembered.
-        Assert.Equal(201, late.Code);
-        Assert.Equal(8, Tokens);
+        Assert.Equal(4, Tokens);
+        Assert.Equal(expected, late.Code);
+        if (expected == 201)
+        {
+            Assert.Equal(first.Body, late.Body);
+        }
+        else
+        {
+            Assert.Equal((ErrorType.BAD_REQUEST, "Bad request: the request is older than this server remembers."), (late.ErrorType, late.Message));
+        }
+
+        _player = await _server.LogInAsync("ann@example.com", TestServer.PASSWORD);
+        await _server.UserInfoAsync(_player);
+        Assert.Equal(201, (await _server.GameAsync(_player, "UpdateUser", Upload(1))).Code);
+        Assert.Equal(5, Tokens);
+    }
+
+    /// <summary>A request stamped ahead of the server's clock is remembered a week from its stamp, not from its arrival.</summary>
+    [Fact]
+    public async Task A_request_stamped_ahead_is_remembered_from_its_stamp()
+    {
+        byte[] body = _server.Builder.Request("UpdateUser", _server.NowMs + (long)TimeSpan.FromDays(2).TotalMilliseconds, _player.SessionId, Upload(4));
+        await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
+
+        _server.Clock.Advance(TimeSpan.FromDays(8));
+        Answer late = await _server.PostAsync(GameRoutes.GAME_PATH, body, _player.Token);
+
+        Assert.Equal((201, 4L), (late.Code, Tokens));
     }
 
     [Fact]

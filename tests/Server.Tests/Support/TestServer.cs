@@ -49,12 +49,13 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <param name="services">Adds to or replaces the server's services, after the clock.</param>
     /// <param name="allowSocialLogin">The development switch of <c>serve --allow-social-login</c>.</param>
-    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES, Action<IServiceCollection>? services = null, bool allowSocialLogin = true)
+    /// <param name="trustProxy">Whether the forwarded header names the client, as <c>serve --trust-proxy</c>.</param>
+    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES, Action<IServiceCollection>? services = null, bool allowSocialLogin = true, bool trustProxy = false)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kestrel-server-test-" + Guid.NewGuid().ToString("N"));
         var clock = new FakeTimeProvider(Start);
         GameServer server = await GameServer.StartAsync(
-            new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, EnvelopeKey = KEY, MaxBodyBytes = maxBodyBytes, LogLevel = LogLevel.Warning, AllowSocialLogin = allowSocialLogin },
+            new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, EnvelopeKey = KEY, MaxBodyBytes = maxBodyBytes, LogLevel = LogLevel.Warning, AllowSocialLogin = allowSocialLogin, TrustProxy = trustProxy },
             added =>
             {
                 added.AddSingleton<TimeProvider>(clock);
@@ -96,6 +97,18 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<Answer> LoginAnswerAsync(string eventName, string profileJson)
         => PostAsync(GameRoutes.LOGIN_PATH, Builder.Request(eventName, NowMs, "", profileJson), null);
+
+    /// <summary>An e-mail login that a proxy in front says came from <paramref name="forwardedFor"/>.</summary>
+    public async Task<Answer> EmailLoginFromAsync(string forwardedFor, string email, string password)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, GameRoutes.LOGIN_PATH.TrimStart('/'))
+        {
+            Content = new ByteArrayContent(Builder.Request("EmailLogin", NowMs, "", Profile(3, email, password))),
+        };
+        request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+        using HttpResponseMessage response = await Http.SendAsync(request);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.MediaType);
+    }
 
     /// <summary>Asks for the user information, takes its session as the game does, and returns the opened record.</summary>
     public async Task<JsonElement> UserInfoAsync(Player player, string version = "1.0.0")

@@ -96,6 +96,23 @@ public sealed class EnvelopeCipherTests
         Assert.Equal(expected, error);
     }
 
+    /// <summary>A good iv and value under this key: only the mac stands between them and opening.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("00")]
+    [InlineData("0000000000000000000000000000000000000000000000000000000000000000")]
+    [InlineData("00000000000000000000000000000000")]
+    public void A_mac_that_is_empty_or_zeros_opens_nothing(string mac)
+    {
+        using JsonDocument triple = JsonDocument.Parse(Convert.FromBase64String(GameSeal("{\"Token\":5}", RandomNumberGenerator.GetBytes(16))));
+        string iv = triple.RootElement.GetProperty("iv").GetString()!;
+        string value = triple.RootElement.GetProperty("value").GetString()!;
+        string forged = Convert.ToBase64String(Encoding.UTF8.GetBytes($$"""{"iv":"{{iv}}","value":"{{value}}","mac":"{{mac}}"}"""));
+
+        Assert.False(_cipher.TryOpen(forged, out string plain, out string named, out string error));
+        Assert.Equal(("", "", "the mac does not match"), (plain, named, error));
+    }
+
     [Theory]
     [InlineData("not base64 at all!", "the envelope is not Base64")]
     [InlineData("bm90IGpzb24=", "the envelope is not JSON")]
