@@ -80,4 +80,5 @@ public sealed class GameEvents
     public GameEvent<string> OnSendTrackingSuccess { get; } = new();
     public GameEvent<string> OnSendTrackingFailed { get; } = new();
     public GameEvent OnRequestAuthencationDataSuccess { get; } = new();
+    public GameEvent ToggleSettings { get; } = new();
 }

@@ -54,8 +54,13 @@ internal static class LoadingSceneBuilder
         PanelLifeShop lifeShop = LifePanelsBuilder.BuildLifeShop(overlay);
         PopupEventTimeout eventTimeout = CompetitionScreensBuilder.BuildEventTimeout(overlay);
 
-        // The spin wheel hides the top bar itself, so it may sit under it.
+        // The spin wheel keeps the top bar over it, with its counts held while the wheel turns.
         PanelSpin spinPanel = SpinPanelBuilder.Build(overlay);
+
+        // The small panels keep the top bar over them (the update notice hides it), so they sit under it too.
+        PopupCoinDetail coinDetail = SmallPanelsBuilder.BuildCoinDetail(overlay);
+        PanelInventory inventory = SmallPanelsBuilder.BuildInventory(overlay);
+        PopupUpdate update = SmallPanelsBuilder.BuildUpdate(overlay);
         ShareUI shareBar = ShareUIBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
@@ -70,7 +75,7 @@ internal static class LoadingSceneBuilder
 
         // The hosting page's entry points; a second one, of the scene loaded again, goes as it wakes.
         WebManager webManager = new GameObject("WebHostBridge").AddComponent<WebManager>();
-        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel }, shareBar, webManager, ads));
+        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel, coinDetail, inventory, update }, shareBar, webManager, ads));
 
         hubObject.SetActive(true);
     }

@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.Art;
 using Game.Core.Records;
 using Game.Engagement;
+using Game.UI;
 
 namespace Game.Scenes;
 
@@ -62,6 +63,13 @@ internal static class SpinPanelBuilder
             controller.items.Add(Slot(wheel, index, type, percent, min, max, factor));
         }
 
+        // The prize bursts from its slot over the wheel and the card's edges alike.
+        RectTransform burst = UiBuilder.Rect(wheel.GameObject, "PrizeBurst", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        controller.prizeBurst = burst.GameObject.AddComponent<PrizeBurst>();
+        controller.tokenPrizeSprite = Sprites.COIN;
+        controller.heartPrizeSprite = Sprites.HEART;
+        controller.heartPrizeTint = Palette.Ember;
+
         AudioSource tick = wheel.GameObject.AddComponent<AudioSource>();
         tick.Clip = SoundBank.Get(SoundBank.TIKTOK);
         tick.PlayOnAwake = false;
@@ -77,7 +85,7 @@ internal static class SpinPanelBuilder
         panel.type = PanelType.SPIN;
         panel.canvasGroup = group;
         panel.popup = card;
-        panel.IsActiveShareUI = false;
+        panel.IsActiveShareUI = true;
         panel.spinController = controller;
         controller.spinBtn!.OnClick.AddListener(panel.OnSpinTap);
         controller.watchAdstn!.OnClick.AddListener(panel.OnWatchAdsTap);

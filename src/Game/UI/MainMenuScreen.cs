@@ -2,10 +2,14 @@ using Engine.Devices;
 using Engine.Objects;
 using Engine.UI;
 using Game.Core;
+using Game.Core.Records;
 
 namespace Game.UI;
 
-/// <summary>The title screen: a Play button that asks which run to play, and the ways to the ranking and the shop.</summary>
+/// <summary>
+/// The title screen: a Play button that asks which run to play, and the ways to the ranking, the shop, the spin
+/// wheel, the invitations, the heart inventory and the settings.
+/// </summary>
 public sealed class MainMenuScreen : Behaviour
 {
     public Button? playButton;
@@ -23,16 +27,26 @@ public sealed class MainMenuScreen : Behaviour
     /// <summary>The free rewards and the supporter entry, a panel of this scene opened directly rather than by kind.</summary>
     public BasePanel? shopPanel;
 
+    public Button? inviteButton;
+
+    public Button? inventoryButton;
+
+    public Button? settingsButton;
+
     protected override void Start()
     {
         playButton?.OnClick.AddListener(OnPlayTap);
         if (Global.Instance?.ShareUI is ShareUI bar)
         {
             bar.SetRunLayout(false);
+            bar.ActiveNameBar(true, -1);
             bar.SetActive(true);
         }
         rankingButton?.OnClick.AddListener(OnRankingTap);
         shopButton?.OnClick.AddListener(OnShopTap);
+        inviteButton?.OnClick.AddListener(OnInviteTap);
+        inventoryButton?.OnClick.AddListener(OnInventoryTap);
+        settingsButton?.OnClick.AddListener(OnSettingsTap);
     }
 
     protected override void Update()
@@ -85,8 +99,38 @@ public sealed class MainMenuScreen : Behaviour
         shopPanel?.Open();
     }
 
+    public void OnInviteTap() => OpenByKind(PanelType.INVITATION);
+
+    public void OnInventoryTap() => OpenByKind(PanelType.INVENTORY);
+
+    /// <summary>The settings panel answers the event hub, so the title screen needs no hold on it.</summary>
+    public void OnSettingsTap()
+    {
+        if (BasePopup.IsAnyOpen || Global.Instance is not Global hub)
+        {
+            return;
+        }
+
+        hub.GameE.PlayButtonSFX.Invoke();
+        hub.GameE.ToggleSettings.Invoke();
+    }
+
+    private static void OpenByKind(PanelType type)
+    {
+        if (BasePopup.IsAnyOpen || Global.Instance is not Global hub)
+        {
+            return;
+        }
+
+        hub.GameE.PlayButtonSFX.Invoke();
+        hub.GameE.OpenPanel.Invoke(type);
+    }
+
     protected override void OnDestroy()
     {
+        inviteButton?.OnClick.RemoveListener(OnInviteTap);
+        inventoryButton?.OnClick.RemoveListener(OnInventoryTap);
+        settingsButton?.OnClick.RemoveListener(OnSettingsTap);
         playButton?.OnClick.RemoveListener(OnPlayTap);
         rankingButton?.OnClick.RemoveListener(OnRankingTap);
         shopButton?.OnClick.RemoveListener(OnShopTap);
