@@ -22,6 +22,12 @@ public sealed class TokenBar : Behaviour
     /// <summary>How long the count takes to settle on a new balance, in seconds.</summary>
     public const float SMOOTH_TIME = 0.35f;
 
+    /// <summary>
+    /// The spring's own smoothing time: a critically damped spring is within a third of a percent of its goal after
+    /// four of them, so the count has all but landed when <see cref="SMOOTH_TIME"/> is up.
+    /// </summary>
+    private const float SPRING_TIME = SMOOTH_TIME / 4f;
+
     private const float PUNCH_SHARE = 0.4f;
     private const float PUNCH_SECONDS = 0.3f;
     private const int PUNCH_VIBRATO = 10;
@@ -129,7 +135,7 @@ public sealed class TokenBar : Behaviour
             return;
         }
 
-        _fToken = SmoothDamp(_fToken, token, ref _velocity, SMOOTH_TIME, Time.UnscaledDeltaTime);
+        _fToken = SmoothDamp(_fToken, token, ref _velocity, SPRING_TIME, Time.UnscaledDeltaTime);
 
         // Within half a token of the balance the count would only crawl: it lands there.
         if (MathF.Abs(token - _fToken) < 0.5f)
