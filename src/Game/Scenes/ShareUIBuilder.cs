@@ -23,7 +23,7 @@ internal static class ShareUIBuilder
     private const float MARGIN = 30f;
     private const float GAP = 20f;
     private const float HEART_BAR_WIDTH = 440f;
-    private const float TOKEN_BAR_WIDTH = 330f;
+    private const float TOKEN_BAR_WIDTH = 400f;
     private const float NAME_BAR_WIDTH = 320f;
     private const float TIME_BAR_WIDTH = 260f;
 
@@ -66,8 +66,9 @@ internal static class ShareUIBuilder
         Image coin = UiBuilder.Image(icon, Palette.Paper);
         coin.Sprite = Sprites.COIN;
         coin.RaycastTarget = false;
-        RectTransform countRect = UiBuilder.Rect(bar.GameObject, "Count", Vector2.Zero, Vector2.One, new Vector2(8f, 0f), new Vector2(-150f, 0f));
-        Text count = UiBuilder.Text(countRect, "0", 46f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
+        // The figure sits between the coin and the detail button, room for "1,234,567" at this size.
+        RectTransform countRect = UiBuilder.Rect(bar.GameObject, "Count", Vector2.Zero, Vector2.One, new Vector2(4f, 0f), new Vector2(-180f, 0f));
+        Text count = UiBuilder.Text(countRect, "0", 42f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
         count.RaycastTarget = false;
 
         var right = new Vector2(1f, 0.5f);

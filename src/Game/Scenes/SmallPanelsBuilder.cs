@@ -55,7 +55,7 @@ internal static class SmallPanelsBuilder
         RectTransform note = UiBuilder.Rect(card.GameObject, "Note", top, top, new Vector2(0f, -145f), new Vector2(820f, 50f));
         UiBuilder.Text(note, "Tap a heart to play it", 34f, Palette.Mist);
 
-        RectTransform content = UiBuilder.Rect(card.GameObject, "Content", top, top, new Vector2(0f, -190f - (gridHeight / 2f)), new Vector2(gridWidth, gridHeight));
+        RectTransform content = UiBuilder.Rect(card.GameObject, "Slots", top, top, new Vector2(0f, -190f - (gridHeight / 2f)), new Vector2(gridWidth, gridHeight));
         GridLayoutGroup grid = content.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(SLOT_SIZE, SLOT_SIZE);
         grid.Spacing = new Vector2(SLOT_GAP, SLOT_GAP);
