@@ -34,7 +34,7 @@ public sealed class HudEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void The_title_screen_entries_open_the_inventory_ask_for_the_invitation_and_the_settings_and_the_wheel_prize_counts_up_after_the_stop()
+    public void The_title_screen_entries_open_the_inventory_which_keeps_the_keys_ask_for_the_invitation_and_the_settings_and_the_wheel_prize_counts_up_after_the_stop()
     {
         using HeadlessHost host = StartGame();
         host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME);
@@ -51,6 +51,9 @@ public sealed class HudEndToEndTests : IDisposable
             expect "Guest"
             tap "INVENTORY"
             wait-for "Tap a heart to play it" 3
+            key Enter
+            wait 0.5
+            expect-not "NORMAL"
             tap "CLOSE"
             wait 0.5
             tap @InviteButton

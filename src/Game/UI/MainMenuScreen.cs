@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Engine.Devices;
 using Engine.Objects;
 using Engine.UI;
@@ -33,8 +34,19 @@ public sealed class MainMenuScreen : Behaviour
 
     public Button? settingsButton;
 
+    /// <summary>The full-screen panels (the hub's heart inventory among them) that take the keys from the title screen while open.</summary>
+    private readonly List<BasePanel> _panels = new();
+
     protected override void Start()
     {
+        foreach (BasePanel panel in FindObjectsOfType<BasePanel>(includeInactive: true))
+        {
+            if (panel is not BasePopup)
+            {
+                _panels.Add(panel);
+            }
+        }
+
         playButton?.OnClick.AddListener(OnPlayTap);
         if (Global.Instance?.ShareUI is ShareUI bar)
         {
@@ -54,7 +66,7 @@ public sealed class MainMenuScreen : Behaviour
         // Return and Space belong to a pop-up while one is up: the login form takes them as text and as its submit.
         // A full-window ad covers the menu, and so does the open ranking: neither may start a run behind it.
         if (BasePopup.IsAnyOpen || GameTime.IsHeld(TimeHold.Ad) || (rankingPanel is not null && rankingPanel.IsOpen)
-            || (shopPanel is not null && shopPanel.IsOpen))
+            || (shopPanel is not null && shopPanel.IsOpen) || IsPanelOpen())
         {
             return;
         }
@@ -63,6 +75,19 @@ public sealed class MainMenuScreen : Behaviour
         {
             OnPlayTap();
         }
+    }
+
+    private bool IsPanelOpen()
+    {
+        foreach (BasePanel panel in _panels)
+        {
+            if (panel.IsOpen)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Play asks which run to play; the pop-up starts it.</summary>
