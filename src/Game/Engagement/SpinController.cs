@@ -467,7 +467,7 @@ public sealed class SpinController : Behaviour
         EndTurn();
     }
 
-    /// <summary>The top bar's counts stand still while the wheel turns to a prize they already hold.</summary>
+    /// <summary>The top bar's counts and the inventory's badge stand still while the wheel turns to a prize they already hold.</summary>
     private static void HoldTopBar(bool hold)
     {
         if (Global.HasInstance && Global.Instance!.ShareUI is ShareUI bar)
@@ -481,6 +481,12 @@ public sealed class SpinController : Behaviour
             {
                 bar.heartBar.IsDelayShowHeart = hold;
             }
+        }
+
+        // Hearts past the limit go to the inventory, whose badge would tell of them.
+        foreach (NotificationIcon badge in FindObjectsOfType<NotificationIcon>())
+        {
+            badge.IsDelayShow = hold;
         }
     }
 

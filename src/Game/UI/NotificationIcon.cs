@@ -18,6 +18,9 @@ public sealed class NotificationIcon : Behaviour
 
     public Image? imgNotification;
 
+    /// <summary>While set, the badge keeps what it shows, so that a heart prize still turning on the wheel is not told early.</summary>
+    public bool IsDelayShow;
+
     private GameData? _gameData;
     private float _timer;
 
@@ -31,7 +34,7 @@ public sealed class NotificationIcon : Behaviour
 
     protected override void Update()
     {
-        if (_gameData is null || imgNotification is null)
+        if (_gameData is null || imgNotification is null || IsDelayShow)
         {
             return;
         }
