@@ -126,6 +126,13 @@ internal static class Program
         }
     }
 
+    /// <summary>Where the update-required pop-up sends the player, for the engine just made.</summary>
+    private static void ApplyDownloadPage(string dataPath, TextWriter errors)
+    {
+        string settingsFile = BackendSettings.SettingsPath(dataPath, AppContext.BaseDirectory);
+        Game.Boot.DownloadPage.Current = Game.Boot.DownloadPage.Read(Environment.GetEnvironmentVariable(Game.Boot.DownloadPage.ENVIRONMENT_VARIABLE), settingsFile, warning => errors.WriteLine($"KestrelRun: {warning}."));
+    }
+
     /// <summary>The file standing where the data folder or one of the folders above it should be; null when there is none.</summary>
     private static string? FileInTheWay(string dataPath)
     {
@@ -196,6 +203,7 @@ internal static class Program
             BackendSettings.Current = backend;
             ApplyAds(ads);
             ApplyPlatformWebHost(dataPath, errors);
+            ApplyDownloadPage(dataPath, errors);
             host.Context.LoadInitialScene(0);
             StartAutoplay(launch);
             RunReport? report = launch.Autoplay ? RunReport.Attach() : null;
@@ -227,6 +235,7 @@ internal static class Program
         BackendSettings.Current = backend;
         ApplyAds(ads);
         ApplyPlatformWebHost(dataPath, errors);
+        ApplyDownloadPage(dataPath, errors);
         context.LoadInitialScene(0);
         StartAutoplay(launch);
         RunReport? windowReport = launch.Autoplay ? RunReport.Attach() : null;

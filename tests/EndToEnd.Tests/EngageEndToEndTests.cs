@@ -57,9 +57,11 @@ public sealed class EngageEndToEndTests : IDisposable
             game.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.MAINMENU_SCENE_NAME && Global.HasInstance && game.Hub.SaveGameMgr.IsLoaded, "the logged-in menu");
             Assert.False(LoginService.IsGuestUser());
             game.StepUntil(() => RewardAnswers(proxy) == 1, "the invitation reward's answer");
-            game.Step();
 
+            // The proxy has the answer as soon as the server sent it; the game reads it on a later frame, later still
+            // on a busy machine.
             GameData data = game.Hub.GameD;
+            game.StepUntil(() => data.Heart + data.InventoryHeart != before, "the invitation hearts on the game's balance");
             Assert.Equal(before + GRANTED, data.Heart + data.InventoryHeart);
             Assert.Equal(before + GRANTED, ServerHearts(server));
             Assert.Contains("Your invitations earned you 2 hearts", ToastTexts(game.Hub));

@@ -36,11 +36,7 @@ public sealed class RoadsEndToEndTests : IDisposable
     /// <summary>How far into a start a script's dump may come: the loading screen, the menu's fade, a panel's opening.</summary>
     private const double DUMP_WITHIN_SECONDS = 15;
 
-    /// <summary>The title screen's settings panel is in the game: the guest turns the sound off and finds it off at the next start.</summary>
-    private static readonly bool _settingsPanelInGame = true;
 
-    /// <summary>The title screen's invitation pop-up is in the game: the account shares its invitation by mail.</summary>
-    private static readonly bool _invitationInGame = false;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-e2e-roads", Guid.NewGuid().ToString("N"));
     private readonly ServerProcess _server;
@@ -157,7 +153,7 @@ public sealed class RoadsEndToEndTests : IDisposable
         Assert.InRange(again.QuillmoorData.NextLifeTime, left.QuillmoorData.NextLifeTime - TimeSpan.TicksPerSecond, left.QuillmoorData.NextLifeTime);
         AssertCountdown(Shown("again", "/ShareUI/HeartBar/Cooldown"), new DateTime(left.QuillmoorData.NextLifeTime, DateTimeKind.Utc), secondStart);
         Assert.Equal((0, left.QuillmoorData.NextFreeSpin), (again.QuillmoorData.FreeSpinRemain, again.QuillmoorData.NextFreeSpin));
-        AssertCountdown(Shown("spin-again", "/PanelSpin/Card/FreeSpinButton/Label"), new DateTime(left.QuillmoorData.NextFreeSpin, DateTimeKind.Utc), secondStart);
+        AssertCountdown(Shown("spin-again", "/Card/FreeSpinButton/Label"), new DateTime(left.QuillmoorData.NextFreeSpin, DateTimeKind.Utc), secondStart);
         Assert.Equal(leftPreferences["Player's Token"].GetInt32(), againPreferences["Player's Token"].GetInt32());
 
         // The run's top line, set on its start prompt and shown from the first step: the session's points and the best.
@@ -165,11 +161,8 @@ public sealed class RoadsEndToEndTests : IDisposable
 
         // A guest's day is the device's alone: the server made no account and heard of no event.
         Assert.Equal((0L, 0L), (Single<long>("SELECT COUNT(*) FROM accounts"), Single<long>("SELECT COUNT(*) FROM analytics")));
-        if (_settingsPanelInGame)
-        {
-            Assert.Equal(0, leftPreferences[SoundSetting.SOUND_KEY].GetInt32());
-            Assert.Equal(0, againPreferences[SoundSetting.SOUND_KEY].GetInt32());
-        }
+        Assert.Equal(0, leftPreferences[SoundSetting.SOUND_KEY].GetInt32());
+        Assert.Equal(0, againPreferences[SoundSetting.SOUND_KEY].GetInt32());
     }
 
     /// <summary>
@@ -304,43 +297,40 @@ public sealed class RoadsEndToEndTests : IDisposable
         };
         List<(string Event, string Session)> events = Events();
         List<string> tracked = events.Select(e => e.Event).ToList();
-        if (_invitationInGame)
-        {
-            Assert.Single(tracked, e => e.StartsWith("INVITE_FRIEND ", StringComparison.Ordinal));
-            tracked.RemoveAll(e => e.StartsWith("INVITE_FRIEND ", StringComparison.Ordinal));
-        }
+        Assert.Single(tracked, e => e.StartsWith("INVITE_FRIEND ", StringComparison.Ordinal));
+        tracked.RemoveAll(e => e.StartsWith("INVITE_FRIEND ", StringComparison.Ordinal));
 
         Assert.Equal(expected, tracked);
         Assert.All(events, e => Assert.Equal(gameSession, e.Session));
     }
 
     /// <summary>The settings panel's sound switch, off.</summary>
-    private static string SoundOff() => _settingsPanelInGame ? """
+    private static string SoundOff() => """
         tap @SettingsButton
         wait 1
         tap @SoundSwitch
         wait 0.5
         key Escape
         wait 1
-        """ : "";
+        """;
 
     /// <summary>The settings panel opened and closed again: opening it must not write the sound back on.</summary>
-    private static string SoundStillOff() => _settingsPanelInGame ? """
+    private static string SoundStillOff() => """
         tap @SettingsButton
         wait 1
         key Escape
         wait 1
-        """ : "";
+        """;
 
     /// <summary>The invitation pop-up, shared by mail.</summary>
-    private static string ShareInvitation() => _invitationInGame ? """
+    private static string ShareInvitation() => """
         tap @InviteButton
         wait 1
         tap @InviteViaEmailBtn
         wait 1
-        key Escape
+        tap "CLOSE"
         wait 1
-        """ : "";
+        """;
 
     private static string Iso(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 

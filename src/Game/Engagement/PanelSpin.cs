@@ -4,8 +4,8 @@ using Game.UI;
 namespace Game.Engagement;
 
 /// <summary>
-/// The spin wheel's panel. It is a pop-up so that the title screen leaves its keys alone while the wheel is up, and
-/// it hides the shared top bar, whose heart count would otherwise give the prize away before the wheel stops.
+/// The spin wheel's panel. It is a pop-up so that the title screen leaves its keys alone while the wheel is up. The
+/// shared top bar stays over it, its counts held while the wheel turns so that they give nothing away before it stops.
 /// </summary>
 public sealed class PanelSpin : BasePopup
 {

@@ -12,6 +12,7 @@ using Game.Accounts;
 using Game.Backend;
 using Game.Core;
 using Game.Core.Records;
+using Game.UI;
 using Game.World;
 
 namespace Game.Engagement;
@@ -19,7 +20,9 @@ namespace Game.Engagement;
 /// <summary>
 /// The daily prize wheel: one free spin and one spin for a rewarded ad a day. The prize is drawn, paid and saved
 /// the moment a spin is granted, and only then does the wheel turn to it, so a quit, a force-close or a scene load
-/// during the turn cannot lose a spin that was already spent. The toast waits for the wheel to stop.
+/// during the turn cannot lose a spin that was already spent. What the player sees of it waits for the wheel to
+/// stop: the top bar's tokens and hearts hold their figures during the turn, then count up to the prize as it
+/// bursts from its slot, with the toast.
 /// </summary>
 public sealed class SpinController : Behaviour
 {
@@ -52,6 +55,14 @@ public sealed class SpinController : Behaviour
 
     public AudioSource? rotationSource;
 
+    /// <summary>The prize's pictures flying from its slot when the wheel stops.</summary>
+    public PrizeBurst? prizeBurst;
+
+    public string tokenPrizeSprite = "";
+    public Color tokenPrizeTint = Color.White;
+    public string heartPrizeSprite = "";
+    public Color heartPrizeTint = Color.White;
+
     /// <summary>A tick each time a slot's edge passes the pointer.</summary>
     public float angleToProduceSound = SLOT_DEGREES;
 
@@ -82,6 +93,7 @@ public sealed class SpinController : Behaviour
     private float _tickBudget;
     private float _phaseTime;
     private string? _pendingToast;
+    private bool _paidTokens;
 
     private enum Phase
     {
@@ -309,6 +321,7 @@ public sealed class SpinController : Behaviour
     {
         NotificationManager.Instance?.RefreshNotification();
         _winner = RandomItem();
+        HoldTopBar(true);
         _pendingToast = Pay(items[_winner]);
         isRefreshData = true;
         float turn = GameRandom.Range(minAngle, maxAngle);
@@ -363,6 +376,7 @@ public sealed class SpinController : Behaviour
         }
 
         _gameData!.Token += amount;
+        _paidTokens = true;
         _trackingManager!.TrackEvent(TrackingEventID.SPIN, 0, amount);
         return string.Format(CultureInfo.InvariantCulture, TOKEN_TOAST, amount);
     }
@@ -370,6 +384,7 @@ public sealed class SpinController : Behaviour
     private string PayHearts(int amount)
     {
         Global.Instance!.LivesSys.AddLife(amount);
+        _paidTokens = false;
         _trackingManager!.TrackEvent(TrackingEventID.SPIN, amount, 0);
         string toast = string.Format(CultureInfo.InvariantCulture, HEART_TOAST, amount);
         return amount == 1 ? toast : toast + "s";
@@ -441,13 +456,39 @@ public sealed class SpinController : Behaviour
     private void FinishTurn()
     {
         _phase = Phase.Idle;
+        HoldTopBar(false);
         if (_pendingToast is not null)
         {
             Global.Instance?.ShowToast(_pendingToast, Constants.TIME_SHOWING_TOAST);
             _pendingToast = null;
+            RectTransform? slot = items[_winner].slot;
+            prizeBurst?.Play(_paidTokens ? tokenPrizeSprite : heartPrizeSprite, _paidTokens ? tokenPrizeTint : heartPrizeTint, slot is null ? Vector2.Zero : slot.AnchoredPosition);
         }
 
         EndTurn();
+    }
+
+    /// <summary>The top bar's counts and the inventory's badge stand still while the wheel turns to a prize they already hold.</summary>
+    private static void HoldTopBar(bool hold)
+    {
+        if (Global.HasInstance && Global.Instance!.ShareUI is ShareUI bar)
+        {
+            if (bar.tokenBar is not null)
+            {
+                bar.tokenBar.IsDelayShowCoin = hold;
+            }
+
+            if (bar.heartBar is not null)
+            {
+                bar.heartBar.IsDelayShowHeart = hold;
+            }
+        }
+
+        // Hearts past the limit go to the inventory, whose badge would tell of them.
+        foreach (NotificationIcon badge in FindObjectsOfType<NotificationIcon>())
+        {
+            badge.IsDelayShow = hold;
+        }
     }
 
     /// <summary>Cut short: the prize stands, the wheel rests on it, and no toast tells of it.</summary>
@@ -455,6 +496,7 @@ public sealed class SpinController : Behaviour
     {
         _phase = Phase.Idle;
         _pendingToast = null;
+        HoldTopBar(false);
         _angle = _target;
         rotationSource?.Stop();
         LayOut();

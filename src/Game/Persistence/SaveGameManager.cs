@@ -33,6 +33,9 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
     public const int GUEST_START_TOKEN = 10000;
     public const string GUEST_USER_ID = "Local User";
 
+    /// <summary>The name the top bar shows for a player without an account.</summary>
+    public const string GUEST_NAME = "Guest";
+
     /// <summary>A guest's competition tickets, which are also their maximum.</summary>
     public const int GUEST_TICKETS = 300;
 
@@ -405,20 +408,19 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
             Global.Instance!.LivesSys.SyncTime();
         }
 
-        // The token bar shows the token balance here once it lands.
+        ITopBar? topBar = Global.HasInstance ? Global.Instance!.ShareUI : null;
+        topBar?.UpdateTokenText(_userData.Token, false);
         Events.ShowCoinDetailButton.Invoke(!isGuest);
+        topBar?.SetName(isGuest ? GUEST_NAME : gameD.NickName);
 
         if (isGuest)
         {
-            // The name display shows "Guest" and the token bar hides its detail button here once they land.
             // A guest's competition is the day's own: it changes with the local calendar date.
             string today = DeviceClock.UtcNow.ToLocalTime().ToString("d", CultureInfo.InvariantCulture);
             Competition()?.Init(GUEST_TICKETS, GUEST_TICKETS, today, PlayerPrefs.GetInt(Constants.LAST_SESSION_SCORE_KEY, 0), Constants.TIME_BATTLE_PASS);
         }
         else
         {
-            // The name display shows the game data's NickName and the token bar hides its detail button here
-            // once they land.
             Competition()?.Init(infor.NFTBattlePass, infor.MaxBattlePass, infor.CompetitionId ?? "", infor.LeaderboardScore, infor.TimePlay);
             _userData.ChickenJump = infor.ChickenJump;
             _userData.CoinCollected = infor.CoinCollected;

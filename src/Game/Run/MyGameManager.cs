@@ -98,7 +98,8 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
         startGamePanel?.SetActive(false);
         mobileBtns?.SetActive(true);
 
-        // The shared top bar shows its name bar here once it has one.
+        // The name shows on the start prompt and gives way to the run once it begins.
+        (Global.HasInstance ? Global.Instance!.ShareUI as ShareUI : null)?.ActiveNameBar(true, -1);
 
         // A new run never begins paused by the player, whatever the last run was left in; a freeze that another
         // party holds, such as a lost connection, outlives the scene load and is theirs to lift.
@@ -145,6 +146,7 @@ public sealed class MyGameManager : ManualSingletonMono<MyGameManager>
 
         startGame = true;
         gameState = GameState.Playing;
+        (Global.HasInstance ? Global.Instance!.ShareUI as ShareUI : null)?.ActiveNameBar(false, -1);
         startGamePanel?.SetActive(false);
         OnGameStart?.Invoke();
     }

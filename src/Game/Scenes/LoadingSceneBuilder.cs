@@ -61,8 +61,13 @@ internal static class LoadingSceneBuilder
         PopupRating rating = EngagementPanelsBuilder.BuildRating(overlay);
         InvitationPopup invitation = EngagementPanelsBuilder.BuildInvitation(overlay);
 
-        // The spin wheel hides the top bar itself, so it may sit under it.
+        // The spin wheel keeps the top bar over it, with its counts held while the wheel turns.
         PanelSpin spinPanel = SpinPanelBuilder.Build(overlay);
+
+        // The small panels keep the top bar over them (the update notice hides it), so they sit under it too.
+        PopupCoinDetail coinDetail = SmallPanelsBuilder.BuildCoinDetail(overlay);
+        PanelInventory inventory = SmallPanelsBuilder.BuildInventory(overlay);
+        PopupUpdate update = SmallPanelsBuilder.BuildUpdate(overlay);
 
         // The settings open on the title screen, under its top bar as the title shows it.
         SettingsPanel settingsPanel = SettingsPanelBuilder.Build(overlay);
@@ -82,7 +87,7 @@ internal static class LoadingSceneBuilder
 
         // The hosting page's entry points; a second one, of the scene loaded again, goes as it wakes.
         WebManager webManager = new GameObject("WebHostBridge").AddComponent<WebManager>();
-        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel, rating, invitation, settingsPanel }, shareBar, webManager, ads));
+        addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel, rating, invitation, coinDetail, inventory, update, settingsPanel }, shareBar, webManager, ads));
 
         hubObject.SetActive(true);
     }

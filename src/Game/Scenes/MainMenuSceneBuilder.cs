@@ -27,6 +27,25 @@ internal static class MainMenuSceneBuilder
     /// <summary>How far the band's lower edge is below its anchor, in canvas units.</summary>
     public const float TITLE_BAND_BELOW = (TITLE_BAND_HEIGHT / 2f) - TITLE_BAND_CENTRE;
 
+    /// <summary>The entries' size in canvas units; narrow enough for three abreast on the narrowest upright phone.</summary>
+    public const float MENU_BUTTON_WIDTH = 290f;
+
+    public const float MENU_BUTTON_HEIGHT = 110f;
+
+    /// <summary>
+    /// The entries in menu order. Wide: a right column under the account button, then a left column under the top
+    /// bar. Upright: two rows of three under Play.
+    /// </summary>
+    private static readonly (Vector2 WideAnchor, Vector2 WidePosition, Vector2 TallPosition)[] _menuPlaces =
+    {
+        (Vector2.One, new Vector2(-190f, -210f), new Vector2(-310f, 300f)),
+        (Vector2.One, new Vector2(-190f, -340f), new Vector2(0f, 300f)),
+        (Vector2.One, new Vector2(-190f, -470f), new Vector2(310f, 300f)),
+        (new Vector2(0f, 1f), new Vector2(190f, -330f), new Vector2(-310f, 165f)),
+        (new Vector2(0f, 1f), new Vector2(190f, -460f), new Vector2(0f, 165f)),
+        (new Vector2(0f, 1f), new Vector2(190f, -590f), new Vector2(310f, 165f)),
+    };
+
     public static void Build(Scene scene)
     {
         Sprites.RegisterAll();
@@ -60,27 +79,24 @@ internal static class MainMenuSceneBuilder
         RectTransform hint = UiBuilder.Rect(safe, "Hint", new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), new Vector2(0f, -140f), new Vector2(900f, 60f));
         UiBuilder.Text(hint, "Tap Play or press Enter", 38f, Palette.Mist);
 
-        BuildLoginButton(safe);
+        // Wide windows put the entries in two columns beside the title, the account button in the top right corner;
+        // an upright phone puts them in two rows under Play and the account button under the top bar's tokens.
+        OrientationLayout layout = safe.AddComponent<OrientationLayout>();
+        layout.area = (RectTransform)safe.Transform;
+        Place(layout, BuildLoginButton(safe), Vector2.One, new Vector2(-190f, -80f), Vector2.One, new Vector2(-30f - (MENU_BUTTON_WIDTH / 2f), -200f));
 
-        // The ranking entry sits under the account button: the top left corner holds the shared heart bar.
-        RectTransform rankingRect = UiBuilder.Rect(safe, "RankingButton", Vector2.One, Vector2.One, new Vector2(-190f, -210f), new Vector2(320f, 110f));
-        Button ranking = UiBuilder.Button(rankingRect, "RANKING", 46f, Palette.Paper, Palette.Ink);
+        Button ranking = MenuButton(layout, safe, "RankingButton", "RANKING", Palette.Paper, 0);
         PanelRanking rankingPanel = RankingPanelBuilder.Build(safe);
-
-        // The daily spin wheel, a panel the hub keeps, under the ranking entry.
-        RectTransform spinRect = UiBuilder.Rect(safe, "SpinButton", Vector2.One, Vector2.One, new Vector2(-190f, -340f), new Vector2(320f, 110f));
-        Button spin = UiBuilder.Button(spinRect, "SPIN", 46f, Palette.Kestrel, Palette.Ink);
+        Button spin = MenuButton(layout, safe, "SpinButton", "SPIN", Palette.Kestrel, 1);
         spin.OnClick.AddListener(OpenSpin);
-
-        // The shop's entry under the wheel's.
-        RectTransform shopRect = UiBuilder.Rect(safe, "ShopButton", Vector2.One, Vector2.One, new Vector2(-190f, -470f), new Vector2(320f, 110f));
-        Button shop = UiBuilder.Button(shopRect, "SHOP", 46f, Palette.Paper, Palette.Ink);
+        spin.GameObject.AddComponent<FreeSpinBadge>().badge = Badge(spin.GameObject, "FreeSpinBadge", "FREE");
+        Button shop = MenuButton(layout, safe, "ShopButton", "SHOP", Palette.Paper, 2);
         PanelShop shopPanel = ShopPanelBuilder.Build(safe);
-
-        // The settings, a pop-up the hub keeps and the hub's toggle opens, under the shop's entry.
-        RectTransform settingsRect = UiBuilder.Rect(safe, "SettingsButton", Vector2.One, Vector2.One, new Vector2(-190f, -600f), new Vector2(320f, 110f));
-        Button settings = UiBuilder.Button(settingsRect, "SETTINGS", 46f, Palette.Paper, Palette.Ink);
-        settings.OnClick.AddListener(ToggleSettings);
+        Button inventory = MenuButton(layout, safe, "InventoryButton", "INVENTORY", Palette.Paper, 3);
+        NotificationIcon notification = inventory.GameObject.AddComponent<NotificationIcon>();
+        notification.imgNotification = Badge(inventory.GameObject, "NotificationIcon", "!").GetComponent<Image>();
+        Button invite = MenuButton(layout, safe, "InviteButton", "INVITE", Palette.Sky, 4);
+        Button settings = MenuButton(layout, safe, "SettingsButton", "SETTINGS", Palette.Mist, 5);
 
         PopupGameMode gameMode = CompetitionScreensBuilder.BuildGameMode(safe);
 
@@ -92,15 +108,37 @@ internal static class MainMenuSceneBuilder
         screen.gameModePopup = gameMode;
         screen.shopButton = shop;
         screen.shopPanel = shopPanel;
+        screen.inviteButton = invite;
+        screen.inventoryButton = inventory;
+        screen.settingsButton = settings;
     }
 
-    private static void ToggleSettings()
+    private static Button MenuButton(OrientationLayout layout, GameObject safe, string name, string label, Color face, int place)
     {
-        if (!BasePopup.IsAnyOpen && Global.Instance is { } hub)
-        {
-            hub.GameE.PlayButtonSFX.Invoke();
-            hub.GameE.ToggleSettings.Invoke();
-        }
+        (Vector2 wideAnchor, Vector2 widePosition, Vector2 tallPosition) = _menuPlaces[place];
+        RectTransform rect = UiBuilder.Rect(safe, name, wideAnchor, wideAnchor, widePosition, new Vector2(MENU_BUTTON_WIDTH, MENU_BUTTON_HEIGHT));
+        Place(layout, rect, wideAnchor, widePosition, new Vector2(0.5f, 0f), tallPosition);
+        return UiBuilder.Button(rect, label, 40f, face, Palette.Ink);
+    }
+
+    private static void Place(OrientationLayout layout, RectTransform target, Vector2 wideAnchor, Vector2 widePosition, Vector2 tallAnchor, Vector2 tallPosition)
+    {
+        layout.placements.Add(new LayoutPlacement { target = target, wideAnchor = wideAnchor, widePosition = widePosition, tallAnchor = tallAnchor, tallPosition = tallPosition });
+    }
+
+    /// <summary>A small mark in a button's top right corner, inside the button so that it never leaves the safe area.</summary>
+    private static GameObject Badge(GameObject button, string name, string label)
+    {
+        float width = label.Length > 1 ? 84f : 40f;
+        RectTransform rect = UiBuilder.Rect(button, name, Vector2.One, Vector2.One, new Vector2(-6f - (width / 2f), -26f), new Vector2(width, 40f));
+        Image dot = UiBuilder.Image(rect, Palette.Ember);
+        dot.Sprite = Sprites.BUTTON;
+        dot.Type = ImageType.Sliced;
+        dot.RaycastTarget = false;
+        Text text = UiBuilder.Text(UiBuilder.Stretch(rect.GameObject, "Label"), label, 26f, Palette.Paper, TextAlignment.MiddleCenter, FontStyle.Bold);
+        text.RaycastTarget = false;
+        rect.GameObject.SetActive(false);
+        return rect.GameObject;
     }
 
     private static void OpenSpin()
@@ -111,10 +149,10 @@ internal static class MainMenuSceneBuilder
         }
     }
 
-    /// <summary>The account button in the top right corner, clear of the title band in either orientation.</summary>
-    private static void BuildLoginButton(GameObject safe)
+    /// <summary>The account button, clear of the title band in either orientation.</summary>
+    private static RectTransform BuildLoginButton(GameObject safe)
     {
-        RectTransform back = UiBuilder.Rect(safe, "LoginBtn", Vector2.One, Vector2.One, new Vector2(-190f, -80f), new Vector2(320f, 110f));
+        RectTransform back = UiBuilder.Rect(safe, "LoginBtn", Vector2.One, Vector2.One, new Vector2(-190f, -80f), new Vector2(MENU_BUTTON_WIDTH, MENU_BUTTON_HEIGHT));
         Image backImage = UiBuilder.Image(back, Palette.Ink);
         backImage.Sprite = "button";
         backImage.Type = ImageType.Sliced;
@@ -140,6 +178,7 @@ internal static class MainMenuSceneBuilder
         loginBtn.text = label;
         loginBtn.frontColors = new[] { Palette.Paper, Palette.Mist };
         loginBtn.backColors = new[] { Palette.Kestrel, Palette.Ember };
+        return back;
     }
 
     private static Image Dot(GameObject parent, string name, Color colour)

@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.Art;
 using Game.Core.Records;
 using Game.Engagement;
+using Game.UI;
 
 namespace Game.Scenes;
 
@@ -18,6 +19,12 @@ internal static class SpinPanelBuilder
     private const float CARD_HEIGHT = 1040f;
     private const float WHEEL_SIZE = 620f;
     private const float SLOT_SIZE = 130f;
+
+    /// <summary>How far below the middle the card sits, to leave the top bar's row above it.</summary>
+    private const float BELOW_TOP_BAR = 70f;
+
+    /// <summary>The window height, in canvas units, below which the card shrinks: it then stays clear of the top bar.</summary>
+    private const float FIT_HEIGHT = 1227f;
 
     /// <summary>The slots in wheel order: index, prize, weight, the random base amount and its multiplier.</summary>
     private static readonly (int Index, RewardType Type, int Percent, int Min, int Max, int Factor)[] _slots =
@@ -39,7 +46,13 @@ internal static class SpinPanelBuilder
         UiBuilder.Image(root, Palette.Ink.WithAlpha(0.75f));
         CanvasGroup group = root.GameObject.AddComponent<CanvasGroup>();
         var centre = new Vector2(0.5f, 0.5f);
-        RectTransform card = UiBuilder.Rect(root.GameObject, "Card", centre, centre, Vector2.Zero, new Vector2(CARD_WIDTH, CARD_HEIGHT));
+        // The top bar stays over the wheel: the card sits below it and shrinks on short windows to keep clear of it,
+        // on a holder of its own, since the pop-up's growing in sets the card's own scale.
+        RectTransform fit = UiBuilder.Rect(root.GameObject, "Fit", centre, centre, new Vector2(0f, -BELOW_TOP_BAR), new Vector2(CARD_WIDTH, CARD_HEIGHT));
+        UIScaleKeepHeight keep = fit.GameObject.AddComponent<UIScaleKeepHeight>();
+        keep.BaseHeight = FIT_HEIGHT;
+        keep.Ratio = 0f;
+        RectTransform card = UiBuilder.Rect(fit.GameObject, "Card", centre, centre, Vector2.Zero, new Vector2(CARD_WIDTH, CARD_HEIGHT));
         Image cardImage = UiBuilder.Image(card, Palette.Dusk);
         cardImage.Sprite = "panel";
         cardImage.Type = ImageType.Sliced;
@@ -62,6 +75,13 @@ internal static class SpinPanelBuilder
             controller.items.Add(Slot(wheel, index, type, percent, min, max, factor));
         }
 
+        // The prize bursts from its slot over the wheel and the card's edges alike.
+        RectTransform burst = UiBuilder.Rect(wheel.GameObject, "PrizeBurst", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        controller.prizeBurst = burst.GameObject.AddComponent<PrizeBurst>();
+        controller.tokenPrizeSprite = Sprites.COIN;
+        controller.heartPrizeSprite = Sprites.HEART;
+        controller.heartPrizeTint = Palette.Ember;
+
         AudioSource tick = wheel.GameObject.AddComponent<AudioSource>();
         tick.Clip = SoundBank.Get(SoundBank.TIKTOK);
         tick.PlayOnAwake = false;
@@ -77,7 +97,7 @@ internal static class SpinPanelBuilder
         panel.type = PanelType.SPIN;
         panel.canvasGroup = group;
         panel.popup = card;
-        panel.IsActiveShareUI = false;
+        panel.IsActiveShareUI = true;
         panel.spinController = controller;
         controller.spinBtn!.OnClick.AddListener(panel.OnSpinTap);
         controller.watchAdstn!.OnClick.AddListener(panel.OnWatchAdsTap);

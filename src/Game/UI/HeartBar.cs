@@ -23,6 +23,8 @@ public sealed class HeartBar : Behaviour
     private Action<int>? _onFinished;
     private bool _subscribed;
     private int _shownHearts = -1;
+    private int _heldHearts = -1;
+    private bool _isDelayShowHeart;
 
     /// <summary>Takes the event hub and the lives system; the shared top bar calls it.</summary>
     public void Init()
@@ -36,6 +38,25 @@ public sealed class HeartBar : Behaviour
         if (IsActiveAndEnabled)
         {
             Follow();
+        }
+    }
+
+    /// <summary>
+    /// While set, the count stands still, so that a prize already paid shows only once the player has seen it won;
+    /// on release the count catches up with the hearts.
+    /// </summary>
+    public bool IsDelayShowHeart
+    {
+        get => _isDelayShowHeart;
+        set
+        {
+            _isDelayShowHeart = value;
+            if (!value && _heldHearts >= 0)
+            {
+                int hearts = _heldHearts;
+                _heldHearts = -1;
+                ShowHearts(hearts);
+            }
         }
     }
 
@@ -94,6 +115,12 @@ public sealed class HeartBar : Behaviour
 
     private void ShowHearts(int hearts)
     {
+        if (_isDelayShowHeart)
+        {
+            _heldHearts = hearts;
+            return;
+        }
+
         if (hearts == _shownHearts || textHeart is null)
         {
             return;
