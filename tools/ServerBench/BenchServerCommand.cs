@@ -45,7 +45,7 @@ public static class BenchServerCommand
 
         var options = new ServerOptions { Urls = [url], DataDirectory = dataDir, EnvelopeKey = key, LogLevel = LogLevel.Warning };
         await using GameServer server = await GameServer.StartAsync(options, mapEndpoints: BareEndpoints.Map).ConfigureAwait(false);
-        output.WriteLine($"{LISTENING}{server.BaseUrl} (database {server.Store.DatabasePath}). Ctrl+C stops it.");
+        output.WriteLine($"{LISTENING}{server.BaseUrl} (database {server.Store.Description}). Ctrl+C stops it.");
         await server.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
     }

@@ -1,5 +1,5 @@
 using System;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Server.Storage;
 
 namespace Server.Accounts;
@@ -55,25 +55,30 @@ public static class AccountStore
     public static LoginAttempt BeginLogin(StoreSession session, string email)
     {
         long now = session.NowMs;
-        long id;
+        if (FindByEmail(session, email) is not long id)
+        {
+            return LoginAttempt.Unknown;
+        }
+
+        // Two processes counting the same account's attempts must not both read the count before either writes it.
+        session.LockAccount(id);
         string? hash;
         long failed;
         long? firstFailed;
         long? lockedUntil;
-        using (SqliteDataReader reader = session.Query(
-            "SELECT id, password_hash, failed_logins, first_failed_at, locked_until FROM accounts WHERE email = $email",
-            ("$email", email)))
+        using (DbDataReader reader = session.Query(
+            "SELECT password_hash, failed_logins, first_failed_at, locked_until FROM accounts WHERE id = $id",
+            ("$id", id)))
         {
             if (!reader.Read())
             {
-                return LoginAttempt.Unknown;
+                throw new InvalidOperationException($"Account {id} does not exist.");
             }
 
-            id = reader.GetInt64(0);
-            hash = reader.IsDBNull(1) ? null : reader.GetString(1);
-            failed = reader.GetInt64(2);
-            firstFailed = reader.IsDBNull(3) ? null : reader.GetInt64(3);
-            lockedUntil = reader.IsDBNull(4) ? null : reader.GetInt64(4);
+            hash = reader.IsDBNull(0) ? null : reader.GetString(0);
+            failed = reader.GetInt64(1);
+            firstFailed = reader.IsDBNull(2) ? null : reader.GetInt64(2);
+            lockedUntil = reader.IsDBNull(3) ? null : reader.GetInt64(3);
         }
 
         if (lockedUntil is long until && until > now)
@@ -144,7 +149,7 @@ public static class AccountStore
 
     public static AccountRecord Load(StoreSession session, long accountId)
     {
-        using SqliteDataReader r = session.Query(SELECT_ACCOUNT, ("$id", accountId));
+        using DbDataReader r = session.Query(SELECT_ACCOUNT, ("$id", accountId));
         if (!r.Read())
         {
             throw new InvalidOperationException($"Account {accountId} does not exist.");
@@ -176,10 +181,11 @@ public static class AccountStore
 
     private static long Insert(StoreSession session, string? email, string? passwordHash, int? provider, string? providerId, string contactEmail, string displayName, GameSettings settings)
     {
-        session.Execute(
+        return session.ScalarLong(
             """
             INSERT INTO accounts (email, password_hash, provider, provider_id, contact_email, display_name, hearts, tickets, referral_code, created_at)
             VALUES ($email, $hash, $provider, $pid, $contact, $name, $hearts, $tickets, $code, $now)
+            RETURNING id
             """,
             ("$email", email),
             ("$hash", passwordHash),
@@ -190,7 +196,6 @@ public static class AccountStore
             ("$hearts", settings.MaxHearts),
             ("$tickets", settings.NewAccountTickets),
             ("$code", AccessTokens.NewReferralCode()),
-            ("$now", session.NowMs));
-        return session.ScalarLong("SELECT last_insert_rowid()") ?? throw new InvalidOperationException("The new account has no id.");
+            ("$now", session.NowMs)) ?? throw new InvalidOperationException("The new account has no id.");
     }
 }

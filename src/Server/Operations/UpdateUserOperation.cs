@@ -1,5 +1,5 @@
 using System;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Server.Accounts;
 using Server.Storage;
 using Server.Wire;
@@ -42,7 +42,7 @@ internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
         int hearts;
         int supporterLevel;
         long? supporterExpires;
-        using (SqliteDataReader r = session.Query(
+        using (DbDataReader r = session.Query(
             """
             UPDATE accounts SET
                 tokens = max(0, min(tokens + $dt, 2147483647)),
@@ -120,7 +120,7 @@ internal sealed class UpdateUserOperation : GameOperation<ProgressUpload>
         // Only a competition session ranks: the same field carries a normal run's score too. Of two sessions the
         // tolerance both reaches, the one whose span holds the time exactly wins.
         string? competitionId;
-        using (SqliteDataReader r = session.Query(
+        using (DbDataReader r = session.Query(
             """
             SELECT competition_id FROM competition_sessions
             WHERE account_id = $a AND started_at - $tolerance <= $t AND ends_at + $tolerance >= $t
