@@ -1,0 +1,139 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
+using Server.Storage;
+using Server.Tests.Support;
+using Xunit;
+
+namespace Server.Tests.Storage;
+
+/// <summary>The PostgreSQL store on its own: its schema beside SQLite's, its migration, its transactions.</summary>
+[Collection(PostgresCluster.COLLECTION)]
+public sealed class PostgresStoreTests(PostgresCluster cluster)
+{
+    private static int Put(StoreSession session, string key)
+        => session.Execute("INSERT INTO settings (key, value) VALUES ($k, 'x')", ("$k", key));
+
+    private static long Count(IStore store, string key)
+        => store.Run(s => s.ScalarLong("SELECT COUNT(*) FROM settings WHERE key = $k", ("$k", key)) ?? 0);
+
+    private static List<string> SqliteColumns(string table)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kestrel-schema-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (Store store = Store.Open(folder, TimeProvider.System))
+            {
+                return store.Run(s =>
+                {
+                    var names = new List<string>();
+                    using var r = s.Query("SELECT name FROM pragma_table_info($t) ORDER BY cid", ("$t", table));
+                    while (r.Read())
+                    {
+                        names.Add(r.GetString(0));
+                    }
+
+                    return names;
+                });
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    public static TheoryData<string> Tables => new()
+    {
+        "accounts", "access_tokens", "game_sessions", "applied_requests", "ledger", "analytics", "competitions", "competition_sessions", "leaderboard", "settings",
+    };
+
+    [PostgresTheory]
+    [MemberData(nameof(Tables))]
+    public void Each_table_has_the_same_columns_in_the_same_order_as_on_sqlite(string table)
+    {
+        using PostgresStore store = PostgresStore.Open(cluster.CreateDatabase(), TimeProvider.System);
+
+        List<string> columns = store.Run(s =>
+        {
+            var names = new List<string>();
+            using var r = s.Query("SELECT column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = $t ORDER BY ordinal_position", ("$t", table));
+            while (r.Read())
+            {
+                names.Add(r.GetString(0));
+            }
+
+            return names;
+        });
+
+        Assert.Equal(SqliteColumns(table), columns);
+    }
+
+    [PostgresFact]
+    public async Task Processes_starting_at_once_on_a_new_database_migrate_it_once_and_a_reopen_keeps_the_data()
+    {
+        string database = cluster.CreateDatabase();
+
+        PostgresStore[] stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => PostgresStore.Open(database, TimeProvider.System))));
+        stores[0].Run(s => Put(s, "kept"));
+        foreach (PostgresStore store in stores)
+        {
+            store.Dispose();
+        }
+
+        using PostgresStore reopened = PostgresStore.Open(database, TimeProvider.System);
+        Assert.Equal(PostgresSchema.VERSION, reopened.Run(s => s.ScalarLong("SELECT version FROM schema_version")));
+        Assert.Equal(1, Count(reopened, "kept"));
+    }
+
+    [PostgresFact]
+    public async Task A_unit_that_throws_leaves_nothing_and_the_units_beside_it_are_kept()
+    {
+        using PostgresStore store = PostgresStore.Open(cluster.CreateDatabase(), new FakeTimeProvider(TestServer.Start), workers: 2);
+        using var gate = new ManualResetEventSlim();
+        Task<int> held = store.RunAsync(s =>
+        {
+            gate.Wait();
+            return Put(s, "held");
+        });
+        Task<int> failing = store.RunAsync<int>(s =>
+        {
+            Put(s, "half-done");
+            throw new InvalidOperationException("boom");
+        });
+        Task<int> after = store.RunAsync(s => Put(s, "after"));
+        gate.Set();
+
+        Assert.Equal("boom", (await Assert.ThrowsAsync<InvalidOperationException>(() => failing)).Message);
+        Assert.Equal((1, 1), (await held, await after));
+        Assert.Equal((1L, 1L, 0L), (Count(store, "held"), Count(store, "after"), Count(store, "half-done")));
+    }
+
+    [PostgresTheory]
+    [InlineData(-5, 0)]
+    [InlineData(5, 5)]
+    [InlineData(3_000_000_000L, 2147483647)]
+    public void The_balance_clamp_reads_as_on_sqlite(long value, long clamped)
+    {
+        using PostgresStore store = PostgresStore.Open(cluster.CreateDatabase(), TimeProvider.System);
+
+        Assert.Equal(clamped, store.Run(s => s.ScalarLong("SELECT max(0, min($v, 2147483647))", ("$v", value))));
+    }
+
+    [PostgresFact]
+    public void The_description_names_the_server_and_database_and_never_the_password()
+    {
+        string database = cluster.CreateDatabase() + ";Password=not-for-logs-9";
+
+        using PostgresStore store = PostgresStore.Open(database, TimeProvider.System);
+
+        Assert.DoesNotContain("not-for-logs-9", store.Description, StringComparison.Ordinal);
+        Assert.Matches("^PostgreSQL database kestrel_[0-9a-f]+ on 127\\.0\\.0\\.1:[0-9]+$", store.Description);
+    }
+}
