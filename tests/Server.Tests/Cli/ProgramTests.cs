@@ -105,6 +105,32 @@ public sealed class ProgramTests
         Assert.Contains(message, line, StringComparison.Ordinal);
     }
 
+    /// <summary>A PostgreSQL server that cannot be reached ends the start with one line, which never shows the password.</summary>
+    [Fact]
+    public async Task A_database_that_cannot_be_reached_ends_serve_with_a_line_without_the_password()
+    {
+        int port;
+        using (var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            listener.Start();
+            port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        }
+
+        var output = new StringWriter(CultureInfo.InvariantCulture);
+        var error = new StringWriter(CultureInfo.InvariantCulture);
+
+        int code = await ServerCommandLine.RunAsync(
+            ["serve", "--urls", "http://127.0.0.1:0", "--database", $"Host=127.0.0.1;Port={port};Database=kestrel;Username=kestrel;Password=not-for-logs-3;Timeout=5"],
+            output,
+            error,
+            TimeProvider.System).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, code);
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("serve: cannot start: ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("not-for-logs-3", output.ToString() + line, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, new[] { "serve", "admin", "create-account", "show-account" })]
     [InlineData(new[] { "admin", "--help" }, new[] { "create-account", "set-balance", "set-supporter", "open-competition", "set-best-score", "set-config", "add-invite-hearts", "show-account" })]

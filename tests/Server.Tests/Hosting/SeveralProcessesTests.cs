@@ -209,12 +209,12 @@ public sealed class SeveralProcessesTests(PostgresCluster cluster) : IAsyncLifet
                 }
             }
         })).ToArray();
-        await halfway.WaitAsync(_limit);
+        Assert.True(await halfway.WaitAsync(_limit), "Half the uploads were not answered in time.");
         Process killed = _servers[PROCESSES - 1].Process;
         killed.Kill(entireProcessTree: true);
+        await killed.WaitForExitAsync().WaitAsync(_limit);
         await Task.WhenAll(clients).WaitAsync(_limit);
 
-        Assert.True(killed.HasExited);
         Assert.Equal(CLIENTS * UPLOADS_PER_CLIENT, Interlocked.Read(ref answered));
         for (int i = 0; i < ACCOUNTS; i++)
         {

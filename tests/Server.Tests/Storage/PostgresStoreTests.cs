@@ -22,25 +22,29 @@ public sealed class PostgresStoreTests(PostgresCluster cluster)
     private static long Count(IStore store, string key)
         => store.Run(s => s.ScalarLong("SELECT COUNT(*) FROM settings WHERE key = $k", ("$k", key)) ?? 0);
 
-    private static List<string> SqliteColumns(string table)
+    /// <summary>Each SQLite table with its columns in order, read from a new SQLite database, so a table added there is compared too.</summary>
+    private static Dictionary<string, List<string>> SqliteTables()
     {
         string folder = Path.Combine(Path.GetTempPath(), "kestrel-schema-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (Store store = Store.Open(folder, TimeProvider.System))
+            using Store store = Store.Open(folder, TimeProvider.System);
+            return store.Run(s =>
             {
-                return store.Run(s =>
+                var tables = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+                using var r = s.Query("SELECT m.name, c.name FROM sqlite_master m JOIN pragma_table_info(m.name) c WHERE m.type = 'table' AND m.name NOT LIKE 'sqlite%' ORDER BY m.name, c.cid");
+                while (r.Read())
                 {
-                    var names = new List<string>();
-                    using var r = s.Query("SELECT name FROM pragma_table_info($t) ORDER BY cid", ("$t", table));
-                    while (r.Read())
+                    if (!tables.TryGetValue(r.GetString(0), out List<string>? columns))
                     {
-                        names.Add(r.GetString(0));
+                        tables[r.GetString(0)] = columns = [];
                     }
 
-                    return names;
-                });
-            }
+                    columns.Add(r.GetString(1));
+                }
+
+                return tables;
+            });
         }
         finally
         {
@@ -49,10 +53,16 @@ public sealed class PostgresStoreTests(PostgresCluster cluster)
         }
     }
 
-    public static TheoryData<string> Tables => new()
+    public static TheoryData<string> Tables()
     {
-        "accounts", "access_tokens", "game_sessions", "applied_requests", "ledger", "analytics", "competitions", "competition_sessions", "leaderboard", "settings",
-    };
+        var data = new TheoryData<string>();
+        foreach (string table in SqliteTables().Keys)
+        {
+            data.Add(table);
+        }
+
+        return data;
+    }
 
     [PostgresTheory]
     [MemberData(nameof(Tables))]
@@ -72,7 +82,27 @@ public sealed class PostgresStoreTests(PostgresCluster cluster)
             return names;
         });
 
-        Assert.Equal(SqliteColumns(table), columns);
+        Assert.Equal(SqliteTables()[table], columns);
+    }
+
+    [PostgresFact]
+    public void PostgreSQL_has_no_table_that_SQLite_lacks_but_its_schema_version()
+    {
+        using PostgresStore store = PostgresStore.Open(cluster.CreateDatabase(), TimeProvider.System);
+
+        List<string> tables = store.Run(s =>
+        {
+            var names = new List<string>();
+            using var r = s.Query("SELECT table_name FROM information_schema.tables WHERE table_schema = current_schema() ORDER BY table_name");
+            while (r.Read())
+            {
+                names.Add(r.GetString(0));
+            }
+
+            return names;
+        });
+
+        Assert.Equal(SqliteTables().Keys.Append("schema_version").Order(StringComparer.Ordinal), tables);
     }
 
     [PostgresFact]
