@@ -77,15 +77,43 @@ public sealed class StoreSession : IDisposable
             _commands.Add(sql, command);
         }
 
-        command.Parameters.Clear();
-        foreach ((string name, object? value) in parameters)
+        // The parameters made with the command are kept and only their values set: a driver may bind a prepared
+        // statement to the parameter objects it was prepared with (Npgsql does), so new ones could go unread.
+        DbParameterCollection bound = command.Parameters;
+        if (!HasParameters(bound, parameters))
         {
-            DbParameter parameter = command.CreateParameter();
-            parameter.ParameterName = _dialect.ParameterName(name);
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
+            bound.Clear();
+            foreach ((string name, _) in parameters)
+            {
+                DbParameter parameter = command.CreateParameter();
+                parameter.ParameterName = _dialect.ParameterName(name);
+                bound.Add(parameter);
+            }
+        }
+
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            bound[i].Value = parameters[i].Value ?? DBNull.Value;
         }
 
         return command;
+    }
+
+    private bool HasParameters(DbParameterCollection bound, (string Name, object? Value)[] parameters)
+    {
+        if (bound.Count != parameters.Length)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            if (bound[i].ParameterName != _dialect.ParameterName(parameters[i].Name))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

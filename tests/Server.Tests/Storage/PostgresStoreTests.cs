@@ -145,6 +145,22 @@ public sealed class PostgresStoreTests(PostgresCluster cluster)
         Assert.Equal((1L, 1L, 0L), (Count(store, "held"), Count(store, "after"), Count(store, "half-done")));
     }
 
+    /// <summary>Past the driver's threshold a statement is prepared on its connection; each run must still read its own values.</summary>
+    [PostgresFact]
+    public void A_statement_run_again_and_again_on_one_connection_reads_each_runs_own_values()
+    {
+        using PostgresStore store = PostgresStore.Open(cluster.CreateDatabase(), TimeProvider.System, workers: 1);
+        string[] keys = Enumerable.Range(0, 20).Select(i => "key-" + i).ToArray();
+        foreach (string key in keys)
+        {
+            store.Run(s => Put(s, key));
+        }
+
+        string?[] read = keys.Select(key => store.Run(s => (string?)s.Scalar("SELECT key FROM settings WHERE key = $k", ("$k", key)))).ToArray();
+
+        Assert.Equal(keys, read);
+    }
+
     [PostgresTheory]
     [InlineData(-5, 0)]
     [InlineData(5, 5)]
