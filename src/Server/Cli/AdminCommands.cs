@@ -238,8 +238,21 @@ public sealed class AdminCommands
             return Usage(command.Name, problem);
         }
 
-        using IStore store = location.Open(_time);
-        return run(store);
+        IStore store;
+        try
+        {
+            store = location.Open(_time);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
+        {
+            _error.WriteLine($"admin {command.Name}: cannot open the database {location.Describe()}: {e.Message}");
+            return FAILED;
+        }
+
+        using (store)
+        {
+            return run(store);
+        }
     }
 
     private int CreateAccount(IStore store, string? emailText, string? password, string? nameText)

@@ -105,9 +105,11 @@ public sealed class ProgramTests
         Assert.Contains(message, line, StringComparison.Ordinal);
     }
 
-    /// <summary>A PostgreSQL server that cannot be reached ends the start with one line, which never shows the password.</summary>
-    [Fact]
-    public async Task A_database_that_cannot_be_reached_ends_serve_with_a_line_without_the_password()
+    /// <summary>A PostgreSQL server that cannot be reached ends the command with one line, which never shows the password.</summary>
+    [Theory]
+    [InlineData("serve: cannot start: ", "serve", "--urls", "http://127.0.0.1:0")]
+    [InlineData("admin show-account: cannot open the database PostgreSQL database kestrel on 127.0.0.1:", "admin", "show-account", "--id", "1")]
+    public async Task A_database_that_cannot_be_reached_ends_the_command_with_a_line_without_the_password(string start, params string[] args)
     {
         int port;
         using (var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
@@ -120,14 +122,14 @@ public sealed class ProgramTests
         var error = new StringWriter(CultureInfo.InvariantCulture);
 
         int code = await ServerCommandLine.RunAsync(
-            ["serve", "--urls", "http://127.0.0.1:0", "--database", $"Host=127.0.0.1;Port={port};Database=kestrel;Username=kestrel;Password=not-for-logs-3;Timeout=5"],
+            [.. args, "--database", $"Host=127.0.0.1;Port={port};Database=kestrel;Username=kestrel;Password=not-for-logs-3;Timeout=5"],
             output,
             error,
             TimeProvider.System).WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Equal(1, code);
         string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("serve: cannot start: ", line, StringComparison.Ordinal);
+        Assert.StartsWith(start, line, StringComparison.Ordinal);
         Assert.DoesNotContain("not-for-logs-3", output.ToString() + line, StringComparison.Ordinal);
     }
 
