@@ -41,6 +41,11 @@ public static class BenchCommand
         Option<string?> target = CommandOptions.Text("--target", "A server started apart, to drive instead of starting one.", "URL");
         Option<string?> dataDir = CommandOptions.Text("--data-dir", "With --target: that server's database folder, where the bench accounts are made.", "DIR");
         Option<string?> keyFile = CommandOptions.Text("--key-file", "With --target: the envelope key, else found as serve finds it.", "FILE");
+        Option<string?> database = CommandOptions.Text(
+            "--database",
+            "A PostgreSQL connection string: the servers (or the one given with --target) keep their data there instead of in a temporary SQLite database.",
+            "CONNECTION");
+        Option<int?> processes = CommandOptions.WholeNumber("--processes", "With --database: how many server processes share it, each client bound to one in turn (1 when not given).");
         var root = new RootCommand("Measures the Kestrel Run server: UpdateUser uploads against a bare endpoint.")
         {
             clients,
@@ -48,6 +53,8 @@ public static class BenchCommand
             target,
             dataDir,
             keyFile,
+            database,
+            processes,
             BenchServerCommand.Build(output, error),
             LeaderboardBenchCommand.Build(output, error),
         };
@@ -57,12 +64,14 @@ public static class BenchCommand
             result.GetValue(target),
             result.GetValue(dataDir),
             result.GetValue(keyFile),
+            result.GetValue(database),
+            result.GetValue(processes) ?? 1,
             output,
             error));
         return root;
     }
 
-    private static async Task<int> RunAsync(int clients, int seconds, string? target, string? dataDir, string? keyFile, TextWriter output, TextWriter error)
+    private static async Task<int> RunAsync(int clients, int seconds, string? target, string? dataDir, string? keyFile, string? database, int processes, TextWriter output, TextWriter error)
     {
         if (clients is < 1 or > 1024 || seconds is < 1 or > 600)
         {
@@ -70,9 +79,15 @@ public static class BenchCommand
             return CommandLine.USAGE;
         }
 
+        if (processes is < 1 or > 16 || (processes > 1 && (database is null || target is not null)))
+        {
+            error.WriteLine("bench: --processes must be 1 to 16, and more than one needs --database (one process serves a SQLite database) and no --target");
+            return CommandLine.USAGE;
+        }
+
         if (target is not null)
         {
-            return await RunAgainstAsync(target, dataDir, keyFile, clients, seconds, output, error).ConfigureAwait(false);
+            return await RunAgainstAsync(target, dataDir, keyFile, database, clients, seconds, output, error).ConfigureAwait(false);
         }
 
         if (dataDir is not null || keyFile is not null)
@@ -88,36 +103,61 @@ public static class BenchCommand
             string ownKeyFile = Path.Combine(folder, "envelope.key");
             string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             await File.WriteAllTextAsync(ownKeyFile, key).ConfigureAwait(false);
-            using Process server = StartServer(folder, ownKeyFile);
-            Task<string> serverErrors = server.StandardError.ReadToEndAsync();
+            StoreLocation location = database is null ? StoreLocation.Sqlite(folder) : StoreLocation.Postgres(database);
+            var servers = new List<Process>();
+            var serverErrors = new List<Task<string>>();
+            var drained = new List<Task>();
             try
             {
-                string line = await server.StandardOutput.ReadLineAsync().WaitAsync(_startTimeout).ConfigureAwait(false) ?? "";
-                Match url = Regex.Match(line, "listening on (http://[^ ]+/)");
-                if (!url.Success)
+                var urls = new List<string>();
+                for (int i = 0; i < processes; i++)
                 {
-                    error.WriteLine("bench: the server did not start: " + line);
-                    return 1;
+                    Process server = StartServer(location, ownKeyFile);
+                    servers.Add(server);
+                    serverErrors.Add(server.StandardError.ReadToEndAsync());
                 }
 
-                Task drained = server.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-                int result = await MeasureAsync(url.Groups[1].Value, folder, key, clients, seconds, $"server process {server.Id}", output, error).ConfigureAwait(false);
-                server.Kill(entireProcessTree: true);
-                await drained.ConfigureAwait(false);
-                return result;
+                foreach (Process server in servers)
+                {
+                    string line = await server.StandardOutput.ReadLineAsync().WaitAsync(_startTimeout).ConfigureAwait(false) ?? "";
+                    Match url = Regex.Match(line, "listening on (http://[^ ]+/)");
+                    if (!url.Success)
+                    {
+                        error.WriteLine("bench: the server did not start: " + line);
+                        return 1;
+                    }
+
+                    urls.Add(url.Groups[1].Value);
+                    drained.Add(server.StandardOutput.BaseStream.CopyToAsync(Stream.Null));
+                }
+
+                string on = database is null ? "" : $" ({location.Describe()})";
+                string where = processes == 1
+                    ? $"server process {servers[0].Id}{on}"
+                    : $"{processes} server processes {string.Join(", ", servers.ConvertAll(p => p.Id.ToString(CultureInfo.InvariantCulture)))}{on}, each client bound to one in turn,";
+                return await MeasureAsync(urls, location, key, clients, seconds, where, output, error).ConfigureAwait(false);
             }
             finally
             {
-                if (!server.HasExited)
+                foreach (Process server in servers)
                 {
-                    server.Kill(entireProcessTree: true);
+                    if (!server.HasExited)
+                    {
+                        server.Kill(entireProcessTree: true);
+                    }
+
+                    await server.WaitForExitAsync().ConfigureAwait(false);
+                    server.Dispose();
                 }
 
-                await server.WaitForExitAsync().ConfigureAwait(false);
-                string errors = await serverErrors.ConfigureAwait(false);
-                if (errors.Length > 0)
+                await Task.WhenAll(drained).ConfigureAwait(false);
+                foreach (Task<string> errors in serverErrors)
                 {
-                    error.Write("bench: the server wrote: " + errors);
+                    string text = await errors.ConfigureAwait(false);
+                    if (text.Length > 0)
+                    {
+                        error.Write("bench: the server wrote: " + text);
+                    }
                 }
             }
         }
@@ -133,11 +173,11 @@ public static class BenchCommand
     }
 
     /// <summary>A server already running on <paramref name="dataDir"/>'s database: its accounts are made there, beside it.</summary>
-    private static async Task<int> RunAgainstAsync(string target, string? dataDir, string? keyFile, int clients, int seconds, TextWriter output, TextWriter error)
+    private static async Task<int> RunAgainstAsync(string target, string? dataDir, string? keyFile, string? database, int clients, int seconds, TextWriter output, TextWriter error)
     {
-        if (dataDir is null)
+        if ((dataDir is null) == (database is null))
         {
-            error.WriteLine("bench: --target needs --data-dir DIR, the running server's, to make the bench accounts in");
+            error.WriteLine("bench: --target needs --data-dir DIR or --database CONNECTION, the running server's, to make the bench accounts in");
             return CommandLine.USAGE;
         }
 
@@ -149,7 +189,8 @@ public static class BenchCommand
 
         try
         {
-            return await MeasureAsync(target.EndsWith('/') ? target : target + "/", dataDir, key, clients, seconds, "server at " + target, output, error).ConfigureAwait(false);
+            StoreLocation location = database is null ? StoreLocation.Sqlite(dataDir!) : StoreLocation.Postgres(database);
+            return await MeasureAsync([target.EndsWith('/') ? target : target + "/"], location, key, clients, seconds, "server at " + target, output, error).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {
@@ -160,7 +201,7 @@ public static class BenchCommand
     }
 
     /// <summary>This same program's <c>serve</c>, its output read here.</summary>
-    internal static Process StartServer(string dataDir, string keyFile)
+    internal static Process StartServer(StoreLocation location, string keyFile)
     {
         string program = Environment.ProcessPath ?? throw new InvalidOperationException("The program's own path is unknown.");
         var start = new ProcessStartInfo(program)
@@ -176,7 +217,8 @@ public static class BenchCommand
             start.ArgumentList.Add(typeof(BenchCommand).Assembly.Location);
         }
 
-        foreach (string arg in new[] { "serve", "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--key-file", keyFile })
+        string[] where = location.ConnectionString is string database ? ["--database", database] : ["--data-dir", location.DataDirectory!];
+        foreach (string arg in (string[])["serve", "--urls", "http://127.0.0.1:0", .. where, "--key-file", keyFile])
         {
             start.ArgumentList.Add(arg);
         }
@@ -184,20 +226,41 @@ public static class BenchCommand
         return Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
     }
 
-    private static async Task<int> MeasureAsync(string baseUrl, string dataDir, string key, int clients, int seconds, string where, TextWriter output, TextWriter error)
+    private static async Task<int> MeasureAsync(IReadOnlyList<string> baseUrls, StoreLocation location, string key, int clients, int seconds, string where, TextWriter output, TextWriter error)
     {
         var builder = new RequestBuilder(new EnvelopeCipher(key));
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, UseProxy = false })
+        var https = new HttpClient[baseUrls.Count];
+        for (int i = 0; i < https.Length; i++)
         {
-            BaseAddress = new Uri(baseUrl),
-            Timeout = TimeSpan.FromSeconds(30),
-        };
+            https[i] = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, UseProxy = false })
+            {
+                BaseAddress = new Uri(baseUrls[i]),
+                Timeout = TimeSpan.FromSeconds(30),
+            };
+        }
 
+        try
+        {
+            return await MeasureAsync(https, location, builder, clients, seconds, where, output, error).ConfigureAwait(false);
+        }
+        finally
+        {
+            foreach (HttpClient client in https)
+            {
+                client.Dispose();
+            }
+        }
+    }
+
+    private static async Task<int> MeasureAsync(HttpClient[] https, StoreLocation location, RequestBuilder builder, int clients, int seconds, string where, TextWriter output, TextWriter error)
+    {
+        HttpClient Http(int client) => https[client % https.Length];
+        string baseUrl = string.Join(", ", Array.ConvertAll(https, h => h.BaseAddress!.ToString()));
         output.WriteLine($"bench: {where} on {baseUrl}, {clients} clients, {seconds} s per figure, {Environment.ProcessorCount} cores");
         string hash = PasswordHasher.Hash(PASSWORD);
         string run = Guid.NewGuid().ToString("N")[..8];
         var players = new BenchPlayer[clients];
-        using (Store store = Store.Open(dataDir, TimeProvider.System))
+        using (IStore store = location.Open(TimeProvider.System))
         {
             var logins = new Task<BenchPlayer>[clients];
             for (int i = 0; i < clients; i++)
@@ -205,7 +268,7 @@ public static class BenchCommand
                 string email = $"bench-{run}-{i}@example.invalid";
                 int number = i;
                 await store.RunAsync(s => AccountStore.CreateEmailAccount(s, email, hash, "Bench " + number, GameSettings.Load(s))).ConfigureAwait(false);
-                logins[i] = LogInAsync(http, builder, email);
+                logins[i] = LogInAsync(Http(i), builder, email);
             }
 
             for (int i = 0; i < clients; i++)
@@ -215,19 +278,19 @@ public static class BenchCommand
         }
 
         // A product server has no bare endpoint: its rows are skipped, and the uploads still measured.
-        bool bareServed = await ServesBareEndpointAsync(http).ConfigureAwait(false);
+        bool bareServed = await ServesBareEndpointAsync(https[0]).ConfigureAwait(false);
         Figures? bare = null;
         Figures? bareBody = null;
         if (bareServed)
         {
-            bare = await DriveAsync(clients, seconds, (_, token) => BareAsync(http, token)).ConfigureAwait(false);
-            bareBody = await DriveAsync(clients, seconds, (i, token) => BareBodyAsync(http, builder, players[i], token)).ConfigureAwait(false);
+            bare = await DriveAsync(clients, seconds, (i, token) => BareAsync(Http(i), token)).ConfigureAwait(false);
+            bareBody = await DriveAsync(clients, seconds, (i, token) => BareBodyAsync(Http(i), builder, players[i], token)).ConfigureAwait(false);
         }
 
-        Figures uploads = await DriveAsync(clients, seconds, (i, token) => UploadAsync(http, builder, players[i], token)).ConfigureAwait(false);
+        Figures uploads = await DriveAsync(clients, seconds, (i, token) => UploadAsync(Http(i), builder, players[i], token)).ConfigureAwait(false);
 
         long applied = 0;
-        using (Store store = Store.Open(dataDir, TimeProvider.System))
+        using (IStore store = location.Open(TimeProvider.System))
         {
             foreach (BenchPlayer player in players)
             {

@@ -62,7 +62,7 @@ public static class LeaderboardBenchCommand
             Ranking ranking = Fill(folder, players);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench leaderboard: {players} players ranked, {ranking.Asking.Count} of them asking, filled in {fill.Elapsed.TotalSeconds:F1} s, {Environment.ProcessorCount} cores"));
 
-            using Process server = BenchCommand.StartServer(folder, keyFile);
+            using Process server = BenchCommand.StartServer(StoreLocation.Sqlite(folder), keyFile);
             Task<string> serverErrors = server.StandardError.ReadToEndAsync();
             try
             {

@@ -1,5 +1,5 @@
 using System;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Server.Storage;
 
 namespace Server.Accounts;
@@ -70,7 +70,7 @@ public static class AccountStore
 
     public static AccountRecord Load(StoreSession session, long accountId)
     {
-        using SqliteDataReader r = session.Query(SELECT_ACCOUNT, ("$id", accountId));
+        using DbDataReader r = session.Query(SELECT_ACCOUNT, ("$id", accountId));
         if (!r.Read())
         {
             throw new InvalidOperationException($"Account {accountId} does not exist.");
@@ -102,10 +102,11 @@ public static class AccountStore
 
     private static long Insert(StoreSession session, string? email, string? passwordHash, int? provider, string? providerId, string contactEmail, string displayName, GameSettings settings)
     {
-        session.Execute(
+        return session.ScalarLong(
             """
             INSERT INTO accounts (email, password_hash, provider, provider_id, contact_email, display_name, hearts, tickets, referral_code, created_at)
             VALUES ($email, $hash, $provider, $pid, $contact, $name, $hearts, $tickets, $code, $now)
+            RETURNING id
             """,
             ("$email", email),
             ("$hash", passwordHash),
@@ -116,7 +117,6 @@ public static class AccountStore
             ("$hearts", settings.MaxHearts),
             ("$tickets", settings.NewAccountTickets),
             ("$code", AccessTokens.NewReferralCode()),
-            ("$now", session.NowMs));
-        return session.ScalarLong("SELECT last_insert_rowid()") ?? throw new InvalidOperationException("The new account has no id.");
+            ("$now", session.NowMs)) ?? throw new InvalidOperationException("The new account has no id.");
     }
 }

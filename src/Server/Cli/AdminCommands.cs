@@ -1,9 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.CommandLine;
+using System.Data.Common;
 using System.Globalization;
 using System.IO;
-using Microsoft.Data.Sqlite;
 using Server.Accounts;
 using Server.Operations;
 using Server.Storage;
@@ -28,6 +28,14 @@ public sealed class AdminCommands
     private readonly TimeProvider _time;
     private readonly TextReader _input;
 
+    // On every command of admin, in place of --data-dir, for a database on PostgreSQL.
+    private readonly Option<string?> _database = new("--database")
+    {
+        Description = $"A PostgreSQL connection string, in place of --data-dir; else the {PostgresStore.ENVIRONMENT_VARIABLE} environment variable when --data-dir is not given.",
+        HelpName = "CONNECTION",
+        Recursive = true,
+    };
+
     /// <param name="input">Standard input, where <c>--password-file -</c> reads a password; none when null.</param>
     public AdminCommands(TextWriter output, TextWriter error, TimeProvider time, TextReader? input = null)
     {
@@ -39,8 +47,9 @@ public sealed class AdminCommands
 
     /// <summary>The <c>admin</c> command and its commands.</summary>
     public Command Build()
-        => new("admin", "Account and configuration chores on a database (--data-dir DIR), safe beside a running server: create-account, set-balance, set-hearts, set-supporter, open-competition, set-best-score, set-config, add-invite-hearts, show-account, list-events, revoke-tokens.")
+        => new("admin", "Account and configuration chores on a database (--data-dir DIR or --database CONNECTION), safe beside a running server: create-account, set-balance, set-hearts, set-supporter, open-competition, set-best-score, set-config, add-invite-hearts, show-account, list-events, revoke-tokens.")
         {
+            _database,
             CreateAccount(),
             SetBalance(),
             SetHearts(),
@@ -242,18 +251,31 @@ public sealed class AdminCommands
         return command;
     }
 
-    private int WithStore(ParseResult result, Command command, Option<string?> dataDir, Func<Store, int> run)
+    private int WithStore(ParseResult result, Command command, Option<string?> dataDir, Func<IStore, int> run)
     {
-        if (result.GetValue(dataDir) is not string folder)
+        if (!StoreLocation.TryResolve(result.GetValue(dataDir), result.GetValue(_database), Environment.GetEnvironmentVariable(PostgresStore.ENVIRONMENT_VARIABLE), out StoreLocation location, out string problem))
         {
-            return Usage(command.Name, "--data-dir is required");
+            return Usage(command.Name, problem);
         }
 
-        using Store store = Store.Open(folder, _time);
-        return run(store);
+        IStore store;
+        try
+        {
+            store = location.Open(_time);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
+        {
+            _error.WriteLine($"admin {command.Name}: cannot open the database {location.Describe()}: {e.Message}");
+            return FAILED;
+        }
+
+        using (store)
+        {
+            return run(store);
+        }
     }
 
-    private int CreateAccount(Store store, string? emailText, string? password, string? nameText)
+    private int CreateAccount(IStore store, string? emailText, string? password, string? nameText)
     {
         if (!EmailAddress.TryNormalise(emailText, out string email))
         {
@@ -284,7 +306,7 @@ public sealed class AdminCommands
         return OK;
     }
 
-    private int SetBalance(Store store, string? email, int? givenId, int? tokens, int? yellow, int? hearts, int? tickets)
+    private int SetBalance(IStore store, string? email, int? givenId, int? tokens, int? yellow, int? hearts, int? tickets)
     {
         if (tokens is null && yellow is null && hearts is null && tickets is null)
         {
@@ -318,7 +340,7 @@ public sealed class AdminCommands
         });
     }
 
-    private int SetHearts(Store store, string? email, int? givenId, int? hearts, string? nextHeart, TimeSpan? nextHeartIn, TimeSpan? clockOffset)
+    private int SetHearts(IStore store, string? email, int? givenId, int? hearts, string? nextHeart, TimeSpan? nextHeartIn, TimeSpan? clockOffset)
     {
         if (hearts is null && nextHeart is null && nextHeartIn is null)
         {
@@ -443,7 +465,7 @@ public sealed class AdminCommands
         return (end < 0 ? text : text[..end]).TrimEnd('\r');
     }
 
-    private int SetSupporter(Store store, string? email, int? givenId, int? level, DateTimeOffset? expires)
+    private int SetSupporter(IStore store, string? email, int? givenId, int? level, DateTimeOffset? expires)
     {
         if (level is not (0 or 3 or 4 or 5))
         {
@@ -468,7 +490,7 @@ public sealed class AdminCommands
         });
     }
 
-    private int OpenCompetition(Store store, string? idText, DateTimeOffset? ends, DateTimeOffset? starts, int? minutes, int? maxTickets, int? tickets)
+    private int OpenCompetition(IStore store, string? idText, DateTimeOffset? ends, DateTimeOffset? starts, int? minutes, int? maxTickets, int? tickets)
     {
         string id = (idText ?? "").Trim();
         if (id.Length is 0 or > 64)
@@ -518,7 +540,7 @@ public sealed class AdminCommands
         });
     }
 
-    private int SetBestScore(Store store, string? competitionText, string? email, int? givenId, int? score)
+    private int SetBestScore(IStore store, string? competitionText, string? email, int? givenId, int? score)
     {
         string competition = (competitionText ?? "").Trim();
         if (competition.Length == 0)
@@ -564,7 +586,7 @@ public sealed class AdminCommands
         return found == OK ? outcome : found;
     }
 
-    private int SetConfig(Store store, ConfigChange change)
+    private int SetConfig(IStore store, ConfigChange change)
     {
         if (change.Pacing < 0 || change.PerAd < 0 || change.MaxHearts < 1 || change.Refill < 1 || change.NewTickets < 0 || change.Price <= 0 || change.Multiplier < 0)
         {
@@ -619,7 +641,7 @@ public sealed class AdminCommands
         });
     }
 
-    private int AddInviteHearts(Store store, string? email, int? givenId, int? hearts)
+    private int AddInviteHearts(IStore store, string? email, int? givenId, int? hearts)
     {
         if (hearts is null or < 1)
         {
@@ -636,7 +658,7 @@ public sealed class AdminCommands
         });
     }
 
-    private int ShowAccount(Store store, string? email, int? givenId)
+    private int ShowAccount(IStore store, string? email, int? givenId)
         => WithAccount(store, "show-account", email, givenId, (s, id) =>
         {
             AccountRecord a = AccountStore.Load(s, id);
@@ -648,7 +670,7 @@ public sealed class AdminCommands
             _output.WriteLine($"  {NextHeartText(a.SavePack)}");
         });
 
-    private int ListEvents(Store store, string? email, int? givenId, int? last)
+    private int ListEvents(IStore store, string? email, int? givenId, int? last)
     {
         if (last is < 1)
         {
@@ -658,7 +680,7 @@ public sealed class AdminCommands
         return WithAccount(store, "list-events", email, givenId, (s, id) =>
         {
             var lines = new List<string>();
-            using (SqliteDataReader r = s.Query(
+            using (DbDataReader r = s.Query(
                 "SELECT event_id, event_time, session_id, data, received_at FROM analytics WHERE account_id = $a ORDER BY id DESC LIMIT $n",
                 ("$a", id),
                 ("$n", last ?? DEFAULT_EVENTS_LISTED)))
@@ -697,7 +719,7 @@ public sealed class AdminCommands
         _ => "event",
     };
 
-    private int WithAccount(Store store, string command, string? emailText, int? givenId, Action<StoreSession, long> act)
+    private int WithAccount(IStore store, string command, string? emailText, int? givenId, Action<StoreSession, long> act)
     {
         if ((emailText is null) == (givenId is null))
         {

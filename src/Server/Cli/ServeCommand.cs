@@ -3,10 +3,11 @@ using System.CommandLine;
 using System.IO;
 using System.Threading.Tasks;
 using Server.Hosting;
+using Server.Storage;
 
 namespace Server.Cli;
 
-/// <summary><c>serve --data-dir DIR [--urls URLS] [--key-file FILE] [--clock-offset SPAN] [--allow-social-login] [--trust-proxy]</c>: the game's API on loopback until stopped.</summary>
+/// <summary><c>serve (--data-dir DIR | --database CONNECTION) [--urls URLS] [--key-file FILE] [--clock-offset SPAN] [--allow-social-login] [--trust-proxy]</c>: the game's API on loopback until stopped.</summary>
 public static class ServeCommand
 {
     public const string DEFAULT_URL = "http://127.0.0.1:5080";
@@ -16,6 +17,10 @@ public static class ServeCommand
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         Option<string?> dataDir = CommandOptions.Text("--data-dir", "The folder of the database (kestrel-run.db, created on the first start).", "DIR");
+        Option<string?> database = CommandOptions.Text(
+            "--database",
+            $"A PostgreSQL connection string (Host=...;Database=...;Username=...), in place of --data-dir, for a database several server processes share; else the {PostgresStore.ENVIRONMENT_VARIABLE} environment variable when --data-dir is not given.",
+            "CONNECTION");
         Option<string?> urls = CommandOptions.Text("--urls", $"One or more loopback http URLs separated by ';' ({DEFAULT_URL} when not given).", "URLS");
         Option<string?> keyFile = CommandOptions.Text(
             "--key-file",
@@ -32,9 +37,10 @@ public static class ServeCommand
         {
             Description = "The server sits behind a proxy of your own that appends the client's address to X-Forwarded-For; failed logins are then counted under that address instead of the proxy's.",
         };
-        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, urls, keyFile, clockOffset, allowSocialLogin, trustProxy };
+        var command = new Command("serve", "Serves the game's API on loopback.") { dataDir, database, urls, keyFile, clockOffset, allowSocialLogin, trustProxy };
         command.SetAction((result, _) => ServeAsync(
             result.GetValue(dataDir),
+            result.GetValue(database),
             result.GetValue(urls),
             result.GetValue(keyFile),
             result.GetValue(clockOffset) ?? TimeSpan.Zero,
@@ -44,12 +50,12 @@ public static class ServeCommand
         return command;
     }
 
-    private static async Task<int> ServeAsync(string? dataDir, string? urlList, string? keyFile, TimeSpan clockOffset, ServeSwitches switches, TextWriter output, TextWriter error)
+    private static async Task<int> ServeAsync(string? dataDir, string? database, string? urlList, string? keyFile, TimeSpan clockOffset, ServeSwitches switches, TextWriter output, TextWriter error)
     {
         bool allowSocialLogin = switches.AllowSocialLogin;
-        if (dataDir is null)
+        if (!StoreLocation.TryResolve(dataDir, database, Environment.GetEnvironmentVariable(PostgresStore.ENVIRONMENT_VARIABLE), out StoreLocation location, out string storeProblem))
         {
-            error.WriteLine("serve: --data-dir DIR is required (the database lives there)");
+            error.WriteLine("serve: " + storeProblem);
             return CommandLine.USAGE;
         }
 
@@ -78,9 +84,9 @@ public static class ServeCommand
         GameServer server;
         try
         {
-            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = dataDir, EnvelopeKey = key, ClockOffset = clockOffset, AllowSocialLogin = allowSocialLogin, TrustProxy = switches.TrustProxy }).ConfigureAwait(false);
+            server = await GameServer.StartAsync(new ServerOptions { Urls = urls, DataDirectory = location.DataDirectory ?? "", Database = location.ConnectionString, EnvelopeKey = key, ClockOffset = clockOffset, AllowSocialLogin = allowSocialLogin, TrustProxy = switches.TrustProxy }).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
         {
             error.WriteLine($"serve: cannot start: {e.Message}");
             return 1;
@@ -88,7 +94,7 @@ public static class ServeCommand
 
         await using (server.ConfigureAwait(false))
         {
-            output.WriteLine($"Kestrel Run server listening on {server.BaseUrl} (database {server.Store.DatabasePath}; envelope key from {source}). Ctrl+C stops it.");
+            output.WriteLine($"Kestrel Run server listening on {server.BaseUrl} (database {server.Store.Description}; envelope key from {source}). Ctrl+C stops it.");
             if (clockOffset != TimeSpan.Zero)
             {
                 output.WriteLine($"The server's clock runs {(clockOffset > TimeSpan.Zero ? "ahead of" : "behind")} this computer's by {clockOffset.Duration():c}.");

@@ -25,7 +25,7 @@ public sealed class GameServer : IAsyncDisposable
         BaseUrl = baseUrl;
     }
 
-    public Store Store => _app.Services.GetRequiredService<Store>();
+    public IStore Store => _app.Services.GetRequiredService<IStore>();
 
     /// <summary>The first address listened on, ending in "/", in the form the game's <c>--server</c> takes.</summary>
     public string BaseUrl { get; }
@@ -67,7 +67,7 @@ public sealed class GameServer : IAsyncDisposable
         try
         {
             // Opened before listening, so a database that cannot be opened stops the start instead of the first request.
-            _ = app.Services.GetRequiredService<Store>();
+            _ = app.Services.GetRequiredService<IStore>();
             app.UseServerDateHeader();
             app.MapGameRoutes();
             mapEndpoints?.Invoke(app);

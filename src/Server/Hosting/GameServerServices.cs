@@ -21,7 +21,8 @@ public static class GameServerServices
         services.AddSingleton(options);
         services.TryAddSingleton(options.ClockOffset == TimeSpan.Zero ? TimeProvider.System : new OffsetTimeProvider(TimeProvider.System, options.ClockOffset));
         services.AddSingleton(_ => new EnvelopeCipher(options.EnvelopeKey));
-        services.AddSingleton(provider => Store.Open(options.DataDirectory, provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<IStore>(provider => (options.Database is string database ? StoreLocation.Postgres(database) : StoreLocation.Sqlite(options.DataDirectory))
+            .Open(provider.GetRequiredService<TimeProvider>()));
 
         services.AddSingleton<IGameOperation, GetUserOperation>();
         services.AddSingleton<IGameOperation, UpdateUserOperation>();

@@ -12,7 +12,11 @@ public sealed class ServerOptions
 
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:5080"];
 
+    /// <summary>The SQLite database's folder; not read when <see cref="Database"/> is given.</summary>
     public string DataDirectory { get; init; } = "";
+
+    /// <summary>A PostgreSQL connection string, for a database several server processes share; null uses SQLite in <see cref="DataDirectory"/>.</summary>
+    public string? Database { get; init; }
 
     public string EnvelopeKey { get; init; } = "";
 

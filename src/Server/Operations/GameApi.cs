@@ -1,6 +1,6 @@
 using System;
+using System.Data.Common;
 using System.Threading.Tasks;
-using Microsoft.Data.Sqlite;
 using Server.Accounts;
 using Server.Storage;
 using Server.Wire;
@@ -25,11 +25,11 @@ public sealed class GameApi
     private const string LOGIN_AGAIN = "Your login has ended. Please log in again.";
     private const string SESSION_ENDED = "Your game session has ended because this account was opened elsewhere.";
 
-    private readonly Store _store;
+    private readonly IStore _store;
     private readonly EnvelopeCipher _cipher;
     private readonly OperationTable _operations;
 
-    public GameApi(Store store, EnvelopeCipher cipher, OperationTable operations)
+    public GameApi(IStore store, EnvelopeCipher cipher, OperationTable operations)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _cipher = cipher ?? throw new ArgumentNullException(nameof(cipher));
@@ -139,7 +139,7 @@ public sealed class GameApi
         string? currentSession;
 
         // The token, the account's session and an earlier answer to this very body, in one look-up.
-        using (SqliteDataReader r = session.Query(
+        using (DbDataReader r = session.Query(
             """
             SELECT t.account_id, a.session_id, p.status, p.body, p.content_type
             FROM access_tokens t JOIN accounts a ON a.id = t.account_id
@@ -169,6 +169,14 @@ public sealed class GameApi
         if (operation.ChangesAccount && request.EventTime < session.NowMs - lifetime)
         {
             return BadRequest("the request is older than this server remembers");
+        }
+
+        // Until the commit no other server process changes this account, so what an operation reads of it still
+        // holds when it writes. A resend of this body racing on another process is stopped by the applied
+        // requests' primary key instead: the loser is rolled back, runs again and finds the winner's answer.
+        if (operation.ChangesAccount)
+        {
+            session.LockAccount(accountId);
         }
 
         if (operation.NeedsGameSession && !IsSessionValid(session, accountId, currentSession, request.GameSessionId, request.EventTime))

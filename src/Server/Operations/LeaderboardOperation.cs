@@ -1,6 +1,6 @@
 using System;
+using System.Data.Common;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using Server.Storage;
 using Server.Wire;
 
@@ -48,7 +48,7 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
 
     private static void WriteRows(StoreSession session, Utf8JsonWriter w, string competitionId)
     {
-        using SqliteDataReader r = session.Query(
+        using DbDataReader r = session.Query(
             """
             SELECT l.id, l.account_id, a.display_name, l.score, l.created_at, l.updated_at
             FROM leaderboard l JOIN accounts a ON a.id = l.account_id
@@ -84,7 +84,7 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
         long updatedMs = 0;
         if (competition is not null && accountId is long account)
         {
-            using SqliteDataReader r = session.Query(
+            using DbDataReader r = session.Query(
                 "SELECT id, score, created_at, updated_at FROM leaderboard WHERE competition_id = $c AND account_id = $a",
                 ("$c", competition.Id),
                 ("$a", account));
@@ -117,7 +117,7 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
         ArgumentNullException.ThrowIfNull(session);
         long score;
         long updatedMs;
-        using (SqliteDataReader r = session.Query(
+        using (DbDataReader r = session.Query(
             "SELECT score, updated_at FROM leaderboard WHERE competition_id = $c AND account_id = $a",
             ("$c", competitionId),
             ("$a", accountId)))

@@ -21,13 +21,13 @@ public sealed class LoginApi
     private const string WRONG_CREDENTIALS = "Wrong e-mail or password.";
     private const string SOCIAL_LOGIN_OFF = "Social login is not available on this server.";
 
-    private readonly Store _store;
+    private readonly IStore _store;
     private readonly EnvelopeCipher _cipher;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly bool _allowSocialLogin;
 
-    public LoginApi(Store store, EnvelopeCipher cipher, TimeProvider time, ServerOptions options, ILogger<LoginApi> log)
+    public LoginApi(IStore store, EnvelopeCipher cipher, TimeProvider time, ServerOptions options, ILogger<LoginApi> log)
     {
         ArgumentNullException.ThrowIfNull(options);
         _allowSocialLogin = options.AllowSocialLogin;

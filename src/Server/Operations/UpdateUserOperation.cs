@@ -1,5 +1,5 @@
 using System;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Server.Accounts;
 using Server.Storage;
@@ -40,12 +40,13 @@ internal sealed class UpdateUserOperation(ILogger<UpdateUserOperation> log) : Ga
             return WireAnswer.Error(ErrorType.BAD_REQUEST, "The upload names another player.");
         }
 
-        // The balances are read and written in one unit on the writer, so nothing changes them in between, and
+        // The balances are read and written in one unit with the account's row locked (SQLite's single writer, or
+        // PostgreSQL's row lock taken before any operation that changes an account), so nothing changes them in between, and
         // what was applied after the floor at 0 and the 32-bit ceiling is known exactly, for the ledger.
         int tokens;
         int yellow;
         int hearts;
-        using (SqliteDataReader r = session.Query("SELECT tokens, yellow, hearts FROM accounts WHERE id = $a", ("$a", accountId)))
+        using (DbDataReader r = session.Query("SELECT tokens, yellow, hearts FROM accounts WHERE id = $a", ("$a", accountId)))
         {
             if (!r.Read())
             {
@@ -62,7 +63,7 @@ internal sealed class UpdateUserOperation(ILogger<UpdateUserOperation> log) : Ga
         int newHearts = GameValues.Clamp((long)hearts + upload.Heart);
         int supporterLevel;
         long? supporterExpires;
-        using (SqliteDataReader r = session.Query(
+        using (DbDataReader r = session.Query(
             """
             UPDATE accounts SET
                 tokens = $tokens,
@@ -149,7 +150,7 @@ internal sealed class UpdateUserOperation(ILogger<UpdateUserOperation> log) : Ga
         // Only a competition session ranks: the same field carries a normal run's score too. Of two sessions the
         // tolerance both reaches, the one whose span holds the time exactly wins.
         string? competitionId;
-        using (SqliteDataReader r = session.Query(
+        using (DbDataReader r = session.Query(
             """
             SELECT competition_id FROM competition_sessions
             WHERE account_id = $a AND started_at - $tolerance <= $t AND ends_at + $tolerance >= $t

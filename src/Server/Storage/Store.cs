@@ -13,14 +13,14 @@ namespace Server.Storage;
 /// threads fight over the lock, every unit of work is queued here and the thread runs whatever is waiting in one
 /// transaction: one commit (one WAL sync) per batch instead of per request. Each unit runs in its own savepoint,
 /// so a unit that throws leaves nothing behind and spoils nothing of the others; its caller is answered only
-/// after the batch is committed.
+/// after the batch is committed. This is the SQLite store, for one server process; <see cref="PostgresStore"/>
+/// serves several.
 /// </summary>
-public sealed class Store : IDisposable
+public sealed class Store : IStore
 {
     public const string DATABASE_FILE_NAME = "kestrel-run.db";
 
     private const int MAX_BATCH = 512;
-    private static readonly TimeSpan _purgeInterval = TimeSpan.FromMinutes(10);
 
     private readonly Channel<StoreWork> _queue = Channel.CreateUnbounded<StoreWork>(new UnboundedChannelOptions { SingleReader = true });
     private readonly StoreSession _session;
@@ -32,7 +32,7 @@ public sealed class Store : IDisposable
 
     private Store(SqliteConnection connection, WalCheckpointer checkpointer, TimeProvider time, string path)
     {
-        _session = new StoreSession(connection, time);
+        _session = new StoreSession(connection, time, StoreDialect.Sqlite);
         _checkpointer = checkpointer;
         _time = time;
         DatabasePath = path;
@@ -42,6 +42,8 @@ public sealed class Store : IDisposable
     }
 
     public string DatabasePath { get; }
+
+    public string Description => DatabasePath;
 
     /// <summary>Opens (and on the first start creates) the database in <paramref name="dataDirectory"/>.</summary>
     public static Store Open(string dataDirectory, TimeProvider time)
@@ -87,7 +89,6 @@ public sealed class Store : IDisposable
         return item.Task;
     }
 
-    /// <summary>Runs <paramref name="work"/> and waits for it: for the command line, never for a request thread.</summary>
     public T Run<T>(Func<StoreSession, T> work) => RunAsync(work).GetAwaiter().GetResult();
 
     public void Dispose()
@@ -181,10 +182,8 @@ public sealed class Store : IDisposable
             return;
         }
 
-        _nextPurge = now + _purgeInterval;
-        _session.Execute("DELETE FROM applied_requests WHERE expires_at <= $now", ("$now", now.ToUnixTimeMilliseconds()));
-        _session.Execute("DELETE FROM access_tokens WHERE expires_at <= $now", ("$now", now.ToUnixTimeMilliseconds()));
-        Accounts.LoginLimits.Purge(_session);
+        _nextPurge = now + StoreMaintenance.PURGE_INTERVAL;
+        StoreMaintenance.PurgeExpired(_session, now.ToUnixTimeMilliseconds());
     }
 
     private void TryRollback()

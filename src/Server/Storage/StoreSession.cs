@@ -1,21 +1,25 @@
 using System;
 using System.Collections.Generic;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using System.Globalization;
 
 namespace Server.Storage;
 
 /// <summary>
-/// The writer's connection, handed to each unit of work. Commands are prepared once per SQL text and kept, and
-/// every value travels as a parameter: no text from outside is ever joined into SQL.
+/// A connection of the store, handed to each unit of work. Commands are prepared once per SQL text and kept, and
+/// every value travels as a parameter: no text from outside is ever joined into SQL. The SQL is written once, with
+/// <c>$name</c> parameters, for both databases; a dialect turns it into what its driver reads.
 /// </summary>
 public sealed class StoreSession : IDisposable
 {
-    private readonly SqliteConnection _connection;
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly DbConnection _connection;
+    private readonly StoreDialect _dialect;
+    private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
 
-    internal StoreSession(SqliteConnection connection, TimeProvider time)
+    internal StoreSession(DbConnection connection, TimeProvider time, StoreDialect dialect)
     {
         _connection = connection;
+        _dialect = dialect;
         Time = time;
     }
 
@@ -23,6 +27,8 @@ public sealed class StoreSession : IDisposable
 
     /// <summary>The current moment in Unix milliseconds, the unit every time column holds.</summary>
     public long NowMs => Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    internal DbConnection Connection => _connection;
 
     public int Execute(string sql, params (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteNonQuery();
 
@@ -33,14 +39,27 @@ public sealed class StoreSession : IDisposable
     }
 
     public long? ScalarLong(string sql, params (string Name, object? Value)[] parameters)
-        => Scalar(sql, parameters) is object value ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) : null;
+        => Scalar(sql, parameters) is object value ? Convert.ToInt64(value, CultureInfo.InvariantCulture) : null;
 
     /// <summary>A reader over the rows; dispose it before the next use of the same SQL.</summary>
-    public SqliteDataReader Query(string sql, params (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteReader();
+    public DbDataReader Query(string sql, params (string Name, object? Value)[] parameters) => Bind(sql, parameters).ExecuteReader();
+
+    /// <summary>
+    /// Holds the account's row until the unit ends, so that what the unit reads of the account and then writes
+    /// cannot be changed in between by another server process. Where one writer runs every unit (SQLite) nothing
+    /// can come in between, and this costs nothing.
+    /// </summary>
+    public void LockAccount(long accountId)
+    {
+        if (_dialect.LockAccountSql is string sql)
+        {
+            Scalar(sql, ("$a", accountId));
+        }
+    }
 
     public void Dispose()
     {
-        foreach (SqliteCommand command in _commands.Values)
+        foreach (DbCommand command in _commands.Values)
         {
             command.Dispose();
         }
@@ -49,21 +68,52 @@ public sealed class StoreSession : IDisposable
         _connection.Dispose();
     }
 
-    private SqliteCommand Bind(string sql, (string Name, object? Value)[] parameters)
+    private DbCommand Bind(string sql, (string Name, object? Value)[] parameters)
     {
-        if (!_commands.TryGetValue(sql, out SqliteCommand? command))
+        if (!_commands.TryGetValue(sql, out DbCommand? command))
         {
             command = _connection.CreateCommand();
-            command.CommandText = sql;
+            command.CommandText = _dialect.Translate(sql);
             _commands.Add(sql, command);
         }
 
-        command.Parameters.Clear();
-        foreach ((string name, object? value) in parameters)
+        // The parameters made with the command are kept and only their values set: a driver may bind a prepared
+        // statement to the parameter objects it was prepared with (Npgsql does), so new ones could go unread.
+        DbParameterCollection bound = command.Parameters;
+        if (!HasParameters(bound, parameters))
         {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            bound.Clear();
+            foreach ((string name, _) in parameters)
+            {
+                DbParameter parameter = command.CreateParameter();
+                parameter.ParameterName = _dialect.ParameterName(name);
+                bound.Add(parameter);
+            }
+        }
+
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            bound[i].Value = parameters[i].Value ?? DBNull.Value;
         }
 
         return command;
+    }
+
+    private bool HasParameters(DbParameterCollection bound, (string Name, object? Value)[] parameters)
+    {
+        if (bound.Count != parameters.Length)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            if (bound[i].ParameterName != _dialect.ParameterName(parameters[i].Name))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

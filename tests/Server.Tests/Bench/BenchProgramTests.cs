@@ -97,7 +97,7 @@ public sealed class BenchProgramTests
     [InlineData("--clients many", "bench: --clients must be a whole number, not 'many'")]
     [InlineData("--seconds", "bench: '--seconds' needs a value")]
     [InlineData("--bench", "bench: unknown option '--bench'")]
-    [InlineData("serve --urls http://127.0.0.1:0", "bench serve: --data-dir DIR is required")]
+    [InlineData("serve --urls http://127.0.0.1:0", "bench serve: --data-dir DIR (or --database CONNECTION) is required")]
     [InlineData("leaderboard --players 0", "bench leaderboard: --players must be 1 to 10000000")]
     public async Task The_bench_refuses_arguments_that_do_not_go_together_in_one_line(string args, string message)
     {

@@ -78,12 +78,15 @@ public sealed class ProgramTests
         { ["serve", "--urls", "--data-dir", "somewhere"], "serve: '--urls' needs a value" },
         { ["serve", "--data-dir", "a", "--data-dir", "b"], "serve: '--data-dir' is given twice" },
         { ["serve", "--data-dir", "a", "stray"], "serve: unexpected argument 'stray'" },
-        { ["serve", "--urls", "http://127.0.0.1:5080"], "serve: --data-dir DIR is required" },
+        { ["serve", "--urls", "http://127.0.0.1:5080"], "serve: --data-dir DIR (SQLite) or --database CONNECTION (PostgreSQL; or the KESTREL_DATABASE environment variable) is required" },
+        { ["serve", "--data-dir", "a", "--database", "Host=localhost"], "serve: give --data-dir DIR (SQLite) or --database CONNECTION (PostgreSQL), not both" },
+        { ["serve", "--database", "Host=localhost;Colour=blue;Password=hunter2"], "serve: the PostgreSQL connection string cannot be read" },
         { ["admin"], "admin: give a command: create-account, set-balance" },
         { ["admin", "set-balance", "--tokens", "lots", "--email", "a@example.com"], "admin set-balance: --tokens must be a whole number, not 'lots'" },
         { ["admin", "set-config", "--flr-price", "cheap"], "admin set-config: --flr-price must be a number, not 'cheap'" },
         { ["admin", "set-supporter", "--expires", "someday"], "admin set-supporter: --expires must be an ISO 8601 time" },
-        { ["admin", "show-account", "--email", "a@example.com"], "admin show-account: --data-dir is required" },
+        { ["admin", "show-account", "--email", "a@example.com"], "admin show-account: --data-dir DIR (SQLite) or --database CONNECTION" },
+        { ["admin", "show-account", "--email", "a@example.com", "--data-dir", "a", "--database", "Host=localhost"], "admin show-account: give --data-dir DIR (SQLite) or --database CONNECTION (PostgreSQL), not both" },
         { ["admin", "set-config", "@options.txt"], "admin set-config: unexpected argument '@options.txt'" },
     };
 
@@ -102,11 +105,39 @@ public sealed class ProgramTests
         Assert.Contains(message, line, StringComparison.Ordinal);
     }
 
+    /// <summary>A PostgreSQL server that cannot be reached ends the command with one line, which never shows the password.</summary>
+    [Theory]
+    [InlineData("serve: cannot start: ", "serve", "--urls", "http://127.0.0.1:0")]
+    [InlineData("admin show-account: cannot open the database PostgreSQL database kestrel on 127.0.0.1:", "admin", "show-account", "--id", "1")]
+    public async Task A_database_that_cannot_be_reached_ends_the_command_with_a_line_without_the_password(string start, params string[] args)
+    {
+        int port;
+        using (var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            listener.Start();
+            port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        }
+
+        var output = new StringWriter(CultureInfo.InvariantCulture);
+        var error = new StringWriter(CultureInfo.InvariantCulture);
+
+        int code = await ServerCommandLine.RunAsync(
+            [.. args, "--database", $"Host=127.0.0.1;Port={port};Database=kestrel;Username=kestrel;Password=not-for-logs-3;Timeout=5"],
+            output,
+            error,
+            TimeProvider.System).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, code);
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(start, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("not-for-logs-3", output.ToString() + line, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, new[] { "serve", "admin", "create-account", "show-account" })]
     [InlineData(new[] { "admin", "--help" }, new[] { "create-account", "set-balance", "set-supporter", "open-competition", "set-best-score", "set-config", "add-invite-hearts", "show-account" })]
-    [InlineData(new[] { "admin", "set-balance", "--help" }, new[] { "--data-dir", "--email", "--id", "--tokens", "--yellow", "--hearts", "--tickets" })]
-    [InlineData(new[] { "serve", "--help" }, new[] { "--data-dir", "--urls", "--key-file", "--allow-social-login" })]
+    [InlineData(new[] { "admin", "set-balance", "--help" }, new[] { "--data-dir", "--database", "--email", "--id", "--tokens", "--yellow", "--hearts", "--tickets" })]
+    [InlineData(new[] { "serve", "--help" }, new[] { "--data-dir", "--database", "--urls", "--key-file", "--allow-social-login" })]
     public async Task Help_lists_the_commands_and_their_options(string[] args, string[] listed)
     {
         var output = new StringWriter(CultureInfo.InvariantCulture);

@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using System.Net.Http;
 using System.Text.Json;
 using System.Threading.Tasks;
@@ -27,10 +28,11 @@ public sealed class TestServer : IAsyncDisposable
 
     private readonly GameServer _server;
 
-    private TestServer(GameServer server, string dataDir, FakeTimeProvider clock)
+    private TestServer(GameServer server, string dataDir, string? database, FakeTimeProvider clock)
     {
         _server = server;
         DataDir = dataDir;
+        Database = database;
         Clock = clock;
         Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
     }
@@ -41,6 +43,11 @@ public sealed class TestServer : IAsyncDisposable
 
     public string DataDir { get; }
 
+    /// <summary>The PostgreSQL database's connection string; null when the server is on SQLite in <see cref="DataDir"/>.</summary>
+    public string? Database { get; }
+
+    public GameServer Server => _server;
+
     public HttpClient Http { get; }
 
     public RequestBuilder Builder { get; } = new(new EnvelopeCipher(KEY));
@@ -50,18 +57,19 @@ public sealed class TestServer : IAsyncDisposable
     /// <param name="services">Adds to or replaces the server's services, after the clock.</param>
     /// <param name="allowSocialLogin">The development switch of <c>serve --allow-social-login</c>.</param>
     /// <param name="trustProxy">Whether the forwarded header names the client, as <c>serve --trust-proxy</c>.</param>
-    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES, Action<IServiceCollection>? services = null, bool allowSocialLogin = true, bool trustProxy = false)
+    /// <param name="database">A PostgreSQL connection string, in place of SQLite in a temporary folder.</param>
+    public static async Task<TestServer> StartAsync(int maxBodyBytes = ServerOptions.DEFAULT_MAX_BODY_BYTES, Action<IServiceCollection>? services = null, bool allowSocialLogin = true, bool trustProxy = false, string? database = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kestrel-server-test-" + Guid.NewGuid().ToString("N"));
         var clock = new FakeTimeProvider(Start);
         GameServer server = await GameServer.StartAsync(
-            new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, EnvelopeKey = KEY, MaxBodyBytes = maxBodyBytes, LogLevel = LogLevel.Warning, AllowSocialLogin = allowSocialLogin, TrustProxy = trustProxy },
+            new ServerOptions { Urls = ["http://127.0.0.1:0"], DataDirectory = dataDir, Database = database, EnvelopeKey = KEY, MaxBodyBytes = maxBodyBytes, LogLevel = LogLevel.Warning, AllowSocialLogin = allowSocialLogin, TrustProxy = trustProxy },
             added =>
             {
                 added.AddSingleton<TimeProvider>(clock);
                 services?.Invoke(added);
             });
-        return new TestServer(server, dataDir, clock);
+        return new TestServer(server, dataDir, database, clock);
     }
 
     /// <summary>Runs an admin command on this server's database, beside the running server, as the command line would.</summary>
@@ -73,7 +81,8 @@ public sealed class TestServer : IAsyncDisposable
         var output = new StringWriter(CultureInfo.InvariantCulture);
         var error = new StringWriter(CultureInfo.InvariantCulture);
         using var stdin = new StringReader(input ?? "");
-        int code = ServerCommandLine.RunAsync(["admin", .. args, "--data-dir", DataDir], output, error, Clock, input is null ? null : stdin).GetAwaiter().GetResult();
+        string[] where = Database is null ? ["--data-dir", DataDir] : ["--database", Database];
+        int code = ServerCommandLine.RunAsync(["admin", .. args, .. where], output, error, Clock, input is null ? null : stdin).GetAwaiter().GetResult();
         return (code, output.ToString(), error.ToString());
     }
 
@@ -140,9 +149,14 @@ public sealed class TestServer : IAsyncDisposable
 
     public string Open(Answer answer) => Builder.OpenAnswer(answer.Body);
 
-    /// <summary>One value read straight from the database file, on a connection of its own.</summary>
+    /// <summary>One value read straight from the database: the SQLite file on a connection of its own, PostgreSQL through the server's store.</summary>
     public long QueryLong(string sql, params (string Name, object Value)[] parameters)
     {
+        if (Database is not null)
+        {
+            return Server.Store.Run(s => s.ScalarLong(sql, parameters.Select(p => (p.Name, (object?)p.Value)).ToArray()) ?? 0);
+        }
+
         using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDir, Store.DATABASE_FILE_NAME)};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using SqliteCommand command = connection.CreateCommand();
