@@ -1,4 +1,4 @@
-namespace Game.Run;
+namespace Game.Core;
 
 /// <summary>What the player means by a key or a button, whatever device it came from.</summary>
 public enum InputAction

@@ -2,7 +2,7 @@ using System;
 using Engine.Devices;
 using Engine.Storage;
 
-namespace Game.Run;
+namespace Game.Core;
 
 /// <summary>
 /// Which keys perform the run's actions. Each action has a primary key the player may rebind and the extra keys it
