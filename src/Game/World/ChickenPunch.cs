@@ -1,7 +1,9 @@
 using Engine.Animation;
 using Engine.Objects;
 using Engine.Physics;
+using Game.Core;
 using Game.Run;
+using Game.UI;
 
 namespace Game.World;
 
@@ -27,6 +29,7 @@ public sealed class ChickenPunch : Behaviour
         }
 
         SFXManager.Instance?.Play(WARNING_SOUND, false);
+        Global.Instance?.GameE.HeardWarning.Invoke(SoundCaption.ROOSTER_WARNING);
         chickenAnimator?.Play(ATTACK_STATE);
     }
 }

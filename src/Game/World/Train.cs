@@ -5,6 +5,7 @@ using Engine.Objects;
 using Engine.Physics;
 using Engine.Timing;
 using Game.Core;
+using Game.UI;
 
 namespace Game.World;
 
@@ -48,6 +49,7 @@ public sealed class Train : Behaviour
         }
 
         source?.Play();
+        Global.Instance?.GameE.HeardWarning.Invoke(SoundCaption.TRAIN_HORN);
         canMove = true;
     }
 
