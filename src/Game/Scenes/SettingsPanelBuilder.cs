@@ -20,10 +20,10 @@ internal static class SettingsPanelBuilder
     private const float SWITCH_HEIGHT = 96f;
     private const float KNOB_WIDTH = 84f;
     private const float ACCESS_CARD_WIDTH = 940f;
-    private const float ACCESS_CARD_HEIGHT = 960f;
+    private const float ACCESS_CARD_HEIGHT = 900f;
     private const float ACCESS_ROW_WIDTH = 820f;
-    private const float BIND_TOP = -130f;
-    private const float BIND_SPACING = 68f;
+    private const float BIND_TOP = -125f;
+    private const float BIND_SPACING = 62f;
 
     public static SettingsPanel Build(GameObject canvas)
     {
@@ -65,7 +65,10 @@ internal static class SettingsPanelBuilder
     /// </summary>
     private static void BuildAccessPage(RectTransform root, SettingsPanel panel)
     {
-        RectTransform card = UiBuilder.Rect(root.GameObject, "AccessCard", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ACCESS_CARD_WIDTH, ACCESS_CARD_HEIGHT));
+        // Centred in the safe area rather than the window: the page is tall, and a home bar or a notch would clip it.
+        RectTransform safe = UiBuilder.Stretch(root.GameObject, "AccessSafeArea");
+        safe.GameObject.AddComponent<SafeAreaCanvas>();
+        RectTransform card = UiBuilder.Rect(safe.GameObject, "AccessCard", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ACCESS_CARD_WIDTH, ACCESS_CARD_HEIGHT));
         Image cardImage = UiBuilder.Image(card, Palette.Dusk);
         cardImage.Sprite = Sprites.PANEL;
         cardImage.Type = ImageType.Sliced;
@@ -79,28 +82,28 @@ internal static class SettingsPanelBuilder
         for (int i = 0; i < count; i++)
         {
             string name = KeyBindings.REBINDABLE[i].ToString();
-            RectTransform row = AccessRow(card, name + "KeyRow", BIND_TOP - (i * BIND_SPACING), 62f);
-            RectTransform labelRect = UiBuilder.Rect(row.GameObject, "Label", left, left, new Vector2(170f, 0f), new Vector2(340f, 60f));
+            RectTransform row = AccessRow(card, name + "KeyRow", BIND_TOP - (i * BIND_SPACING), 58f);
+            RectTransform labelRect = UiBuilder.Rect(row.GameObject, "Label", left, left, new Vector2(170f, 0f), new Vector2(340f, 56f));
             UiBuilder.Text(labelRect, name.ToUpperInvariant(), 38f, Palette.Paper, TextAlignment.MiddleLeft, FontStyle.Bold);
-            RectTransform buttonRect = UiBuilder.Rect(row.GameObject, "Bind" + name, right, right, new Vector2(-250f, 0f), new Vector2(500f, 60f));
+            RectTransform buttonRect = UiBuilder.Rect(row.GameObject, "Bind" + name, right, right, new Vector2(-250f, 0f), new Vector2(500f, 56f));
             buttons[i] = UiBuilder.Button(buttonRect, string.Empty, 30f, Palette.Ink, Palette.Paper);
-            texts[i] = buttons[i].GetComponentInChildren<Text>()!;
+            texts[i] = buttons[i].GetComponentInChildren<Text>(includeInactive: true)!;
         }
 
-        Text status = UiBuilder.Text(AccessRow(card, "BindingStatus", -470f, 44f), string.Empty, 30f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
-        RectTransform defaultsRect = UiBuilder.Rect(card.GameObject, "DefaultKeys", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -528f), new Vector2(380f, 60f));
+        Text status = UiBuilder.Text(AccessRow(card, "BindingStatus", -428f, 40f), string.Empty, 30f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
+        RectTransform defaultsRect = UiBuilder.Rect(card.GameObject, "DefaultKeys", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -480f), new Vector2(380f, 56f));
         Button defaults = UiBuilder.Button(defaultsRect, "DEFAULT KEYS", 32f, Palette.Mist, Palette.Ink);
 
-        Switch colourSafe = SwitchRow(card, "ColourSafe", "Colour-safe", -620f, ACCESS_ROW_WIDTH);
-        Switch reducedMotion = SwitchRow(card, "ReducedMotion", "Reduced motion", -725f, ACCESS_ROW_WIDTH);
+        Switch colourSafe = SwitchRow(card, "ColourSafe", "Colour-safe", -565f, ACCESS_ROW_WIDTH);
+        Switch reducedMotion = SwitchRow(card, "ReducedMotion", "Reduced motion", -665f, ACCESS_ROW_WIDTH);
 
-        RectTransform scaleRow = AccessRow(card, "InterfaceScaleRow", -820f, 80f);
-        RectTransform scaleLabel = UiBuilder.Rect(scaleRow.GameObject, "Label", left, left, new Vector2(250f, 0f), new Vector2(500f, 80f));
+        RectTransform scaleRow = AccessRow(card, "InterfaceScaleRow", -755f, 76f);
+        RectTransform scaleLabel = UiBuilder.Rect(scaleRow.GameObject, "Label", left, left, new Vector2(250f, 0f), new Vector2(500f, 76f));
         UiBuilder.Text(scaleLabel, "Interface size", 44f, Palette.Paper, TextAlignment.MiddleLeft, FontStyle.Bold);
         RectTransform scaleRect = UiBuilder.Rect(scaleRow.GameObject, "InterfaceScale", right, right, new Vector2(-SWITCH_WIDTH / 2f, 0f), new Vector2(SWITCH_WIDTH, 76f));
         Button scale = UiBuilder.Button(scaleRect, "100 %", 36f, Palette.Ink, Palette.Paper);
 
-        RectTransform backRect = UiBuilder.Rect(card.GameObject, "Back", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(300f, 84f));
+        RectTransform backRect = UiBuilder.Rect(card.GameObject, "Back", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(300f, 80f));
         Button back = UiBuilder.Button(backRect, "BACK", 40f, Palette.Mist, Palette.Ink);
         card.GameObject.SetActive(false);
 
@@ -113,7 +116,7 @@ internal static class SettingsPanelBuilder
         panel.colourSafeSwitch = colourSafe;
         panel.reducedMotionSwitch = reducedMotion;
         panel.interfaceScaleButton = scale;
-        panel.interfaceScaleText = scale.GetComponentInChildren<Text>();
+        panel.interfaceScaleText = scale.GetComponentInChildren<Text>(includeInactive: true);
     }
 
     private static RectTransform AccessRow(RectTransform card, string name, float y, float height)
