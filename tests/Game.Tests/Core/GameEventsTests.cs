@@ -50,7 +50,7 @@ public sealed class GameEventsTests
         PropertyInfo[] members = typeof(GameEvents).GetProperties(BindingFlags.Public | BindingFlags.Instance);
 
         Assert.Empty(typeof(GameEvents).GetFields(BindingFlags.Public | BindingFlags.Instance));
-        Assert.Equal(69, members.Length);
+        Assert.Equal(70, members.Length);
         Assert.All(members, p => Assert.Null(p.SetMethod));
         Type[] wrappers = [typeof(GameEvent), typeof(GameEvent<>), typeof(GameEvent<,>), typeof(GameEvent<,,>), typeof(GameQuery<>)];
         Assert.All(members, p => Assert.Contains(p.PropertyType.IsGenericType ? p.PropertyType.GetGenericTypeDefinition() : p.PropertyType, wrappers));
