@@ -11,9 +11,6 @@ namespace Game.UI;
 /// </summary>
 public sealed class SoundCaption : Behaviour
 {
-    public const string ROOSTER_WARNING = "ROOSTER CRIES!";
-    public const string TRAIN_HORN = "TRAIN HORN!";
-
     /// <summary>Seconds of game time a caption stays; a paused run holds it.</summary>
     public const float SHOW_SECONDS = 1.6f;
 

@@ -5,7 +5,6 @@ using Engine.Objects;
 using Engine.Physics;
 using Engine.Timing;
 using Game.Core;
-using Game.UI;
 
 namespace Game.World;
 
@@ -16,6 +15,9 @@ namespace Game.World;
 public sealed class Train : Behaviour
 {
     public const string PLAYER_TAG = "Player";
+
+    /// <summary>The horn's words, shown for a player with the sound off.</summary>
+    public const string HORN_CAPTION = "TRAIN HORN!";
 
     public GameSettings? gameSettings;
 
@@ -49,7 +51,7 @@ public sealed class Train : Behaviour
         }
 
         source?.Play();
-        Global.Instance?.GameE.HeardWarning.Invoke(SoundCaption.TRAIN_HORN);
+        Global.Instance?.GameE.HeardWarning.Invoke(HORN_CAPTION);
         canMove = true;
     }
 

@@ -4,6 +4,7 @@ using Game.Core;
 using Game.Run;
 using Game.Tests.Support;
 using Game.UI;
+using Game.World;
 using Xunit;
 
 namespace Game.Tests.UI;
@@ -39,7 +40,7 @@ public sealed class SoundCaptionTests
             }
         }
 
-        string[] both = { SoundCaption.ROOSTER_WARNING, SoundCaption.TRAIN_HORN };
+        string[] both = { ChickenPunch.WARNING_CAPTION, Train.HORN_CAPTION };
         Assert.Equal(both, Sorted(raised));
         Assert.Equal(soundOn ? System.Array.Empty<string>() : both, Sorted(shown));
 
