@@ -35,6 +35,13 @@ internal static class ArtCache
     private static readonly Lazy<Mesh> _subway = Shared(Scenery.Subway);
     private static readonly Lazy<Mesh> _arena = Shared(Scenery.Arena);
     private static readonly Lazy<Mesh> _road = Shared(Scenery.Road);
+    private static readonly Lazy<Mesh> _safeTrain = Shared(SafeMarks.Train);
+    private static readonly Lazy<Mesh> _safeBarrier = Shared(SafeMarks.Barrier);
+    private static readonly Lazy<Mesh> _safeBlock = Shared(SafeMarks.Block);
+    private static readonly Lazy<Mesh> _safeSpikePit = Shared(SafeMarks.SpikePit);
+    private static readonly Lazy<Mesh> _safeStickyTrap = Shared(SafeMarks.StickyTrap);
+    private static readonly Lazy<Mesh> _safeRooster = Shared(SafeMarks.Rooster);
+    private static readonly Lazy<Mesh> _safePowerUp = Shared(SafeMarks.PowerUp);
 
     private static readonly ConcurrentDictionary<(float Length, float LaneWidth), Lazy<Mesh>> _tracks = new();
     private static readonly ConcurrentDictionary<Color, Lazy<Mesh>> _trains = new();
@@ -42,6 +49,20 @@ internal static class ArtCache
     private static readonly ConcurrentDictionary<float, Lazy<Mesh>> _blocks = new();
 
     public static Mesh Coin => _coin.Value;
+
+    public static Mesh SafeTrain => _safeTrain.Value;
+
+    public static Mesh SafeBarrier => _safeBarrier.Value;
+
+    public static Mesh SafeBlock => _safeBlock.Value;
+
+    public static Mesh SafeSpikePit => _safeSpikePit.Value;
+
+    public static Mesh SafeStickyTrap => _safeStickyTrap.Value;
+
+    public static Mesh SafeRooster => _safeRooster.Value;
+
+    public static Mesh SafePowerUp => _safePowerUp.Value;
 
     public static Mesh Shoes => _shoes.Value;
 

@@ -81,4 +81,7 @@ public sealed class GameEvents
     public GameEvent<string> OnSendTrackingFailed { get; } = new();
     public GameEvent OnRequestAuthencationDataSuccess { get; } = new();
     public GameEvent ToggleSettings { get; } = new();
+
+    /// <summary>A warning the player hears has sounded; its words, for those who have the sound off.</summary>
+    public GameEvent<string> HeardWarning { get; } = new();
 }

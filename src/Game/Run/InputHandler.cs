@@ -8,8 +8,9 @@ using Game.Core;
 namespace Game.Run;
 
 /// <summary>
-/// Turns keys and swipes into the four run inputs, read only while the run is on. The sideways events are named
-/// after the lane order rather than the screen: D, the right arrow and a swipe to the right raise
+/// Turns keys and swipes into the four run inputs, read only while the run is on. The keys are the player's
+/// <see cref="KeyBindings"/>. The sideways events are named after the lane order rather than the screen: the right
+/// action (D and the right arrow unless rebound) and a swipe to the right raise
 /// <see cref="OnLeftButtonPressed"/>, which the movement turns into a step to the next higher lane.
 /// </summary>
 public sealed class InputHandler : Behaviour
@@ -28,6 +29,7 @@ public sealed class InputHandler : Behaviour
     public Vector2 lastPosition;
 
     private MyGameManager? _manager;
+    private KeyBindings? _bindings;
 
     // A swipe that starts on a button belongs to the button, so its lift must not also move the character.
     private bool _swipeStartedOnInterface;
@@ -39,6 +41,9 @@ public sealed class InputHandler : Behaviour
     public event Action? OnDownButtonPressed;
 
     public event Action? OnJumpButtonPressed;
+
+    /// <summary>The keys the run answers to, read from the preference store on first use.</summary>
+    public KeyBindings Bindings => _bindings ??= new KeyBindings();
 
     public void EnableRead() => canRead = true;
 
@@ -83,22 +88,24 @@ public sealed class InputHandler : Behaviour
     // Every key is tested on its own, so two presses landing in one frame are both honoured, in this order.
     private void ReadKeys()
     {
-        if (Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.RightArrow))
+        KeyBindings bindings = Bindings;
+        bindings.Refresh();
+        if (bindings.IsDown(InputAction.Right))
         {
             OnLeftButtonPressed?.Invoke();
         }
 
-        if (Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.LeftArrow))
+        if (bindings.IsDown(InputAction.Left))
         {
             OnRightButtonPressed?.Invoke();
         }
 
-        if (Input.GetKeyDown(KeyCode.S) || Input.GetKeyDown(KeyCode.DownArrow))
+        if (bindings.IsDown(InputAction.Slide))
         {
             OnDownButtonPressed?.Invoke();
         }
 
-        if (Input.GetKeyDown(KeyCode.W) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.UpArrow))
+        if (bindings.IsDown(InputAction.Jump))
         {
             OnJumpButtonPressed?.Invoke();
         }

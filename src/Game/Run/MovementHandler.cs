@@ -393,7 +393,7 @@ public sealed class MovementHandler : Behaviour
     // Keyboard only: a fast fall that lands with the down key still held turns into a slide.
     private void CheckHeldDown()
     {
-        if (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S))
+        if (inputHandler is not null ? inputHandler.Bindings.IsHeld(InputAction.Slide) : Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S))
         {
             isDownKeyPressed = true;
             if (isImpactDown && isGrounded)

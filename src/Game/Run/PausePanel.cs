@@ -24,6 +24,7 @@ public sealed class PausePanel : Behaviour
     private Action? _show;
     private Action? _hide;
     private bool _leaving;
+    private KeyBindings? _bindings;
 
     protected override void Awake()
     {
@@ -46,7 +47,7 @@ public sealed class PausePanel : Behaviour
 
     protected override void Update()
     {
-        if (_leaving || _manager is null || GameTime.IsHeld(TimeHold.Ad) || !Input.GetKeyDown(KeyCode.Escape))
+        if (_leaving || _manager is null || GameTime.IsHeld(TimeHold.Ad) || !PausePressed())
         {
             return;
         }
@@ -88,6 +89,14 @@ public sealed class PausePanel : Behaviour
         }
 
         TransitionManager.Instance?.LoadAsyncScene();
+    }
+
+    // Esc backs out of every screen, so it pauses a run even when the player gave the pause action another key.
+    private bool PausePressed()
+    {
+        _bindings ??= new KeyBindings();
+        _bindings.Refresh();
+        return Input.GetKeyDown(KeyCode.Escape) || _bindings.IsDown(InputAction.Pause);
     }
 
     private void Show() => pausePanelGo?.SetActive(true);

@@ -77,6 +77,7 @@ internal static class LoadingSceneBuilder
         EngagementPanelsBuilder.BuildReminderBanner(overlay);
         BuildSignInDialog(overlay);
         EngagementPanelsBuilder.BuildReviewDialog(overlay);
+        BuildSoundCaption(overlay);
 
         AdOverlayBuilder.Build(overlay);
 
@@ -90,6 +91,24 @@ internal static class LoadingSceneBuilder
         addHub(new HubParts(hubObject, loadingPanel, toast, new BasePanel[] { loginPanel, addMoreLife, lifeShop, continuePanel, noMoreHeartPanel, eventTimeout, spinPanel, rating, invitation, coinDetail, inventory, update, settingsPanel }, shareBar, webManager, ads));
 
         hubObject.SetActive(true);
+    }
+
+    /// <summary>A caption box near the top of the safe area, clear of the run's top bar; hidden until a warning sounds unheard.</summary>
+    private static void BuildSoundCaption(GameObject canvas)
+    {
+        RectTransform area = UiBuilder.Stretch(canvas, "SoundCaption");
+        area.GameObject.AddComponent<SafeAreaCanvas>();
+        var top = new Vector2(0.5f, 1f);
+        RectTransform box = UiBuilder.Rect(area.GameObject, "Box", top, top, new Vector2(0f, -330f), new Vector2(640f, 96f));
+        Image backing = UiBuilder.Image(box, Palette.Ink.WithAlpha(0.8f));
+        backing.Sprite = "button";
+        backing.Type = ImageType.Sliced;
+        backing.RaycastTarget = false;
+        Text words = UiBuilder.Text(UiBuilder.Stretch(box.GameObject, "Words"), string.Empty, 48f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
+        words.RaycastTarget = false;
+        SoundCaption caption = area.GameObject.AddComponent<SoundCaption>();
+        caption.box = box.GameObject;
+        caption.caption = words;
     }
 
     private static SignInDialog BuildSignInDialog(GameObject canvas)

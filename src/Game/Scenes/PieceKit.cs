@@ -84,6 +84,7 @@ internal sealed class PieceKit
         Volume(barrier, "SlideZone", MovementHandler.BARRIER_TAG, new Vector3(OBSTACLE_WIDTH, zoneHeight, 1.6f), zoneHeight * 0.5f);
         float barHeight = RunProps.BARRIER_CLEARANCE + (RunProps.BARRIER_BAR_HEIGHT * 0.5f);
         Volume(barrier, "Bar", RunSceneBuilder.DEATH_TAG, new Vector3(OBSTACLE_WIDTH, RunProps.BARRIER_BAR_HEIGHT, 0.3f), barHeight);
+        SafeMark(barrier, ArtCache.SafeBarrier, new Vector3(0f, zoneHeight + 0.6f, -0.25f), 0.9f);
         return barrier;
     }
 
@@ -92,6 +93,7 @@ internal sealed class PieceKit
         GameObject block = GameObject.CreateTemplate("Block");
         Visual(block, ArtCache.Block(OBSTACLE_WIDTH), Material);
         Volume(block, "Hit", RunSceneBuilder.DEATH_TAG, new Vector3(OBSTACLE_WIDTH, RunProps.BLOCK_HEIGHT, 1f), RunProps.BLOCK_HEIGHT * 0.5f);
+        SafeMark(block, ArtCache.SafeBlock, new Vector3(0f, RunProps.BLOCK_HEIGHT + 0.6f, -0.55f), 0.9f);
         return block;
     }
 
@@ -101,6 +103,7 @@ internal sealed class PieceKit
         GameObject train = parent is null ? GameObject.CreateTemplate("Train") : parent.CreateChild("Train");
         Visual(train, livery is Color color ? ArtCache.Train(color) : _train, Material);
         Volume(train, "Hit", RunSceneBuilder.DEATH_TAG, new Vector3(RunProps.TRAIN_WIDTH, RunProps.TRAIN_HEIGHT, RunProps.TRAIN_LENGTH), RunProps.TRAIN_HEIGHT * 0.5f);
+        SafeMark(train, ArtCache.SafeTrain, new Vector3(0f, RunProps.TRAIN_HEIGHT * 0.55f, -(RunProps.TRAIN_LENGTH * 0.5f) - 0.08f), 1.3f);
         return train;
     }
 
@@ -135,6 +138,7 @@ internal sealed class PieceKit
         Visual(pit, ArtCache.SpikePit, Material);
         GameObject volume = Volume(pit, "Pit", RunSceneBuilder.SPIKE_PIT_TAG, new Vector3(HazardArt.PIT_WIDTH, 0.8f, HazardArt.PIT_LENGTH), 0.4f);
         volume.AddComponent<SpikePit>().FxHit = Adopt(RunEffects.SpikeHit(), volume);
+        SafeMark(pit, ArtCache.SafeSpikePit, new Vector3(0f, 0.75f, -(HazardArt.PIT_LENGTH * 0.5f) - 0.2f), 0.8f);
         return pit;
     }
 
@@ -164,6 +168,7 @@ internal sealed class PieceKit
         sticky.StickyLines = lines;
         sticky.WaterSplashStart = Adopt(RunEffects.SplashStart(), volume);
         sticky.WaterSplashEnd = Adopt(RunEffects.SplashEnd(), volume);
+        SafeMark(trap, ArtCache.SafeStickyTrap, new Vector3(0f, 0.75f, -(HazardArt.PUDDLE_LENGTH * 0.5f) - 0.2f), 0.8f);
         return trap;
     }
 
@@ -199,6 +204,7 @@ internal sealed class PieceKit
         GameObject warning = Volume(rooster, "Warning", RunSceneBuilder.UNTAGGED, new Vector3(OBSTACLE_WIDTH / SCALE, 3f / SCALE, ROOSTER_WARNING_REACH / SCALE), 1.5f / SCALE);
         warning.Transform.LocalPosition = new Vector3(0f, 0f, -(ROOSTER_WARNING_REACH * 0.5f) / SCALE);
         warning.AddComponent<ChickenPunch>();
+        SafeMark(rooster, ArtCache.SafeRooster, new Vector3(0f, (HazardArt.ROOSTER_HEIGHT + 0.55f) / SCALE, -0.45f / SCALE), 0.8f / SCALE);
         return rooster;
     }
 
@@ -259,6 +265,20 @@ internal sealed class PieceKit
         return volume;
     }
 
+    /// <summary>
+    /// The colour-safe sign of <paramref name="owner"/>, <paramref name="size"/> across at <paramref name="at"/>: a part
+    /// with no collider, shown only while the player has the option on.
+    /// </summary>
+    private void SafeMark(GameObject owner, Mesh mesh, Vector3 at, float size)
+    {
+        GameObject mark = owner.CreateChild("SafeMark");
+        mark.Transform.LocalPosition = at;
+        mark.Transform.LocalScale = new Vector3(size, size, size);
+        Visual(mark, mesh, Material);
+        mark.SetActive(false);
+        owner.AddComponent<ColourSafeMark>().mark = mark;
+    }
+
     public static void Visual(GameObject owner, Mesh mesh, Material material)
     {
         owner.AddComponent<MeshFilter>().Mesh = mesh;
@@ -281,7 +301,7 @@ internal sealed class PieceKit
         return part;
     }
 
-    private static GameObject PowerUp(string name, string tag, Mesh mesh, Material material)
+    private GameObject PowerUp(string name, string tag, Mesh mesh, Material material)
     {
         GameObject powerUp = GameObject.CreateTemplate(name);
         powerUp.Tag = tag;
@@ -293,6 +313,9 @@ internal sealed class PieceKit
         pickup.IsTrigger = true;
         pickup.Radius = 0.5f;
         powerUp.AddComponent<Rotate>().rotateSpeed = 120f;
+
+        // In the power-up's own units, which its scale enlarges.
+        SafeMark(powerUp, ArtCache.SafePowerUp, new Vector3(0f, 0.62f, 0f), 0.45f);
         return powerUp;
     }
 

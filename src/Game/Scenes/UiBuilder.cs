@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Objects;
 using Engine.UI;
+using Game.UI;
 
 namespace Game.Scenes;
 
@@ -17,6 +18,7 @@ internal static class UiBuilder
         canvas.SortOrder = sortOrder;
         canvas.ReferenceResolution = REFERENCE_RESOLUTION;
         canvas.MatchWidthOrHeight = 0.5f;
+        owner.AddComponent<InterfaceScale>();
         return canvas;
     }
 

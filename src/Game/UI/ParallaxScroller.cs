@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Timing;
 using Engine.UI;
+using Game.Core;
 
 namespace Game.UI;
 
@@ -26,7 +27,8 @@ public sealed class ParallaxScroller : Behaviour
 
     protected override void Update()
     {
-        if (_rect is null || patternWidth <= 0f)
+        // Drifting scenery is the kind of motion a player who asks for less of it means.
+        if (_rect is null || patternWidth <= 0f || AccessOptions.IsReducedMotion())
         {
             return;
         }

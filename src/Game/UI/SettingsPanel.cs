@@ -1,5 +1,6 @@
 using System;
 using Engine.Devices;
+using Engine.Objects;
 using Engine.Storage;
 using Engine.UI;
 using Game.Core;
@@ -7,8 +8,9 @@ using Game.Core;
 namespace Game.UI;
 
 /// <summary>
-/// The player's switches for music, sound and reminders. It opens and closes on the event hub's settings toggle, and
-/// closes by its own button or Esc. It is a pop-up of the panel framework so that the screen behind it leaves its
+/// The player's switches for music, sound and reminders, and on a second page the run's keys and the accessibility
+/// choices. It opens and closes on the event hub's settings toggle, and closes by its own button or Esc (which first
+/// leaves the second page). It is a pop-up of the panel framework so that the screen behind it leaves its
 /// keys and buttons alone while it is up. The mixer follows the sound flags from start-up (<see cref="SoundSetting"/>);
 /// this panel only changes them.
 /// </summary>
@@ -25,6 +27,34 @@ public sealed class SettingsPanel : BasePopup
 
     public Button? closeButton;
 
+    /// <summary>The first page's card; the panel's pop-up.</summary>
+    public GameObject? mainPage;
+
+    /// <summary>The second page's card: keys and accessibility.</summary>
+    public GameObject? accessPage;
+
+    public Button? accessButton;
+
+    public Button? accessBackButton;
+
+    /// <summary>One button per rebindable action, in the order of <see cref="KeyBindings.REBINDABLE"/>; its label lists the keys.</summary>
+    public Button[] bindButtons = Array.Empty<Button>();
+
+    public Text[] bindTexts = Array.Empty<Text>();
+
+    /// <summary>Asks for a key while one is awaited, and says why a key was refused.</summary>
+    public Text? bindingStatus;
+
+    public Button? defaultKeysButton;
+
+    public Switch? colourSafeSwitch;
+
+    public Switch? reducedMotionSwitch;
+
+    public Button? interfaceScaleButton;
+
+    public Text? interfaceScaleText;
+
     public bool isMusicOn = true;
 
     public bool isSoundOn = true;
@@ -37,6 +67,23 @@ public sealed class SettingsPanel : BasePopup
     private Action? _toggleSound;
     private Action? _toggleNotification;
     private Action? _close;
+    private Action? _showAccess;
+    private Action? _showMain;
+    private Action? _restoreKeys;
+    private Action? _toggleColourSafe;
+    private Action? _toggleReducedMotion;
+    private Action? _nextScale;
+    private Action[] _listen = Array.Empty<Action>();
+    private KeyBindings? _bindings;
+    private int _listeningIndex = -1;
+
+    /// <summary>The action waiting for its new key, if any.</summary>
+    public InputAction? ListeningFor => _listeningIndex < 0 ? null : KeyBindings.REBINDABLE[_listeningIndex];
+
+    /// <summary>The second page is showing.</summary>
+    public bool IsOnAccessPage => accessPage is not null && accessPage.ActiveSelf;
+
+    public KeyBindings Bindings => _bindings ??= new KeyBindings();
 
     /// <summary>Raised with the new value each time the player turns reminders on or off, after it is stored.</summary>
     public event Action<bool>? NotificationSettingChanged;
@@ -66,6 +113,7 @@ public sealed class SettingsPanel : BasePopup
         soundSwitch?.GetComponent<Button>()?.OnClick.AddListener(_toggleSound);
         notificationSwitch?.GetComponent<Button>()?.OnClick.AddListener(_toggleNotification);
         closeButton?.OnClick.AddListener(_close);
+        InitAccessPage();
 
         if (Global.HasInstance)
         {
@@ -111,6 +159,81 @@ public sealed class SettingsPanel : BasePopup
         NotificationSettingChanged?.Invoke(isNotificationOn);
     }
 
+    public override void Open()
+    {
+        ShowMainPage();
+        base.Open();
+    }
+
+    /// <summary>To the keys and accessibility page, with the keys as stored now.</summary>
+    public void ShowAccessPage()
+    {
+        Bindings.Refresh();
+        _listeningIndex = -1;
+        ShowBindings(string.Empty);
+        if (interfaceScaleText is not null)
+        {
+            interfaceScaleText.Content = ScaleLabel(AccessOptions.InterfaceScalePercent());
+        }
+
+        mainPage?.SetActive(false);
+        accessPage?.SetActive(true);
+    }
+
+    public void ShowMainPage()
+    {
+        _listeningIndex = -1;
+        accessPage?.SetActive(false);
+        mainPage?.SetActive(true);
+    }
+
+    /// <summary>A binding button's tap: the next key pressed becomes the action's key (Esc gives up).</summary>
+    public void ListenFor(InputAction action)
+    {
+        int index = Array.IndexOf(KeyBindings.REBINDABLE, action);
+        if (index < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(action), action, "This action keeps its keys.");
+        }
+
+        _listeningIndex = index;
+        ShowBindings("PRESS A KEY FOR " + Upper(action) + " (ESC: KEEP)");
+        _gameEvents?.PlayButtonSFX.Invoke();
+    }
+
+    public void RestoreDefaultKeys()
+    {
+        _listeningIndex = -1;
+        Bindings.RestoreDefaults();
+        ShowBindings("KEYS BACK TO THEIR DEFAULTS");
+        _gameEvents?.PlayButtonSFX.Invoke();
+    }
+
+    public void ToggleColourSafe()
+    {
+        AccessOptions.SetColourSafe(!AccessOptions.IsColourSafe());
+        _gameEvents?.PlayButtonSFX.Invoke();
+    }
+
+    public void ToggleReducedMotion()
+    {
+        AccessOptions.SetReducedMotion(!AccessOptions.IsReducedMotion());
+        _gameEvents?.PlayButtonSFX.Invoke();
+    }
+
+    /// <summary>The scale button's tap: 100, 125, 150 % and round again.</summary>
+    public void NextInterfaceScale()
+    {
+        int next = AccessOptions.NextScalePercent(AccessOptions.InterfaceScalePercent());
+        AccessOptions.SetInterfaceScalePercent(next);
+        if (interfaceScaleText is not null)
+        {
+            interfaceScaleText.Content = ScaleLabel(next);
+        }
+
+        _gameEvents?.PlayButtonSFX.Invoke();
+    }
+
     public override void Close()
     {
         if (!IsOpen)
@@ -118,17 +241,104 @@ public sealed class SettingsPanel : BasePopup
             return;
         }
 
+        _listeningIndex = -1;
         base.Close();
         _gameEvents?.PlayClosePanelSFX.Invoke();
     }
 
     protected override void Update()
     {
-        if (IsOpen && Input.GetKeyDown(KeyCode.Escape))
+        if (!IsOpen)
         {
-            Close();
+            return;
+        }
+
+        if (_listeningIndex >= 0)
+        {
+            Listen();
+        }
+        else if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (IsOnAccessPage)
+            {
+                ShowMainPage();
+            }
+            else
+            {
+                Close();
+            }
         }
     }
+
+    private void Listen()
+    {
+        KeyCode key = KeyBindings.PressedKey();
+
+        // Enter is how a keyboard player pressed the binding button, so it is not taken as the answer.
+        if (key is KeyCode.None or KeyCode.Return or KeyCode.KeypadEnter)
+        {
+            return;
+        }
+
+        InputAction action = KeyBindings.REBINDABLE[_listeningIndex];
+        _listeningIndex = -1;
+        if (key == KeyCode.Escape)
+        {
+            ShowBindings(Upper(action) + " KEEPS ITS KEYS");
+        }
+        else if (Bindings.TryBind(action, key, out string refusal))
+        {
+            ShowBindings(Upper(action) + " IS NOW " + KeyBindings.KeyName(key));
+        }
+        else
+        {
+            ShowBindings(refusal);
+            _gameEvents?.PlayActionFailedSFX.Invoke();
+        }
+    }
+
+    private void InitAccessPage()
+    {
+        _showAccess = ShowAccessPage;
+        _showMain = ShowMainPage;
+        _restoreKeys = RestoreDefaultKeys;
+        _toggleColourSafe = ToggleColourSafe;
+        _toggleReducedMotion = ToggleReducedMotion;
+        _nextScale = NextInterfaceScale;
+        accessButton?.OnClick.AddListener(_showAccess);
+        accessBackButton?.OnClick.AddListener(_showMain);
+        defaultKeysButton?.OnClick.AddListener(_restoreKeys);
+        interfaceScaleButton?.OnClick.AddListener(_nextScale);
+        ShowOn(colourSafeSwitch, AccessOptions.IsColourSafe());
+        ShowOn(reducedMotionSwitch, AccessOptions.IsReducedMotion());
+        colourSafeSwitch?.GetComponent<Button>()?.OnClick.AddListener(_toggleColourSafe);
+        reducedMotionSwitch?.GetComponent<Button>()?.OnClick.AddListener(_toggleReducedMotion);
+
+        _listen = new Action[bindButtons.Length];
+        for (int i = 0; i < bindButtons.Length; i++)
+        {
+            InputAction action = KeyBindings.REBINDABLE[i];
+            _listen[i] = () => ListenFor(action);
+            bindButtons[i].OnClick.AddListener(_listen[i]);
+        }
+    }
+
+    private void ShowBindings(string status)
+    {
+        for (int i = 0; i < bindTexts.Length; i++)
+        {
+            bindTexts[i].Content = i == _listeningIndex ? "..." : Bindings.Describe(KeyBindings.REBINDABLE[i]);
+        }
+
+        if (bindingStatus is not null)
+        {
+            bindingStatus.Content = status;
+        }
+    }
+
+    private static string Upper(InputAction action) => action.ToString().ToUpperInvariant();
+
+    private static string ScaleLabel(int percent) => percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
 
     protected override void OnDestroy()
     {
@@ -143,6 +353,20 @@ public sealed class SettingsPanel : BasePopup
             soundSwitch?.GetComponent<Button>()?.OnClick.RemoveListener(_toggleSound!);
             notificationSwitch?.GetComponent<Button>()?.OnClick.RemoveListener(_toggleNotification!);
             closeButton?.OnClick.RemoveListener(_close!);
+        }
+
+        if (_showAccess is not null)
+        {
+            accessButton?.OnClick.RemoveListener(_showAccess);
+            accessBackButton?.OnClick.RemoveListener(_showMain!);
+            defaultKeysButton?.OnClick.RemoveListener(_restoreKeys!);
+            interfaceScaleButton?.OnClick.RemoveListener(_nextScale!);
+            colourSafeSwitch?.GetComponent<Button>()?.OnClick.RemoveListener(_toggleColourSafe!);
+            reducedMotionSwitch?.GetComponent<Button>()?.OnClick.RemoveListener(_toggleReducedMotion!);
+            for (int i = 0; i < _listen.Length; i++)
+            {
+                bindButtons[i].OnClick.RemoveListener(_listen[i]);
+            }
         }
 
         base.OnDestroy();

@@ -1,6 +1,7 @@
 using Engine.Animation;
 using Engine.Objects;
 using Engine.Physics;
+using Game.Core;
 using Game.Run;
 
 namespace Game.World;
@@ -11,6 +12,9 @@ public sealed class ChickenPunch : Behaviour
     public const string PLAYER_TAG = "Player";
     public const string WARNING_SOUND = "ChickenWarning";
     public const string ATTACK_STATE = "Rooster swiping attack";
+
+    /// <summary>The warning's words, shown for a player with the sound off.</summary>
+    public const string WARNING_CAPTION = "ROOSTER CRIES!";
 
     public Animator? chickenAnimator;
 
@@ -27,6 +31,7 @@ public sealed class ChickenPunch : Behaviour
         }
 
         SFXManager.Instance?.Play(WARNING_SOUND, false);
+        Global.Instance?.GameE.HeardWarning.Invoke(WARNING_CAPTION);
         chickenAnimator?.Play(ATTACK_STATE);
     }
 }

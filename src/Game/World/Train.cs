@@ -16,6 +16,9 @@ public sealed class Train : Behaviour
 {
     public const string PLAYER_TAG = "Player";
 
+    /// <summary>The horn's words, shown for a player with the sound off.</summary>
+    public const string HORN_CAPTION = "TRAIN HORN!";
+
     public GameSettings? gameSettings;
 
     public AudioSource? source;
@@ -48,6 +51,7 @@ public sealed class Train : Behaviour
         }
 
         source?.Play();
+        Global.Instance?.GameE.HeardWarning.Invoke(HORN_CAPTION);
         canMove = true;
     }
 

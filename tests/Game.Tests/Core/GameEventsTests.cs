@@ -50,8 +50,8 @@ public sealed class GameEventsTests
         PropertyInfo[] members = typeof(GameEvents).GetProperties(BindingFlags.Public | BindingFlags.Instance);
 
         Assert.Empty(typeof(GameEvents).GetFields(BindingFlags.Public | BindingFlags.Instance));
-        // The 68 named events of the game, and the settings panel's toggle.
-        Assert.Equal(69, members.Length);
+        // The 68 named events of the game, the settings panel's toggle and the warnings heard, for their captions.
+        Assert.Equal(70, members.Length);
         Assert.All(members, p => Assert.Null(p.SetMethod));
         Type[] wrappers = [typeof(GameEvent), typeof(GameEvent<>), typeof(GameEvent<,>), typeof(GameEvent<,,>), typeof(GameQuery<>)];
         Assert.All(members, p => Assert.Contains(p.PropertyType.IsGenericType ? p.PropertyType.GetGenericTypeDefinition() : p.PropertyType, wrappers));

@@ -1,0 +1,128 @@
+using System.Collections.Generic;
+using Engine.Devices;
+using Engine.Objects;
+using Engine.Storage;
+using Game.Core;
+using Game.Run;
+using Game.Tests.Support;
+using Xunit;
+
+namespace Game.Tests.Core;
+
+/// <summary>The run's keys as the player rebinds them: what is taken, what is refused, and what the run then answers to.</summary>
+public sealed class KeyBindingsTests
+{
+    public static TheoryData<InputAction, KeyCode, string, KeyCode[]> BindTable => new()
+    {
+        { InputAction.Jump, KeyCode.J, "", new[] { KeyCode.J, KeyCode.UpArrow, KeyCode.Space } },
+        { InputAction.Pause, KeyCode.P, "", new[] { KeyCode.P } },
+
+        // An action's own spare key becomes its primary key without being listed twice.
+        { InputAction.Left, KeyCode.LeftArrow, "", new[] { KeyCode.LeftArrow } },
+        { InputAction.Jump, KeyCode.A, "A IS ALREADY LEFT", new[] { KeyCode.W, KeyCode.UpArrow, KeyCode.Space } },
+        { InputAction.Left, KeyCode.RightArrow, "RIGHT ARROW IS ALREADY RIGHT", new[] { KeyCode.A, KeyCode.LeftArrow } },
+        { InputAction.Slide, KeyCode.Space, "SPACE IS ALREADY JUMP", new[] { KeyCode.S, KeyCode.DownArrow } },
+        { InputAction.Slide, KeyCode.Escape, "ESC IS KEPT FOR MENUS", new[] { KeyCode.S, KeyCode.DownArrow } },
+        { InputAction.Right, KeyCode.Return, "ENTER IS KEPT FOR MENUS", new[] { KeyCode.D, KeyCode.RightArrow } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BindTable))]
+    public void A_key_is_taken_unless_another_action_or_the_menus_hold_it(InputAction action, KeyCode key, string refusal, KeyCode[] keysAfter)
+    {
+        using GameHost game = GameHost.Start();
+        var bindings = new KeyBindings();
+
+        bool bound = bindings.TryBind(action, key, out string said);
+
+        Assert.Equal(refusal.Length == 0, bound);
+        Assert.Equal(refusal, said);
+        Assert.Equal(keysAfter, bindings.KeysOf(action).ToArray());
+
+        // What a refusal leaves is what a fresh read of the store finds: nothing half-written.
+        Assert.Equal(keysAfter, new KeyBindings().KeysOf(action).ToArray());
+    }
+
+    [Fact]
+    public void A_replaced_key_is_free_for_another_action()
+    {
+        using GameHost game = GameHost.Start();
+        var bindings = new KeyBindings();
+
+        Assert.False(bindings.TryBind(InputAction.Slide, KeyCode.W, out _));
+        Assert.True(bindings.TryBind(InputAction.Jump, KeyCode.J, out _));
+        Assert.True(bindings.TryBind(InputAction.Slide, KeyCode.W, out _));
+        Assert.Equal(new[] { KeyCode.W, KeyCode.DownArrow }, bindings.KeysOf(InputAction.Slide).ToArray());
+    }
+
+    [Fact]
+    public void The_run_answers_to_a_new_key_at_once_and_no_longer_to_the_one_it_replaced()
+    {
+        using GameHost game = GameHost.Start();
+        InputHandler input = new GameObject("Player").AddComponent<InputHandler>();
+        input.EnableRead();
+        var raised = new List<string>();
+        input.OnJumpButtonPressed += () => raised.Add("jump");
+        input.OnRightButtonPressed += () => raised.Add("right");
+        game.Step();
+
+        // The settings panel holds its own table; the run sees the change through the store.
+        var settings = new KeyBindings();
+        Assert.True(settings.TryBind(InputAction.Jump, KeyCode.J, out _));
+        Press(game, KeyCode.W);
+        Press(game, KeyCode.J);
+        Press(game, KeyCode.Space);
+        Assert.Equal(new[] { "jump", "jump" }, raised);
+
+        settings.RestoreDefaults();
+        raised.Clear();
+        Press(game, KeyCode.J);
+        Press(game, KeyCode.W);
+        Press(game, KeyCode.A);
+        Assert.Equal(new[] { "jump", "right" }, raised);
+    }
+
+    [Fact]
+    public void Bindings_survive_a_restart_and_the_defaults_restored_leave_nothing_stored()
+    {
+        GameHost first = GameHost.Start();
+        string dataPath = first.DataPath;
+        Assert.True(new KeyBindings().TryBind(InputAction.Left, KeyCode.Q, out _));
+        first.Stop();
+
+        GameHost second = GameHost.Start(dataPath);
+        var bindings = new KeyBindings();
+        Assert.Equal(new[] { KeyCode.Q, KeyCode.LeftArrow }, bindings.KeysOf(InputAction.Left).ToArray());
+        bindings.RestoreDefaults();
+        Assert.Equal(KeyBindings.Defaults(InputAction.Left), bindings.KeysOf(InputAction.Left).ToArray());
+        second.Stop();
+
+        using GameHost third = GameHost.Start(dataPath);
+        Assert.Equal(KeyBindings.Defaults(InputAction.Left), new KeyBindings().KeysOf(InputAction.Left).ToArray());
+        foreach (InputAction action in KeyBindings.REBINDABLE)
+        {
+            Assert.False(PlayerPrefs.HasKey(KeyBindings.StoreKey(action)));
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("NoSuchKey")]
+    [InlineData("Q,None")]
+    [InlineData("9999")]
+    public void A_stored_binding_that_names_no_key_leaves_the_action_on_its_defaults(string stored)
+    {
+        using GameHost game = GameHost.Start();
+        PlayerPrefs.SetString(KeyBindings.StoreKey(InputAction.Jump), stored);
+
+        Assert.Equal(KeyBindings.Defaults(InputAction.Jump), new KeyBindings().KeysOf(InputAction.Jump).ToArray());
+    }
+
+    private static void Press(GameHost game, KeyCode key)
+    {
+        InputFeed.Current.SetKey(key, true);
+        game.Step();
+        InputFeed.Current.SetKey(key, false);
+        game.Step();
+    }
+}
