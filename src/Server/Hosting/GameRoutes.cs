@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Server.Monitoring;
 using Server.Operations;
 using Server.Wire;
 
@@ -33,6 +34,7 @@ public static class GameRoutes
         GameApi game = routes.ServiceProvider.GetRequiredService<GameApi>();
         LoginApi logins = routes.ServiceProvider.GetRequiredService<LoginApi>();
         ServerOptions options = routes.ServiceProvider.GetRequiredService<ServerOptions>();
+        ServerMetrics metrics = routes.ServiceProvider.GetRequiredService<ServerMetrics>();
         int maxBodyBytes = options.MaxBodyBytes;
         bool trustProxy = options.TrustProxy;
         RouteGroupBuilder api = routes.MapGroup(API_GROUP);
@@ -42,8 +44,8 @@ public static class GameRoutes
 
         RouteGroupBuilder posts = api.MapGroup("").WithGamePipeline(maxBodyBytes);
         posts.MapPost(GAME, async (RequestBody body, HttpRequest request) => new WireResult(await game.HandleGameAsync(body.Memory, Authorization(request)).ConfigureAwait(false)));
-        posts.MapPost(GUEST, async (RequestBody body) => new WireResult(await game.HandleGuestAsync(body.Memory).ConfigureAwait(false)));
-        posts.MapPost(LOGIN, async (RequestBody body, HttpContext context) => new WireResult(await logins.HandleLoginAsync(body.Memory, ClientAddress.Of(context, trustProxy)).ConfigureAwait(false)));
+        posts.MapPost(GUEST, async (RequestBody body) => new WireResult(Counted(metrics, "guest", await game.HandleGuestAsync(body.Memory).ConfigureAwait(false))));
+        posts.MapPost(LOGIN, async (RequestBody body, HttpContext context) => new WireResult(Counted(metrics, "login", await logins.HandleLoginAsync(body.Memory, ClientAddress.Of(context, trustProxy)).ConfigureAwait(false))));
 
         RouteGroupBuilder pages = routes.MapGroup("/auth");
         foreach (string provider in _socialProviders)
@@ -67,6 +69,12 @@ public static class GameRoutes
             .WithMetadata(new BodyLimit(maxBodyBytes))
             .AddEndpointFilter<TBuilder, ServerFaultFilter>()
             .AddEndpointFilter<TBuilder, BodyLimitFilter>();
+    }
+
+    private static WireAnswer Counted(ServerMetrics metrics, string operation, WireAnswer answer)
+    {
+        metrics.Request(operation, answer.Status);
+        return answer;
     }
 
     private static string? Authorization(HttpRequest request)

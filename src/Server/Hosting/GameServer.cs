@@ -70,6 +70,7 @@ public sealed class GameServer : IAsyncDisposable
             _ = app.Services.GetRequiredService<Store>();
             app.UseServerDateHeader();
             app.MapGameRoutes();
+            app.MapOperationsRoutes();
             mapEndpoints?.Invoke(app);
             await app.StartAsync().ConfigureAwait(false);
         }

@@ -41,6 +41,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public string DataDir { get; }
 
+    /// <summary>The running server's database, for a test that takes it away from under the server.</summary>
+    public Store Store => _server.Store;
+
     public HttpClient Http { get; }
 
     public RequestBuilder Builder { get; } = new(new EnvelopeCipher(KEY));
