@@ -9,7 +9,7 @@ using Server.Wire;
 
 namespace Server.Hosting;
 
-/// <summary>The paths the game talks to: the three POST paths of the envelope, the clock's status path and the social sign-up pages.</summary>
+/// <summary>The paths the game talks to: the three POST paths of the envelope, and the clock's status path; the web pages are <see cref="Pages.PageRoutes"/>.</summary>
 public static class GameRoutes
 {
     public const string API_GROUP = "/api";
@@ -22,8 +22,6 @@ public static class GameRoutes
     private const string GUEST = "/game/kestrel-run-guest";
     private const string LOGIN = "/auth/kestrel-run";
     private const string STATUS = "/game/kestrel-run/status";
-
-    private static readonly string[] _socialProviders = ["facebook", "google", "twitter"];
 
     /// <summary>Maps the game's paths; the posts get <see cref="WithGamePipeline"/>.</summary>
     public static void MapGameRoutes(this IEndpointRouteBuilder routes)
@@ -46,14 +44,6 @@ public static class GameRoutes
         posts.MapPost(GAME, async (RequestBody body, HttpRequest request) => new WireResult(await game.HandleGameAsync(body.Memory, Authorization(request)).ConfigureAwait(false)));
         posts.MapPost(GUEST, async (RequestBody body) => new WireResult(Counted(metrics, "guest", await game.HandleGuestAsync(body.Memory).ConfigureAwait(false))));
         posts.MapPost(LOGIN, async (RequestBody body, HttpContext context) => new WireResult(Counted(metrics, "login", await logins.HandleLoginAsync(body.Memory, ClientAddress.Of(context, trustProxy)).ConfigureAwait(false))));
-
-        RouteGroupBuilder pages = routes.MapGroup("/auth");
-        foreach (string provider in _socialProviders)
-        {
-            // The game opens these when a social account has no platform account; here a first sign-in makes one.
-            string page = $"Kestrel Run development server: there is no {provider} registration here. A first {provider} sign-in from the game creates its account unless 'admin set-config --social-sign-up off' is set.";
-            pages.MapGet("/" + provider, () => Results.Text(page, WireAnswer.TEXT));
-        }
     }
 
     /// <summary>
