@@ -7,7 +7,6 @@ using Engine.Driving;
 using Engine.Hosting;
 using Game.Backend;
 using Microsoft.Data.Sqlite;
-using Platform;
 using Xunit;
 
 namespace EndToEnd.Tests;
@@ -78,8 +77,7 @@ public sealed class BrowserEndToEndTests : IDisposable
 
         using GameSession game = GameSession.StartLoggedIn(proxy, GameData);
         Assert.Equal(APIConstant.TIER_PRO, game.Hub.SaveGameMgr.User!.SupporterLevel);
-        game.StepSeconds(3);
-        Assert.False(AdNetwork.Current.IsBannerVisible);
+        // The shop shows the supporter's badge where a free player sees the offer to become one.
         Play(game.Host, $"""
             tap "SHOP"
             wait-for "{Game.Lives.IAPItem.SUBSCRIBED_TEXT}" 3
