@@ -58,7 +58,7 @@ public sealed class BrowserEndToEndTests : IDisposable
     }
 
     [Fact]
-    public async Task A_supporter_tier_taken_on_the_page_shows_in_the_games_next_user_information_with_the_badge_and_no_banner()
+    public async Task A_supporter_tier_taken_on_the_page_shows_in_the_games_next_user_information_and_the_shops_badge_in_place_of_the_offer()
     {
         using var server = new ServerProcess(Path.Combine(_root, "server"));
         server.Admin("create-account", "--email", EMAIL, "--password", PASSWORD, "--name", "Wren");
