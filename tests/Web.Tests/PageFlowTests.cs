@@ -80,6 +80,8 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
 
         await LogInAsync("ann@example.com", WebServer.PASSWORD);
         Assert.Contains("Too many failed logins", await _page.InnerTextAsync(".problem"));
+        IAPIResponse metrics = await _context.APIRequest.GetAsync(_server.Url("metrics"));
+        Assert.Contains("kestrelrun_login_lockouts_total{subject=\"email\"} 1", await metrics.TextAsync(), StringComparison.Ordinal);
 
         _server.Clock.Advance(LoginLimits.LOCKOUT);
         await LogInAsync("ann@example.com", WebServer.PASSWORD);
@@ -146,6 +148,18 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         await _page.ClickAsync("button:has-text('Buy')");
         Assert.Equal("4", await _page.InnerTextAsync("#tickets"));
         Assert.Contains("as many tickets as this competition allows", await _page.InnerTextAsync("main"));
+    }
+
+    [Fact]
+    public async Task A_competition_that_gives_every_player_the_same_tickets_sells_none()
+    {
+        _server.Admin("open-competition", "--id", "week-1", "--ends", "2026-06-08T00:00:00Z", "--tickets", "2", "--max-tickets", "4");
+        await SignedInAsync();
+        await _page.GotoAsync(_server.Url("nft-marketplace/asset/8349"));
+
+        Assert.Equal("2", await _page.InnerTextAsync("#tickets"));
+        Assert.Contains("none are sold", await _page.InnerTextAsync("main"));
+        Assert.Equal(0, await _page.Locator("#count").CountAsync());
     }
 
     [Fact]
