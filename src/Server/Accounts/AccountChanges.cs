@@ -5,7 +5,8 @@ namespace Server.Accounts;
 
 /// <summary>
 /// The changes of an account that the admin commands and the web pages both make, each one statement so that
-/// either, run beside the game's uploads, changes only its own columns. Runs on the store's writer.
+/// either, run beside the game's uploads, changes only its own columns; plain SQL that any database of the store
+/// takes (no engine's own functions). Runs on the store's writer.
 /// </summary>
 public static class AccountChanges
 {
@@ -31,7 +32,7 @@ public static class AccountChanges
         ArgumentNullException.ThrowIfNull(session);
         ArgumentOutOfRangeException.ThrowIfLessThan(hearts, 1);
         return session.ScalarLong(
-            "UPDATE accounts SET invite_hearts = min(invite_hearts + $h, 2147483647) WHERE id = $id RETURNING invite_hearts",
+            "UPDATE accounts SET invite_hearts = CASE WHEN invite_hearts > 2147483647 - $h THEN 2147483647 ELSE invite_hearts + $h END WHERE id = $id RETURNING invite_hearts",
             ("$h", hearts),
             ("$id", accountId)) ?? 0;
     }
@@ -42,7 +43,10 @@ public static class AccountChanges
         ArgumentNullException.ThrowIfNull(session);
         ArgumentOutOfRangeException.ThrowIfLessThan(tickets, 1);
         return session.ScalarLong(
-            "UPDATE accounts SET tickets = max(tickets, min(tickets + $n, $max)) WHERE id = $id RETURNING tickets",
+            """
+            UPDATE accounts SET tickets = CASE WHEN tickets >= $max THEN tickets WHEN tickets > $max - $n THEN $max ELSE tickets + $n END
+            WHERE id = $id RETURNING tickets
+            """,
             ("$n", tickets),
             ("$max", maxTickets),
             ("$id", accountId)) ?? 0;
