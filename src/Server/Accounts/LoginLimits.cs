@@ -41,12 +41,12 @@ public static class LoginLimits
     }
 
     /// <summary>A check that failed (a wrong password or an unknown e-mail): counted for both, locking whichever reaches its limit.</summary>
-    /// <returns>Whether this failure locked the address.</returns>
-    public static bool RecordFailure(StoreSession session, string email, string address)
+    /// <returns>What this failure locked.</returns>
+    public static LoginLockout RecordFailure(StoreSession session, string email, string address)
     {
         ArgumentNullException.ThrowIfNull(session);
-        CountFailure(session, EMAIL_SUBJECT + email, MAX_FAILED_LOGINS);
-        return CountFailure(session, ADDRESS_SUBJECT + address, MAX_FAILED_LOGINS_PER_ADDRESS);
+        LoginLockout locked = CountFailure(session, EMAIL_SUBJECT + email, MAX_FAILED_LOGINS) ? LoginLockout.Email : LoginLockout.None;
+        return CountFailure(session, ADDRESS_SUBJECT + address, MAX_FAILED_LOGINS_PER_ADDRESS) ? locked | LoginLockout.Address : locked;
     }
 
     /// <summary>

@@ -479,11 +479,7 @@ public sealed class AdminCommands
 
         return WithAccount(store, "set-supporter", email, givenId, (s, id) =>
         {
-            s.Execute(
-                "UPDATE accounts SET supporter_level = $l, supporter_expires = $e WHERE id = $id",
-                ("$l", level),
-                ("$e", level == 0 ? null : expires!.Value.ToUnixTimeMilliseconds()),
-                ("$id", id));
+            AccountChanges.SetSupporter(s, id, level.Value, expires);
             _output.WriteLine(level == 0
                 ? $"account {id}: supporter tier 0 (free)"
                 : $"account {id}: supporter tier {level} until {GameValues.IsoTime(expires!.Value.ToUnixTimeMilliseconds())}");
@@ -650,10 +646,7 @@ public sealed class AdminCommands
 
         return WithAccount(store, "add-invite-hearts", email, givenId, (s, id) =>
         {
-            long pending = s.ScalarLong(
-                "UPDATE accounts SET invite_hearts = min(invite_hearts + $h, 2147483647) WHERE id = $id RETURNING invite_hearts",
-                ("$h", hearts),
-                ("$id", id)) ?? 0;
+            long pending = AccountChanges.AddInviteHearts(s, id, hearts.Value);
             _output.WriteLine($"account {id}: {pending} invitation hearts waiting");
         });
     }

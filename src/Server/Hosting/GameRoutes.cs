@@ -3,12 +3,13 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Server.Monitoring;
 using Server.Operations;
 using Server.Wire;
 
 namespace Server.Hosting;
 
-/// <summary>The paths the game talks to: the three POST paths of the envelope, the clock's status path and the social sign-up pages.</summary>
+/// <summary>The paths the game talks to: the three POST paths of the envelope, and the clock's status path; the web pages are <see cref="Pages.PageRoutes"/>.</summary>
 public static class GameRoutes
 {
     public const string API_GROUP = "/api";
@@ -22,8 +23,6 @@ public static class GameRoutes
     private const string LOGIN = "/auth/kestrel-run";
     private const string STATUS = "/game/kestrel-run/status";
 
-    private static readonly string[] _socialProviders = ["facebook", "google", "twitter"];
-
     /// <summary>Maps the game's paths; the posts get <see cref="WithGamePipeline"/>.</summary>
     public static void MapGameRoutes(this IEndpointRouteBuilder routes)
     {
@@ -33,6 +32,7 @@ public static class GameRoutes
         GameApi game = routes.ServiceProvider.GetRequiredService<GameApi>();
         LoginApi logins = routes.ServiceProvider.GetRequiredService<LoginApi>();
         ServerOptions options = routes.ServiceProvider.GetRequiredService<ServerOptions>();
+        ServerMetrics metrics = routes.ServiceProvider.GetRequiredService<ServerMetrics>();
         int maxBodyBytes = options.MaxBodyBytes;
         bool trustProxy = options.TrustProxy;
         RouteGroupBuilder api = routes.MapGroup(API_GROUP);
@@ -42,16 +42,8 @@ public static class GameRoutes
 
         RouteGroupBuilder posts = api.MapGroup("").WithGamePipeline(maxBodyBytes);
         posts.MapPost(GAME, async (RequestBody body, HttpRequest request) => new WireResult(await game.HandleGameAsync(body.Memory, Authorization(request)).ConfigureAwait(false)));
-        posts.MapPost(GUEST, async (RequestBody body) => new WireResult(await game.HandleGuestAsync(body.Memory).ConfigureAwait(false)));
-        posts.MapPost(LOGIN, async (RequestBody body, HttpContext context) => new WireResult(await logins.HandleLoginAsync(body.Memory, ClientAddress.Of(context, trustProxy)).ConfigureAwait(false)));
-
-        RouteGroupBuilder pages = routes.MapGroup("/auth");
-        foreach (string provider in _socialProviders)
-        {
-            // The game opens these when a social account has no platform account; here a first sign-in makes one.
-            string page = $"Kestrel Run development server: there is no {provider} registration here. A first {provider} sign-in from the game creates its account unless 'admin set-config --social-sign-up off' is set.";
-            pages.MapGet("/" + provider, () => Results.Text(page, WireAnswer.TEXT));
-        }
+        posts.MapPost(GUEST, async (RequestBody body) => new WireResult(Counted(metrics, "guest", await game.HandleGuestAsync(body.Memory).ConfigureAwait(false))));
+        posts.MapPost(LOGIN, async (RequestBody body, HttpContext context) => new WireResult(Counted(metrics, "login", await logins.HandleLoginAsync(body.Memory, ClientAddress.Of(context, trustProxy)).ConfigureAwait(false))));
     }
 
     /// <summary>
@@ -67,6 +59,12 @@ public static class GameRoutes
             .WithMetadata(new BodyLimit(maxBodyBytes))
             .AddEndpointFilter<TBuilder, ServerFaultFilter>()
             .AddEndpointFilter<TBuilder, BodyLimitFilter>();
+    }
+
+    private static WireAnswer Counted(ServerMetrics metrics, string operation, WireAnswer answer)
+    {
+        metrics.Request(operation, answer.Status);
+        return answer;
     }
 
     private static string? Authorization(HttpRequest request)

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Server.Pages;
 using Server.Storage;
 
 namespace Server.Hosting;
@@ -52,6 +53,12 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.LogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        // Its one warning, keys kept unencrypted, is the point: they are kept in memory only (see MemoryXmlRepository).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+
+        // A form posted without its token is answered with a page saying so; the refusal is no fault of the server's.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Antiforgery", LogLevel.Error);
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -61,6 +68,7 @@ public sealed class GameServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = (long)options.MaxBodyBytes * 2;
         });
         builder.Services.AddGameServer(options);
+        builder.Services.AddGamePages();
         configureServices?.Invoke(builder.Services);
 
         WebApplication app = builder.Build();
@@ -69,7 +77,10 @@ public sealed class GameServer : IAsyncDisposable
             // Opened before listening, so a database that cannot be opened stops the start instead of the first request.
             _ = app.Services.GetRequiredService<IStore>();
             app.UseServerDateHeader();
+            app.UseAuthentication();
             app.MapGameRoutes();
+            app.MapOperationsRoutes();
+            PageRoutes.MapPageRoutes(app);
             mapEndpoints?.Invoke(app);
             await app.StartAsync().ConfigureAwait(false);
         }

@@ -1,6 +1,7 @@
 using System;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Server.Monitoring;
 using Server.Operations;
 using Server.Storage;
 using Server.Wire;
@@ -34,6 +35,7 @@ public static class GameServerServices
         services.AddSingleton<IGameOperation, AnalyticsOperation>();
         services.AddSingleton<OperationTable>();
 
+        services.AddSingleton<ServerMetrics>();
         services.AddSingleton<GameApi>();
         services.AddSingleton<LoginApi>();
         return services;

@@ -2,6 +2,7 @@ using System;
 using System.Data.Common;
 using System.Threading.Tasks;
 using Server.Accounts;
+using Server.Monitoring;
 using Server.Storage;
 using Server.Wire;
 
@@ -28,9 +29,13 @@ public sealed class GameApi
     private readonly IStore _store;
     private readonly EnvelopeCipher _cipher;
     private readonly OperationTable _operations;
+    private readonly ServerMetrics _metrics;
+    private readonly TimeProvider _time;
 
-    public GameApi(IStore store, EnvelopeCipher cipher, OperationTable operations)
+    public GameApi(IStore store, EnvelopeCipher cipher, OperationTable operations, ServerMetrics metrics, TimeProvider time)
     {
+        _metrics = metrics ?? throw new ArgumentNullException(nameof(metrics));
+        _time = time ?? throw new ArgumentNullException(nameof(time));
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _cipher = cipher ?? throw new ArgumentNullException(nameof(cipher));
         _operations = operations ?? throw new ArgumentNullException(nameof(operations));
@@ -41,6 +46,21 @@ public sealed class GameApi
     /// <summary>An operation of a logged-in player; <paramref name="authorization"/> is the header's value.</summary>
     public async Task<WireAnswer> HandleGameAsync(ReadOnlyMemory<byte> body, string? authorization)
     {
+        long started = _time.GetTimestamp();
+        (WireAnswer answer, string operation, bool? resend) = await AnswerGameAsync(body, authorization).ConfigureAwait(false);
+        _metrics.Request(operation, answer.Status);
+        if (resend is bool again)
+        {
+            _metrics.Upload(_time.GetElapsedTime(started), again);
+        }
+
+        return answer;
+    }
+
+    /// <returns>The answer, the operation's name for the metrics, and for an upload that reached the account whether it was a resend.</returns>
+    private async Task<(WireAnswer Answer, string Operation, bool? Resend)> AnswerGameAsync(ReadOnlyMemory<byte> body, string? authorization)
+    {
+        const string UNKNOWN = "unknown";
         SealedRequest request;
         ParsedOperation parsed;
         try
@@ -48,23 +68,25 @@ public sealed class GameApi
             request = SealedRequest.Open(body, _cipher);
             if (!_operations.TryFind(request.EventName, out IGameOperation? operation))
             {
-                return BadRequest("unknown operation");
+                return (BadRequest("unknown operation"), UNKNOWN, null);
             }
 
             parsed = operation.Parse(request);
         }
         catch (WireFormatException e)
         {
-            return BadRequest(e.Message);
+            return (BadRequest(e.Message), UNKNOWN, null);
         }
 
+        string name = parsed.Operation.Name;
         if (!TryReadBearer(authorization, out string token))
         {
-            return WireAnswer.Error(ErrorType.GAME_SESSION, LOGIN_AGAIN);
+            return (WireAnswer.Error(ErrorType.GAME_SESSION, LOGIN_AGAIN), name, null);
         }
 
         string tokenHash = AccessTokens.HashOf(token);
-        return await _store.RunAsync(session => Apply(session, request, parsed, tokenHash)).ConfigureAwait(false);
+        (WireAnswer answer, bool? resend) = await _store.RunAsync(session => Apply(session, request, parsed, tokenHash)).ConfigureAwait(false);
+        return (answer, name, resend);
     }
 
     /// <summary>The guest path: only the leaderboard, without a token.</summary>
@@ -132,7 +154,8 @@ public sealed class GameApi
         return replacedAt is null || eventTimeMs < replacedAt.Value;
     }
 
-    private static WireAnswer Apply(StoreSession session, SealedRequest request, ParsedOperation parsed, string tokenHash)
+    /// <returns>The answer and, for a change of the account that got past the checks, whether it was answered from memory.</returns>
+    private static (WireAnswer Answer, bool? Resend) Apply(StoreSession session, SealedRequest request, ParsedOperation parsed, string tokenHash)
     {
         IGameOperation operation = parsed.Operation;
         long accountId;
@@ -153,12 +176,12 @@ public sealed class GameApi
         {
             if (!r.Read())
             {
-                return WireAnswer.Error(ErrorType.GAME_SESSION, LOGIN_AGAIN);
+                return (WireAnswer.Error(ErrorType.GAME_SESSION, LOGIN_AGAIN), null);
             }
 
             if (!r.IsDBNull(2))
             {
-                return new WireAnswer(r.GetInt32(2), r.GetString(3), r.GetString(4));
+                return (new WireAnswer(r.GetInt32(2), r.GetString(3), r.GetString(4)), true);
             }
 
             accountId = r.GetInt64(0);
@@ -168,7 +191,7 @@ public sealed class GameApi
         long lifetime = (long)REPLAY_LIFETIME.TotalMilliseconds;
         if (operation.ChangesAccount && request.EventTime < session.NowMs - lifetime)
         {
-            return BadRequest("the request is older than this server remembers");
+            return (BadRequest("the request is older than this server remembers"), null);
         }
 
         // Until the commit no other server process changes this account, so what an operation reads of it still
@@ -181,7 +204,7 @@ public sealed class GameApi
 
         if (operation.NeedsGameSession && !IsSessionValid(session, accountId, currentSession, request.GameSessionId, request.EventTime))
         {
-            return WireAnswer.Error(ErrorType.GAME_SESSION, SESSION_ENDED);
+            return (WireAnswer.Error(ErrorType.GAME_SESSION, SESSION_ENDED), null);
         }
 
         WireAnswer answer = parsed.Apply(new OperationContext(session, accountId, request));
@@ -202,6 +225,6 @@ public sealed class GameApi
                 ("$expires", Math.Clamp(request.EventTime, session.NowMs, session.NowMs + lifetime) + lifetime));
         }
 
-        return answer;
+        return (answer, operation.ChangesAccount && answer.Status != StatusCodes.BAD_REQUEST ? false : null);
     }
 }

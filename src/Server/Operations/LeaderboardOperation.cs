@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Data.Common;
 using System.Text.Json;
 using Server.Storage;
@@ -46,8 +47,11 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
         return WireAnswer.Json(StatusCodes.SUCCESS, json);
     }
 
-    private static void WriteRows(StoreSession session, Utf8JsonWriter w, string competitionId)
+    /// <summary>The first places of the competition's ranking: the higher score first, then the one reached first.</summary>
+    public static List<LeaderboardRow> Top(StoreSession session, string competitionId)
     {
+        ArgumentNullException.ThrowIfNull(session);
+        var rows = new List<LeaderboardRow>();
         using DbDataReader r = session.Query(
             """
             SELECT l.id, l.account_id, a.display_name, l.score, l.created_at, l.updated_at
@@ -56,21 +60,29 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
             """,
             ("$c", competitionId),
             ("$n", LEADERBOARD_ROWS));
-        int rank = 0;
         while (r.Read())
         {
-            rank++;
+            rows.Add(new LeaderboardRow(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetInt64(3), rows.Count + 1, r.GetInt64(4), r.GetInt64(5)));
+        }
+
+        return rows;
+    }
+
+    private static void WriteRows(StoreSession session, Utf8JsonWriter w, string competitionId)
+    {
+        foreach (LeaderboardRow row in Top(session, competitionId))
+        {
             w.WriteStartObject();
-            w.WriteNumber("id", r.GetInt64(0));
+            w.WriteNumber("id", row.Id);
             w.WriteString("leaderboard_sid", competitionId);
             w.WriteStartObject("user");
-            w.WriteNumber("id", r.GetInt64(1));
-            w.WriteString("first_name", r.GetString(2));
+            w.WriteNumber("id", row.AccountId);
+            w.WriteString("first_name", row.Name);
             w.WriteEndObject();
-            w.WriteNumber("score", r.GetInt64(3));
-            w.WriteNumber("rank", rank);
-            w.WriteString("created_at", GameValues.IsoTime(r.GetInt64(4)));
-            w.WriteString("updated_at", GameValues.IsoTime(r.GetInt64(5)));
+            w.WriteNumber("score", row.Score);
+            w.WriteNumber("rank", row.Rank);
+            w.WriteString("created_at", GameValues.IsoTime(row.CreatedAtMs));
+            w.WriteString("updated_at", GameValues.IsoTime(row.UpdatedAtMs));
             w.WriteEndObject();
         }
     }

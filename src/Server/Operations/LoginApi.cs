@@ -4,6 +4,7 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
 using Server.Accounts;
 using Server.Hosting;
+using Server.Monitoring;
 using Server.Storage;
 using Server.Wire;
 
@@ -26,9 +27,11 @@ public sealed class LoginApi
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly bool _allowSocialLogin;
+    private readonly ServerMetrics _metrics;
 
-    public LoginApi(IStore store, EnvelopeCipher cipher, TimeProvider time, ServerOptions options, ILogger<LoginApi> log)
+    public LoginApi(IStore store, EnvelopeCipher cipher, TimeProvider time, ServerOptions options, ServerMetrics metrics, ILogger<LoginApi> log)
     {
+        _metrics = metrics ?? throw new ArgumentNullException(nameof(metrics));
         ArgumentNullException.ThrowIfNull(options);
         _allowSocialLogin = options.AllowSocialLogin;
         _store = store ?? throw new ArgumentNullException(nameof(store));
@@ -88,9 +91,27 @@ public sealed class LoginApi
             return GameApi.BadRequest("an e-mail login must be of the e-mail kind");
         }
 
-        if (!EmailAddress.TryNormalise(profile.Email, out string email) || profile.Password.Length == 0)
+        EmailLogin login = await CheckEmailLoginAsync(profile.Email, profile.Password, clientAddress, issueToken: true).ConfigureAwait(false);
+        return login.Kind switch
         {
-            return WireAnswer.Error(ErrorType.WRONG_CREDENTIALS, WRONG_CREDENTIALS);
+            EmailLoginKind.Success => LoginSuccess(login.Token!, login.Name),
+            EmailLoginKind.Locked => WireAnswer.Error(ErrorType.LOCKED_OUT, login.Message),
+            _ => WireAnswer.Error(ErrorType.WRONG_CREDENTIALS, login.Message),
+        };
+    }
+
+    /// <summary>
+    /// Checks an e-mail and password under the failed-login limits, for the game's login and the web pages' alike,
+    /// so neither is a way around the other's lock.
+    /// </summary>
+    /// <param name="issueToken">Whether a success hands out a bearer token (the game's login); the pages keep their own cookie.</param>
+    public async Task<EmailLogin> CheckEmailLoginAsync(string? emailText, string password, string clientAddress, bool issueToken)
+    {
+        ArgumentNullException.ThrowIfNull(password);
+        ArgumentNullException.ThrowIfNull(clientAddress);
+        if (!EmailAddress.TryNormalise(emailText, out string email) || password.Length == 0)
+        {
+            return EmailLogin.Refused(EmailLoginKind.WrongCredentials, WRONG_CREDENTIALS);
         }
 
         LoginAttempt attempt = await _store.RunAsync(session => LoginLimits.Begin(session, email, clientAddress)).ConfigureAwait(false);
@@ -99,50 +120,51 @@ public sealed class LoginApi
             case LoginAttemptKind.AddressLimited:
                 // Turned away before any hash, and unlogged: this is what keeps a flood from taking the processor
                 // from uploads, and its lines from filling the log; the lock itself was logged once.
-                return WireAnswer.Error(ErrorType.LOCKED_OUT, "Too many failed logins from this address. Try again in " + MinutesUntil(attempt.LockedUntilMs) + " minutes.");
+                return EmailLogin.Refused(EmailLoginKind.Locked, "Too many failed logins from this address. Try again in " + MinutesUntil(attempt.LockedUntilMs) + " minutes.");
             case LoginAttemptKind.Locked:
                 // Known or not, a locked e-mail costs the same hash and gets the same words.
-                PasswordHasher.Verify(profile.Password, PasswordHasher.Decoy);
-                return WireAnswer.Error(ErrorType.LOCKED_OUT, "Too many failed logins. Try again in " + MinutesUntil(attempt.LockedUntilMs) + " minutes.");
+                PasswordHasher.Verify(password, PasswordHasher.Decoy);
+                return EmailLogin.Refused(EmailLoginKind.Locked, "Too many failed logins. Try again in " + MinutesUntil(attempt.LockedUntilMs) + " minutes.");
         }
 
         // Same work and same answer for an unknown e-mail as for a wrong password, so the answer does not tell which e-mails have accounts.
-        bool success = PasswordHasher.Verify(profile.Password, attempt.Kind == LoginAttemptKind.Check ? attempt.PasswordHash : PasswordHasher.Decoy)
+        bool success = PasswordHasher.Verify(password, attempt.Kind == LoginAttemptKind.Check ? attempt.PasswordHash : PasswordHasher.Decoy)
             && attempt.Kind == LoginAttemptKind.Check;
-        (string Token, string Name)? login = await _store.RunAsync<(string, string)?>(session =>
+        (LoginLockout Locked, string? Token, string Name) outcome = await _store.RunAsync(session =>
         {
             if (!success)
             {
-                if (LoginLimits.RecordFailure(session, email, clientAddress))
-                {
-                    _log.LogWarning(
-                        "Client address {Address} turned away from e-mail logins for {Minutes} minutes after {Failures} failed logins",
-                        clientAddress,
-                        LoginLimits.LOCKOUT.TotalMinutes,
-                        LoginLimits.MAX_FAILED_LOGINS_PER_ADDRESS);
-                }
-
-                return null;
+                return (LoginLimits.RecordFailure(session, email, clientAddress), null, "");
             }
 
             LoginLimits.RecordSuccess(session, email);
-            return (AccountStore.IssueToken(session, attempt.AccountId), AccountStore.Load(session, attempt.AccountId).DisplayName);
+            return (LoginLockout.None, issueToken ? AccountStore.IssueToken(session, attempt.AccountId) : null, AccountStore.Load(session, attempt.AccountId).DisplayName);
         }).ConfigureAwait(false);
-        if (login is not (string token, string name))
+        if (success)
         {
-            if (attempt.Kind == LoginAttemptKind.Check)
-            {
-                _log.LogInformation("Failed e-mail login for account {Account} from {Address}", attempt.AccountId, clientAddress);
-            }
-            else
-            {
-                _log.LogInformation("Failed e-mail login for an unknown e-mail from {Address}", clientAddress);
-            }
-
-            return WireAnswer.Error(ErrorType.WRONG_CREDENTIALS, WRONG_CREDENTIALS);
+            return new EmailLogin(EmailLoginKind.Success, attempt.AccountId, outcome.Token, outcome.Name, "");
         }
 
-        return LoginSuccess(token, name);
+        _metrics.Lockout(outcome.Locked);
+        if ((outcome.Locked & LoginLockout.Address) != 0)
+        {
+            _log.LogWarning(
+                "Client address {Address} turned away from e-mail logins for {Minutes} minutes after {Failures} failed logins",
+                clientAddress,
+                LoginLimits.LOCKOUT.TotalMinutes,
+                LoginLimits.MAX_FAILED_LOGINS_PER_ADDRESS);
+        }
+
+        if (attempt.Kind == LoginAttemptKind.Check)
+        {
+            _log.LogInformation("Failed e-mail login for account {Account} from {Address}", attempt.AccountId, clientAddress);
+        }
+        else
+        {
+            _log.LogInformation("Failed e-mail login for an unknown e-mail from {Address}", clientAddress);
+        }
+
+        return EmailLogin.Refused(EmailLoginKind.WrongCredentials, WRONG_CREDENTIALS);
     }
 
     /// <summary>Whole minutes left of a lock, at least one and never more than a lock lasts.</summary>

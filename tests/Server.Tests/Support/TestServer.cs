@@ -48,6 +48,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public GameServer Server => _server;
 
+    /// <summary>The running server's database, for a test that takes it away from under the server.</summary>
+    public IStore Store => _server.Store;
+
     public HttpClient Http { get; }
 
     public RequestBuilder Builder { get; } = new(new EnvelopeCipher(KEY));
@@ -157,7 +160,7 @@ public sealed class TestServer : IAsyncDisposable
             return Server.Store.Run(s => s.ScalarLong(sql, parameters.Select(p => (p.Name, (object?)p.Value)).ToArray()) ?? 0);
         }
 
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDir, Store.DATABASE_FILE_NAME)};Mode=ReadOnly;Pooling=False");
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDir, global::Server.Storage.Store.DATABASE_FILE_NAME)};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;

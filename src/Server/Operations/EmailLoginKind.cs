@@ -1,0 +1,9 @@
+namespace Server.Operations;
+
+/// <summary>How an e-mail login ended.</summary>
+public enum EmailLoginKind
+{
+    Success,
+    WrongCredentials,
+    Locked,
+}
