@@ -122,6 +122,8 @@ public sealed class SettingsPanel : BasePopup
         _gameEvents?.PlayClosePanelSFX.Invoke();
     }
 
+    protected override bool AnswersEscape => true;
+
     protected override void Update()
     {
         if (IsOpen && Input.GetKeyDown(KeyCode.Escape))
