@@ -130,8 +130,13 @@ public sealed class FocusNavigator
             return;
         }
 
-        Vector2 from = _candidates[at].Rect.Center;
+        UiRect fromRect = _candidates[at].Rect;
+        Vector2 from = fromRect.Center;
         Vector2 way = Vector2.Normalize(direction);
+
+        // Only a button whose middle lies past the focused one's edge is that way: a neighbour a little higher in the
+        // same row is not above it.
+        float edge = ((MathF.Abs(way.X) * fromRect.Width) + (MathF.Abs(way.Y) * fromRect.Height)) * 0.5f;
         Button? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _candidates.Count; i++)
@@ -143,7 +148,7 @@ public sealed class FocusNavigator
 
             Vector2 offset = _candidates[i].Rect.Center - from;
             float along = Vector2.Dot(offset, way);
-            if (along < 1f)
+            if (along <= edge)
             {
                 continue;
             }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Devices;
 using Engine.Objects;
 using Engine.UI;
+using Game.Core;
 
 namespace Game.Run;
 
@@ -10,12 +11,20 @@ namespace Game.Run;
 /// The menus without a pointer: on the title screen and in panels and pop-ups, Tab (Shift+Tab back) and the arrows,
 /// or the pad's d-pad and left stick, move the focus; Enter or A presses the focused button, and Esc or B backs out
 /// of the top panel. While a run is being played, and while the start prompt waits for any key, the keys and the
-/// pad belong to the run: the focus is put away.
+/// pad belong to the run: the focus is put away. A pad plugged in or pulled out is told in a toast wherever the
+/// player is; the run's pause overlay pauses a run whose pad was pulled out.
 /// </summary>
 public sealed class MenuNavigation : Behaviour
 {
     /// <summary>How far the stick must lean, out of 1, to move the focus one step; it must come back before the next.</summary>
     public const float STICK_DEAD_ZONE = InputHandler.STICK_DEAD_ZONE;
+
+    public const string PAD_CONNECTED_TEXT = "Gamepad connected";
+
+    public const string PAD_REMOVED_TEXT = "Gamepad removed";
+
+    /// <summary>Seconds a pad's toast stays up.</summary>
+    public const float PAD_TOAST_SECONDS = 2f;
 
     private static readonly Vector2 _up = new(0f, -1f);
     private static readonly Vector2 _down = new(0f, 1f);
@@ -29,6 +38,11 @@ public sealed class MenuNavigation : Behaviour
 
     protected override void Update()
     {
+        if (Input.GamepadConnectionChanged)
+        {
+            Global.Instance?.ShowToast(Input.GamepadConnected ? PAD_CONNECTED_TEXT : PAD_REMOVED_TEXT, PAD_TOAST_SECONDS);
+        }
+
         FocusNavigator focus = FocusNavigator.Current;
         bool scopeChanged = focus.Check();
         if (focus.Scope is null || !MenusHaveTheControls())
