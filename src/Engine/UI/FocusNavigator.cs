@@ -30,6 +30,8 @@ public sealed class FocusNavigator
 
     private readonly EngineContext _context;
     private readonly List<Candidate> _candidates = new();
+    private readonly Dictionary<FocusScope, Button> _left = new();
+    private readonly List<FocusScope> _gone = new();
     private Button? _focused;
     private FocusScope? _scope;
     private GameObject? _frame;
@@ -62,8 +64,15 @@ public sealed class FocusNavigator
     {
         FocusScope? top = FocusScope.Top;
         bool changed = top != _scope;
+        if (changed)
+        {
+            Remember();
+        }
+
         _scope = top;
-        if (_focused is not null && (changed || top is null || !_focused.IsActiveAndEnabled || !_focused.IsInteractable()))
+        // A button that is only out of use for a moment (a switch while its knob slides) keeps the focus; Confirm does
+        // nothing on it meanwhile.
+        if (_focused is not null && (changed || top is null || !_focused.IsActiveAndEnabled))
         {
             Clear();
         }
@@ -95,6 +104,28 @@ public sealed class FocusNavigator
 
         Focus(_candidates[0].Button);
         return true;
+    }
+
+    /// <summary>
+    /// Focuses the button the focus left this scope from, as when a panel over it closes, if it is still there to
+    /// take it; else the first button. False when there is none.
+    /// </summary>
+    public bool FocusReturning()
+    {
+        if (_scope is not null && _left.Remove(_scope, out Button? left))
+        {
+            Collect();
+            foreach (Candidate candidate in _candidates)
+            {
+                if (candidate.Button == left)
+                {
+                    Focus(left);
+                    return true;
+                }
+            }
+        }
+
+        return FocusFirst();
     }
 
     /// <summary>The next button in reading order (the previous one backwards), round from the last to the first.</summary>
@@ -198,6 +229,29 @@ public sealed class FocusNavigator
         if (_frame is { IsDestroyed: false })
         {
             _frame.SetActive(false);
+        }
+    }
+
+    // Keeps where the focus was in the scope it leaves, and forgets the scopes of scenes gone since.
+    private void Remember()
+    {
+        if (_scope is { IsDestroyed: false } && _focused is not null)
+        {
+            _left[_scope] = _focused;
+        }
+
+        _gone.Clear();
+        foreach (KeyValuePair<FocusScope, Button> entry in _left)
+        {
+            if (entry.Key.IsDestroyed || entry.Value.IsDestroyed)
+            {
+                _gone.Add(entry.Key);
+            }
+        }
+
+        foreach (FocusScope scope in _gone)
+        {
+            _left.Remove(scope);
         }
     }
 

@@ -23,7 +23,7 @@ public sealed class MenuNavigation : Behaviour
 
     public const string PAD_REMOVED_TEXT = "Gamepad removed";
 
-    /// <summary>Seconds a pad's toast stays up.</summary>
+    /// <summary>Real seconds a pad's toast stays up: a pulled-out pad pauses the run, and game time with it.</summary>
     public const float PAD_TOAST_SECONDS = 2f;
 
     private static readonly Vector2 _up = new(0f, -1f);
@@ -33,14 +33,15 @@ public sealed class MenuNavigation : Behaviour
 
     private bool _stickLeaning;
 
-    // Once the player has moved the focus, a panel opened over the screen starts with a focus of its own.
+    // Once the player has moved the focus, a panel opened over the screen starts with a focus of its own, and the
+    // screen gets its focus back when the panel closes.
     private bool _navigating;
 
     protected override void Update()
     {
         if (Input.GamepadConnectionChanged)
         {
-            Global.Instance?.ShowToast(Input.GamepadConnected ? PAD_CONNECTED_TEXT : PAD_REMOVED_TEXT, PAD_TOAST_SECONDS);
+            Global.Instance?.ShowToast(Input.GamepadConnected ? PAD_CONNECTED_TEXT : PAD_REMOVED_TEXT, PAD_TOAST_SECONDS, realTime: true);
         }
 
         FocusNavigator focus = FocusNavigator.Current;
@@ -54,7 +55,7 @@ public sealed class MenuNavigation : Behaviour
 
         if (scopeChanged && _navigating)
         {
-            focus.FocusFirst();
+            focus.FocusReturning();
         }
 
         if (Back(focus.Scope))

@@ -65,7 +65,7 @@ public sealed class FocusNavigatorTests
     }
 
     [Fact]
-    public void A_scope_enabled_over_the_screen_takes_the_focus_to_its_own_buttons_until_it_goes_away()
+    public void A_scope_enabled_over_the_screen_takes_the_focus_to_its_own_buttons_until_it_goes_away_and_the_focus_comes_back()
     {
         using Grid grid = Grid.Create();
         grid.Focus.Focus(grid.Buttons["d"]);
@@ -75,16 +75,20 @@ public sealed class FocusNavigatorTests
         Assert.True(grid.Focus.Check());
         Assert.Null(grid.Focus.Focused);
         Assert.Equal(new[] { "p1", "p2" }, Names(grid.Focus.Buttons()));
+        Assert.True(grid.Focus.FocusReturning());
+        Assert.Same(grid.Buttons["p1"], grid.Focus.Focused);
 
         grid.Popup.SetActive(false);
         grid.Host.Step();
         Assert.True(grid.Focus.Check());
         Assert.False(grid.Focus.Check());
         Assert.Equal(new[] { "a", "b", "c", "d", "e" }, Names(grid.Focus.Buttons()));
+        Assert.True(grid.Focus.FocusReturning());
+        Assert.Same(grid.Buttons["d"], grid.Focus.Focused);
     }
 
     [Fact]
-    public void The_focus_shows_as_a_frame_around_its_button_and_confirm_presses_it_only_while_it_can_be_pressed()
+    public void The_focus_shows_as_a_frame_around_its_button_and_confirm_presses_it_only_while_it_can_be_pressed_and_is_there()
     {
         using Grid grid = Grid.Create();
         Assert.False(grid.Focus.Confirm());
@@ -100,10 +104,17 @@ public sealed class FocusNavigatorTests
         Assert.True(grid.Focus.Confirm());
         Assert.Equal(new[] { "b" }, grid.Clicks);
 
+        // Out of use for a moment, it keeps the focus but takes no press; gone, it loses the focus and its frame.
         grid.Buttons["b"].Interactable = false;
         grid.Focus.Check();
+        Assert.Same(grid.Buttons["b"], grid.Focus.Focused);
+        grid.Focus.Confirm();
+        Assert.Equal(new[] { "b" }, grid.Clicks);
+
+        grid.Buttons["b"].GameObject.SetActive(false);
+        grid.Focus.Check();
         Assert.Null(grid.Focus.Focused);
-        Assert.False(frame.GameObject.ActiveSelf);
+        Assert.False(frame.GameObject.ActiveInHierarchy);
         Assert.False(grid.Focus.Confirm());
         Assert.Equal(new[] { "b" }, grid.Clicks);
     }
