@@ -361,7 +361,10 @@ public sealed class InputFeed
         }
     }
 
-    /// <summary>Lets go of every key, button and finger the device holds, as when the window loses focus and stops hearing releases; what a script holds stays held.</summary>
+    /// <summary>
+    /// Lets go of every key, button and finger the device holds, as when the window loses focus and stops hearing
+    /// releases; what a script holds stays held, and so does the gamepad, which is heard in the background too.
+    /// </summary>
     public void ReleaseAll()
     {
         for (int slot = 1; slot < _keySlots; slot++)
@@ -377,15 +380,6 @@ public sealed class InputFeed
             SetMouseButton(button, false);
         }
 
-        for (int slot = 0; slot < GAMEPAD_BUTTON_COUNT; slot++)
-        {
-            if (_devicePad[slot])
-            {
-                SetGamepadButton((GamepadButton)slot, false);
-            }
-        }
-
-        _deviceStick = Vector2.Zero;
         foreach (FingerRecord finger in _fingers)
         {
             if (finger.Down)

@@ -45,7 +45,15 @@ public sealed class GamepadInputTests
         host.Step();
         Assert.False(Engine.Devices.Input.GamepadConnectionChanged);
 
+        // The window in the background still hears the pad: its held button is neither let go nor pressed again.
         device.Focused = false;
+        reader.Read();
+        host.Step();
+        reader.Read();
+        host.Step();
+        Assert.True(Engine.Devices.Input.GetGamepadButton(GamepadButton.B));
+        Assert.False(Engine.Devices.Input.GetGamepadButtonDown(GamepadButton.B) || Engine.Devices.Input.GetGamepadButtonUp(GamepadButton.B));
+
         pad.Connected = false;
         reader.Read();
         host.Step();
