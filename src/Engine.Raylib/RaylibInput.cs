@@ -3,6 +3,8 @@ using System.Numerics;
 using Engine.Devices;
 using Engine.Hosting;
 using Raylib_cs;
+using GamepadButton = Engine.Devices.GamepadButton;
+using RaylibPadButton = Raylib_cs.GamepadButton;
 
 namespace Engine.RaylibHost;
 
@@ -23,13 +25,32 @@ namespace Engine.RaylibHost;
 /// and one raylib missed is put back. Without X or XInput2 such a click is lost.
 /// </para>
 /// </summary>
-public sealed class RaylibInput : IInputDevice, IDisposable
+public sealed class RaylibInput : IInputDevice, IGamepadDevice, IDisposable
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] _keyMap = BuildKeyMap();
     private static readonly KeyboardKey[] _raylibKeys = BuildRaylibKeys();
     private static readonly KeyCode[] _engineKeys = BuildEngineKeys();
 
     private static readonly MouseButton[] _buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    // In the order of the engine's buttons: raylib names the face buttons by their place, A being the bottom one.
+    private static readonly RaylibPadButton[] _padButtons =
+    {
+        RaylibPadButton.RightFaceDown,
+        RaylibPadButton.RightFaceRight,
+        RaylibPadButton.RightFaceLeft,
+        RaylibPadButton.RightFaceUp,
+        RaylibPadButton.MiddleRight,
+        RaylibPadButton.MiddleLeft,
+        RaylibPadButton.LeftFaceUp,
+        RaylibPadButton.LeftFaceDown,
+        RaylibPadButton.LeftFaceLeft,
+        RaylibPadButton.LeftFaceRight,
+        RaylibPadButton.LeftTrigger1,
+        RaylibPadButton.RightTrigger1,
+    };
+
+    private const int GAMEPAD = 0;
 
     private readonly DeviceInputReader _reader;
     private readonly X11RawButtons? _rawButtons;
@@ -38,7 +59,7 @@ public sealed class RaylibInput : IInputDevice, IDisposable
     {
         ArgumentNullException.ThrowIfNull(context);
         _rawButtons = X11RawButtons.TryOpen();
-        _reader = new DeviceInputReader(this, InputFeed.Of(context), _rawButtons);
+        _reader = new DeviceInputReader(this, InputFeed.Of(context), _rawButtons, this);
     }
 
     public bool IsFocused => Raylib.IsWindowFocused();
@@ -48,6 +69,12 @@ public sealed class RaylibInput : IInputDevice, IDisposable
     public Vector2 WheelMove => Raylib.GetMouseWheelMoveV();
 
     public int TouchCount => Raylib.GetTouchPointCount();
+
+    public bool IsGamepadConnected => Raylib.IsGamepadAvailable(GAMEPAD);
+
+    public Vector2 LeftStick => new(Raylib.GetGamepadAxisMovement(GAMEPAD, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(GAMEPAD, GamepadAxis.LeftY));
+
+    public bool IsGamepadButtonDown(GamepadButton button) => Raylib.IsGamepadButtonDown(GAMEPAD, _padButtons[(int)button]);
 
     /// <summary>Reads what raylib polled at the end of the last frame (and since); call it right before the engine's Tick.</summary>
     public void Feed() => _reader.Read();

@@ -20,6 +20,7 @@ public sealed class DeviceInputReader
     private readonly InputFeed _feed;
     private readonly bool[] _pressed;
     private readonly IRawButtonSource? _rawButtons;
+    private readonly IGamepadDevice? _gamepad;
     private readonly RawPressMatcher _rawMatcher = new(InputFeed.MOUSE_BUTTON_COUNT);
     private readonly int[] _rawPresses = new int[InputFeed.MOUSE_BUTTON_COUNT];
     private readonly bool[] _buttonsDown = new bool[InputFeed.MOUSE_BUTTON_COUNT];
@@ -31,8 +32,10 @@ public sealed class DeviceInputReader
     private bool _wasFocused = true;
 
     /// <param name="rawButtons">A raw count of the mouse buttons' presses; null where the platform has none, and a click whose press and release came together is lost.</param>
-    public DeviceInputReader(IInputDevice device, InputFeed feed, IRawButtonSource? rawButtons = null)
+    /// <param name="gamepad">The first gamepad; null where the host reads none.</param>
+    public DeviceInputReader(IInputDevice device, InputFeed feed, IRawButtonSource? rawButtons = null, IGamepadDevice? gamepad = null)
     {
+        _gamepad = gamepad;
         ArgumentNullException.ThrowIfNull(device);
         ArgumentNullException.ThrowIfNull(feed);
         _device = device;
@@ -50,6 +53,8 @@ public sealed class DeviceInputReader
     /// <summary>Reads the device as its last poll left it; call it after every poll and at least once before each frame.</summary>
     public void Read()
     {
+        // A pad is heard in the background too: its removal must pause a run whether or not the window has the focus.
+        ReadGamepad();
         if (!_device.IsFocused)
         {
             // A key released while the window is in the background never reaches it, so the device would report it
@@ -78,6 +83,29 @@ public sealed class DeviceInputReader
         ReadCharacters();
         ReadMouse();
         ReadTouches();
+    }
+
+    private void ReadGamepad()
+    {
+        if (_gamepad is null)
+        {
+            return;
+        }
+
+        bool connected = _gamepad.IsGamepadConnected;
+        _feed.SetGamepadConnected(connected);
+        if (!connected)
+        {
+            return;
+        }
+
+        for (int slot = 0; slot < InputFeed.GAMEPAD_BUTTON_COUNT; slot++)
+        {
+            var button = (GamepadButton)slot;
+            _feed.SetGamepadButton(button, _gamepad.IsGamepadButtonDown(button));
+        }
+
+        _feed.SetLeftStick(_gamepad.LeftStick);
     }
 
     private void ReadKeys()

@@ -49,6 +49,26 @@ public static class Input
 
     public static Touch GetTouch(int index) => Feed.GetTouch(index);
 
+    /// <summary>A gamepad button held down this frame.</summary>
+    public static bool GetGamepadButton(GamepadButton button) => Feed.GetGamepadButton(button);
+
+    /// <summary>A gamepad button went down this frame.</summary>
+    public static bool GetGamepadButtonDown(GamepadButton button) => Feed.GetGamepadButtonDown(button);
+
+    public static bool GetGamepadButtonUp(GamepadButton button) => Feed.GetGamepadButtonUp(button);
+
+    /// <summary>Some gamepad button went down this frame.</summary>
+    public static bool AnyGamepadButtonDown => Feed.AnyGamepadButtonDown;
+
+    /// <summary>The gamepad's left stick, each axis -1 to 1, y down; zero without a pad.</summary>
+    public static Vector2 LeftStick => Feed.LeftStick;
+
+    /// <summary>Whether a gamepad is plugged in.</summary>
+    public static bool GamepadConnected => Feed.GamepadConnected;
+
+    /// <summary>A gamepad was plugged in or pulled out just before this frame.</summary>
+    public static bool GamepadConnectionChanged => Feed.GamepadConnectionChanged;
+
     /// <summary>The characters typed this frame, in order; empty on most frames.</summary>
     public static string InputString => Feed.TypedString;
 

@@ -26,6 +26,8 @@ public sealed class InputFeed
 {
     public const int MOUSE_BUTTON_COUNT = 3;
 
+    public const int GAMEPAD_BUTTON_COUNT = (int)GamepadButton.RB + 1;
+
     private static readonly ConditionalWeakTable<EngineContext, InputFeed> _feeds = new();
     private static readonly int _keySlots = CountKeySlots();
 
@@ -40,6 +42,15 @@ public sealed class InputFeed
     private readonly bool[] _scriptButtons = new bool[MOUSE_BUTTON_COUNT];
     private readonly int[] _buttonDownFrame = NeverArray(MOUSE_BUTTON_COUNT);
     private readonly int[] _buttonUpFrame = NeverArray(MOUSE_BUTTON_COUNT);
+    private readonly bool[] _padHeld = new bool[GAMEPAD_BUTTON_COUNT];
+    private readonly bool[] _devicePad = new bool[GAMEPAD_BUTTON_COUNT];
+    private readonly bool[] _scriptPad = new bool[GAMEPAD_BUTTON_COUNT];
+    private readonly int[] _padDownFrame = NeverArray(GAMEPAD_BUTTON_COUNT);
+    private readonly int[] _padUpFrame = NeverArray(GAMEPAD_BUTTON_COUNT);
+    private Vector2 _deviceStick;
+    private Vector2 _scriptStick;
+    private bool _padConnected;
+    private int _padConnectionFrame = -1;
     private readonly FingerRecord _mouseFinger = new(0);
     private readonly List<FingerRecord> _fingers = new();
     private readonly Stack<FingerRecord> _spareFingers = new();
@@ -291,7 +302,69 @@ public sealed class InputFeed
         }
     }
 
-    /// <summary>Lets go of every key, button and finger the device holds, as when the window loses focus and stops hearing releases; what a script holds stays held.</summary>
+    /// <summary>Sets a gamepad button, held and released like a key.</summary>
+    public void SetGamepadButton(GamepadButton button, bool down, InputSource source = InputSource.Device)
+    {
+        int slot = PadSlot(button);
+        (source == InputSource.Script ? _scriptPad : _devicePad)[slot] = down;
+        down = _devicePad[slot] || _scriptPad[slot];
+        if (down == _padHeld[slot])
+        {
+            return;
+        }
+
+        _padHeld[slot] = down;
+        Change(_padDownFrame, _padUpFrame, slot, down);
+    }
+
+    /// <summary>Sets the left stick, each axis clamped to -1..1, y down; a script's stick away from the middle outweighs the device's.</summary>
+    public void SetLeftStick(Vector2 stick, InputSource source = InputSource.Device)
+    {
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y))
+        {
+            throw new ArgumentOutOfRangeException(nameof(stick), stick, "A stick position must be finite.");
+        }
+
+        stick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+        if (source == InputSource.Script)
+        {
+            _scriptStick = stick;
+        }
+        else
+        {
+            _deviceStick = stick;
+        }
+    }
+
+    /// <summary>Reports whether a gamepad is plugged in; a change is seen in the next frame as <see cref="Input.GamepadConnectionChanged"/>.</summary>
+    public void SetGamepadConnected(bool connected)
+    {
+        if (connected == _padConnected)
+        {
+            return;
+        }
+
+        _padConnected = connected;
+        _padConnectionFrame = FeedFrame;
+        if (!connected)
+        {
+            // An unplugged pad sends no releases: what it held is let go, and its stick is back in the middle.
+            for (int slot = 0; slot < GAMEPAD_BUTTON_COUNT; slot++)
+            {
+                if (_devicePad[slot])
+                {
+                    SetGamepadButton((GamepadButton)slot, false);
+                }
+            }
+
+            _deviceStick = Vector2.Zero;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of every key, button and finger the device holds, as when the window loses focus and stops hearing
+    /// releases; what a script holds stays held, and so does the gamepad, which is heard in the background too.
+    /// </summary>
     public void ReleaseAll()
     {
         for (int slot = 1; slot < _keySlots; slot++)
@@ -390,6 +463,39 @@ public sealed class InputFeed
         CheckButton(button);
         return _buttonUpFrame[button] == FrameNow;
     }
+
+    internal bool GetGamepadButton(GamepadButton button)
+    {
+        int slot = PadSlot(button);
+        return _padHeld[slot] || _padUpFrame[slot] > FrameNow;
+    }
+
+    internal bool GetGamepadButtonDown(GamepadButton button) => _padDownFrame[PadSlot(button)] == FrameNow;
+
+    internal bool GetGamepadButtonUp(GamepadButton button) => _padUpFrame[PadSlot(button)] == FrameNow;
+
+    internal bool AnyGamepadButtonDown
+    {
+        get
+        {
+            int frame = FrameNow;
+            for (int slot = 0; slot < GAMEPAD_BUTTON_COUNT; slot++)
+            {
+                if (_padDownFrame[slot] == frame)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    internal Vector2 LeftStick => _scriptStick != Vector2.Zero ? _scriptStick : _deviceStick;
+
+    internal bool GamepadConnected => _padConnected;
+
+    internal bool GamepadConnectionChanged => _padConnectionFrame == FrameNow;
 
     internal Vector2 MousePosition => _mousePosition;
 
@@ -506,6 +612,17 @@ public sealed class InputFeed
         if ((uint)slot >= (uint)_keySlots)
         {
             throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
+        }
+
+        return slot;
+    }
+
+    private static int PadSlot(GamepadButton button)
+    {
+        int slot = (int)button;
+        if ((uint)slot >= GAMEPAD_BUTTON_COUNT)
+        {
+            throw new ArgumentOutOfRangeException(nameof(button), button, "Not a gamepad button.");
         }
 
         return slot;

@@ -55,6 +55,8 @@ internal static class DriveScriptParser
             "wait" => new DriveStep(number, DriveStepKind.Wait) { Seconds = words.Seconds("wait", allowZero: true) },
             "wait-for" => new DriveStep(number, DriveStepKind.WaitFor) { Text = words.Quoted("wait-for"), Seconds = words.Seconds("wait-for", allowZero: false) },
             "key" => Key(number, words),
+            "pad" => Pad(number, words),
+            "stick" => Stick(number, words),
             "tap" => new DriveStep(number, DriveStepKind.Tap) { Target = words.Target("tap") },
             "drag" => Drag(number, words),
             "type" => Type(number, words),
@@ -63,7 +65,7 @@ internal static class DriveScriptParser
             "dump" => new DriveStep(number, DriveStepKind.Dump) { Text = words.File("dump") },
             "screenshot" => new DriveStep(number, DriveStepKind.Screenshot) { Text = words.File("screenshot") },
             "quit" => new DriveStep(number, DriveStepKind.Quit),
-            _ => throw new DriveScriptException(number, $"unknown step '{verb}' (the steps are wait, wait-for, key, tap, drag, type, expect, expect-not, dump, screenshot and quit)"),
+            _ => throw new DriveScriptException(number, $"unknown step '{verb}' (the steps are wait, wait-for, key, pad, stick, tap, drag, type, expect, expect-not, dump, screenshot and quit)"),
         };
 
         words.End(verb);
@@ -91,6 +93,35 @@ internal static class DriveScriptParser
         }
 
         return new DriveStep(number, DriveStepKind.Key) { Key = key, Seconds = hold };
+    }
+
+    private static DriveStep Pad(int number, Words words)
+    {
+        string name = words.Next("a gamepad button, like A, B, Start or DpadLeft").Value;
+        if (!Enum.TryParse(name, ignoreCase: true, out GamepadButton button) || !Enum.IsDefined(button) || char.IsAsciiDigit(name[0]))
+        {
+            throw new DriveScriptException(number, $"unknown gamepad button '{name}' (the buttons are {string.Join(", ", Enum.GetNames<GamepadButton>())})");
+        }
+
+        double hold = 0;
+        if (words.TryNext(out Word? more))
+        {
+            if (more.Value != "hold" || more.Quoted)
+            {
+                throw new DriveScriptException(number, $"pad {name} takes 'hold S' after it or nothing, not '{more.Value}'");
+            }
+
+            hold = words.Seconds("pad ... hold", allowZero: false);
+        }
+
+        return new DriveStep(number, DriveStepKind.Pad) { Button = button, Seconds = hold };
+    }
+
+    private static DriveStep Stick(int number, Words words)
+    {
+        float x = words.Axis("stick");
+        float y = words.Axis("stick");
+        return new DriveStep(number, DriveStepKind.Stick) { Stick = new Vector2(x, y), Seconds = words.Seconds("stick LX LY", allowZero: false) };
     }
 
     // Alone, the text goes to the field that has the focus; after a target, that field is tapped first.
@@ -256,6 +287,17 @@ internal static class DriveScriptParser
             }
 
             return pixel;
+        }
+
+        public float Axis(string step)
+        {
+            Word word = Next($"{step} LX LY S: the left stick's two axes, each -1 to 1, and the seconds");
+            if (word.Quoted || !float.TryParse(word.Value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float axis) || !(axis >= -1f && axis <= 1f))
+            {
+                throw new DriveScriptException(_line, $"{step} needs each axis from -1 to 1, not '{word.Value}'");
+            }
+
+            return axis;
         }
 
         public DriveTarget Target(string step)

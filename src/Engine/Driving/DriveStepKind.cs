@@ -6,6 +6,8 @@ public enum DriveStepKind
     Wait,
     WaitFor,
     Key,
+    Pad,
+    Stick,
     Tap,
     Drag,
     Type,

@@ -123,6 +123,10 @@ public sealed class ScriptDriver
                 return false;
             case DriveStepKind.Key:
                 return Key(step);
+            case DriveStepKind.Pad:
+                return Pad(step);
+            case DriveStepKind.Stick:
+                return Stick(step);
             case DriveStepKind.Tap:
                 return Tap(step, ref failed);
             case DriveStepKind.Drag:
@@ -167,6 +171,43 @@ public sealed class ScriptDriver
         }
 
         Feed.SetKey(step.Key, false, InputSource.Script);
+        return true;
+    }
+
+    private bool Pad(DriveStep step)
+    {
+        if (_phase == 0)
+        {
+            Feed.SetGamepadButton(step.Button, true, InputSource.Script);
+            _phase = 1;
+            return false;
+        }
+
+        if (!Elapsed(step.Seconds))
+        {
+            return false;
+        }
+
+        Feed.SetGamepadButton(step.Button, false, InputSource.Script);
+        return true;
+    }
+
+    // Pushed for the seconds given, then let go back to the middle, as a thumb would.
+    private bool Stick(DriveStep step)
+    {
+        if (_phase == 0)
+        {
+            Feed.SetLeftStick(step.Stick, InputSource.Script);
+            _phase = 1;
+            return false;
+        }
+
+        if (!Elapsed(step.Seconds))
+        {
+            return false;
+        }
+
+        Feed.SetLeftStick(Vector2.Zero, InputSource.Script);
         return true;
     }
 

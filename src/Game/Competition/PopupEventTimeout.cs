@@ -85,6 +85,9 @@ public sealed class PopupEventTimeout : BasePopup
         GameTime.Release(TimeHold.TimeOut);
     }
 
+    /// <summary>The result has one way out, and backing out takes it.</summary>
+    protected override void OnBack() => Click_OK();
+
     public void Click_OK()
     {
         Close();

@@ -54,8 +54,8 @@ public abstract class Global : SingletonMonoAwake<Global>
     /// <summary>Whether a panel of the kind is registered, so that opening it shows something.</summary>
     public virtual bool HasPanel(PanelType type) => false;
 
-    /// <summary>Queues a message for the toast strip, shown for <paramref name="toastTime"/> seconds of game time.</summary>
-    public void ShowToast(string msg, float toastTime)
+    /// <summary>Queues a message for the toast strip, shown for <paramref name="toastTime"/> seconds of game time, or of real time with <paramref name="realTime"/>.</summary>
+    public void ShowToast(string msg, float toastTime, bool realTime = false)
     {
         if (toast is null)
         {
@@ -63,6 +63,6 @@ public abstract class Global : SingletonMonoAwake<Global>
             return;
         }
 
-        toast.ShowMessage(msg, toastTime);
+        toast.ShowMessage(msg, toastTime, realTime);
     }
 }

@@ -29,6 +29,7 @@ public sealed class Toast : Behaviour
     public readonly Queue<AToast> queue = new();
 
     private Animator? _animator;
+    private bool _showingRealTime;
 
     protected override void Awake()
     {
@@ -41,9 +42,9 @@ public sealed class Toast : Behaviour
         SetEnabled(false);
     }
 
-    public void ShowMessage(string msg, float time)
+    public void ShowMessage(string msg, float time, bool realTime = false)
     {
-        queue.Enqueue(new AToast(msg, time));
+        queue.Enqueue(new AToast(msg, time, realTime));
         ShowOldestToast();
     }
 
@@ -62,7 +63,8 @@ public sealed class Toast : Behaviour
         SetMessage(aToast.msg);
         SetEnabled(true);
         _animator?.SetBool(SHOW_PARAMETER, true);
-        Tweens.DelayedCall(aToast.time, Hide).Target(this);
+        _showingRealTime = aToast.realTime;
+        Tweens.DelayedCall(aToast.time, Hide, aToast.realTime).Target(this);
         isShowing = true;
     }
 
@@ -82,7 +84,7 @@ public sealed class Toast : Behaviour
     public void Hide()
     {
         _animator?.SetBool(SHOW_PARAMETER, false);
-        Tweens.DelayedCall(HIDE_SECONDS, CompleteHiding).Target(this);
+        Tweens.DelayedCall(HIDE_SECONDS, CompleteHiding, _showingRealTime).Target(this);
     }
 
     public void CompleteHiding()

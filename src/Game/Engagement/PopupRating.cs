@@ -50,6 +50,9 @@ public sealed class PopupRating : BasePopup
         Review()?.ShowTheReview();
     }
 
+    /// <summary>Backing out is a no, which also counts the prompt as seen.</summary>
+    protected override void OnBack() => Click_No();
+
     public void Click_No()
     {
         Close();

@@ -172,6 +172,9 @@ public class PanelContinue : BasePopup
         _gameEvents?.OnContinuePlay.Invoke();
     }
 
+    /// <summary>Backing out is saying no: a bare close would leave the runner down with nothing to choose.</summary>
+    protected override void OnBack() => Click_NoThanks();
+
     public void Click_NoThanks()
     {
         _gameEvents?.PlayButtonSFX.Invoke();

@@ -55,7 +55,7 @@ public sealed class GameEnder : Behaviour, IPointerDownHandler
     protected override void Update()
     {
         // The open leaderboard takes the keys: the board closes first, the run is left after.
-        if (Listening && !Input.GetMouseButton(0) && Input.AnyKeyDown && MyGameManager.Instance?.panelRanking is not { IsOpen: true })
+        if (Listening && !Input.GetMouseButton(0) && (Input.AnyKeyDown || Input.AnyGamepadButtonDown) && MyGameManager.Instance?.panelRanking is not { IsOpen: true })
         {
             EndGame();
         }

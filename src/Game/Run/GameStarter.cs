@@ -33,7 +33,7 @@ public sealed class GameStarter : Behaviour
         }
 
         // Esc is the player's way out (it pauses a run and cancels a dialog), never a way in: the prompt stays.
-        if (!Input.GetMouseButton(0) && Input.AnyKeyDown && !Input.GetKeyDown(KeyCode.Escape))
+        if (!Input.GetMouseButton(0) && ((Input.AnyKeyDown && !Input.GetKeyDown(KeyCode.Escape)) || IsPadWayIn()))
         {
             Begin(manager);
             return;
@@ -49,6 +49,9 @@ public sealed class GameStarter : Behaviour
             }
         }
     }
+
+    // The pad's back buttons are its Esc: they never start a run either.
+    private static bool IsPadWayIn() => Input.AnyGamepadButtonDown && !Input.GetGamepadButtonDown(GamepadButton.B) && !Input.GetGamepadButtonDown(GamepadButton.Back);
 
     private void Begin(MyGameManager manager)
     {

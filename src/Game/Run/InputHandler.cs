@@ -8,15 +8,19 @@ using Game.Core;
 namespace Game.Run;
 
 /// <summary>
-/// Turns keys and swipes into the four run inputs, read only while the run is on. The keys are the player's
-/// <see cref="KeyBindings"/>. The sideways events are named after the lane order rather than the screen: the right
-/// action (D and the right arrow unless rebound) and a swipe to the right raise
-/// <see cref="OnLeftButtonPressed"/>, which the movement turns into a step to the next higher lane.
+/// Turns keys, swipes and the gamepad into the four run inputs, read only while the run is on. The keys are the
+/// player's <see cref="KeyBindings"/>. The sideways events are named after the lane order rather than the screen: the
+/// right action (D and the right arrow unless rebound), a swipe to the right and the pad's d-pad or left stick to the
+/// right raise <see cref="OnLeftButtonPressed"/>, which the movement turns into a step to the next higher lane. On the
+/// pad, A jumps and B slides, as do up and down on the d-pad or the stick.
 /// </summary>
 public sealed class InputHandler : Behaviour
 {
     /// <summary>How far, in pixels, a finger must travel before a lift counts as a swipe; exactly this far is not enough.</summary>
     public const float SWIPE_THRESHOLD = 160f;
+
+    /// <summary>How far the left stick must lean, out of 1, before it counts; it must come back inside before it counts again.</summary>
+    public const float STICK_DEAD_ZONE = 0.5f;
 
     public GameSettings? gameSettings;
 
@@ -33,6 +37,9 @@ public sealed class InputHandler : Behaviour
 
     // A swipe that starts on a button belongs to the button, so its lift must not also move the character.
     private bool _swipeStartedOnInterface;
+
+    // A lean of the stick is one step, however long it is held: a thumb resting on it must not run across the lanes.
+    private bool _stickLeaning;
 
     public event Action? OnLeftButtonPressed;
 
@@ -70,6 +77,7 @@ public sealed class InputHandler : Behaviour
         }
 
         ReadKeys();
+        ReadPad();
         ReadSwipes();
     }
 
@@ -108,6 +116,60 @@ public sealed class InputHandler : Behaviour
         if (bindings.IsDown(InputAction.Jump))
         {
             OnJumpButtonPressed?.Invoke();
+        }
+    }
+
+    private void ReadPad()
+    {
+        if (Input.GetGamepadButtonDown(GamepadButton.DpadRight))
+        {
+            OnLeftButtonPressed?.Invoke();
+        }
+
+        if (Input.GetGamepadButtonDown(GamepadButton.DpadLeft))
+        {
+            OnRightButtonPressed?.Invoke();
+        }
+
+        if (Input.GetGamepadButtonDown(GamepadButton.B) || Input.GetGamepadButtonDown(GamepadButton.DpadDown))
+        {
+            OnDownButtonPressed?.Invoke();
+        }
+
+        if (Input.GetGamepadButtonDown(GamepadButton.A) || Input.GetGamepadButtonDown(GamepadButton.DpadUp))
+        {
+            OnJumpButtonPressed?.Invoke();
+        }
+
+        ReadStick();
+    }
+
+    // The stronger axis decides: a lean down and a little to the side is a slide, not a lane change.
+    private void ReadStick()
+    {
+        Vector2 stick = Input.LeftStick;
+        float x = Math.Abs(stick.X);
+        float y = Math.Abs(stick.Y);
+        if (x <= STICK_DEAD_ZONE && y <= STICK_DEAD_ZONE)
+        {
+            _stickLeaning = false;
+            return;
+        }
+
+        if (_stickLeaning)
+        {
+            return;
+        }
+
+        _stickLeaning = true;
+        if (x >= y)
+        {
+            (stick.X > 0f ? OnLeftButtonPressed : OnRightButtonPressed)?.Invoke();
+        }
+        else
+        {
+            // The pad's y grows downwards.
+            (stick.Y > 0f ? OnDownButtonPressed : OnJumpButtonPressed)?.Invoke();
         }
     }
 

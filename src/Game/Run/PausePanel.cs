@@ -8,8 +8,9 @@ using Game.Core;
 namespace Game.Run;
 
 /// <summary>
-/// The pause overlay of a run: Esc pauses the run through the run manager and Esc again resumes it; the overlay
-/// follows the manager's pause events, so a pause from anywhere (the window losing the focus) shows it too. MENU
+/// The pause overlay of a run: Esc or the pad's Start pauses the run through the run manager and the same again
+/// resumes it; pulling the pad out pauses it too, since the player has just lost the controls. The overlay follows
+/// the manager's pause events, so a pause from anywhere (the window losing the focus) shows it too. MENU
 /// leaves for the title screen through the transition, still paused, so the run cannot end behind the closing iris.
 /// </summary>
 public sealed class PausePanel : Behaviour
@@ -34,7 +35,15 @@ public sealed class PausePanel : Behaviour
 
     protected override void Start()
     {
-        pausePanelGo?.SetActive(false);
+        if (pausePanelGo is not null)
+        {
+            // Esc is answered above; the pad's B resumes through the overlay's focus scope.
+            FocusScope scope = pausePanelGo.GetComponent<FocusScope>() ?? pausePanelGo.AddComponent<FocusScope>();
+            scope.Back = Resume;
+            scope.BackOnEscape = false;
+            pausePanelGo.SetActive(false);
+        }
+
         resumeButton?.OnClick.AddListener(Resume);
         menuButton?.OnClick.AddListener(GoToMenu);
         _manager = MyGameManager.Instance;
@@ -47,7 +56,18 @@ public sealed class PausePanel : Behaviour
 
     protected override void Update()
     {
-        if (_leaving || _manager is null || GameTime.IsHeld(TimeHold.Ad) || !PausePressed())
+        if (_leaving || _manager is null || GameTime.IsHeld(TimeHold.Ad))
+        {
+            return;
+        }
+
+        if (Input.GamepadConnectionChanged && !Input.GamepadConnected)
+        {
+            _manager.PauseGame();
+            return;
+        }
+
+        if (!PausePressed() && !Input.GetGamepadButtonDown(GamepadButton.Start))
         {
             return;
         }

@@ -11,6 +11,7 @@ using Game.Competition;
 using Game.Core;
 using Game.Engagement;
 using Game.Lives;
+using Game.Run;
 using Game.UI;
 
 namespace Game.Scenes;
@@ -42,6 +43,9 @@ internal static class LoadingSceneBuilder
         var hubObject = new GameObject("Global");
         hubObject.SetActive(false);
         hubObject.AddComponent<EventSystem>();
+
+        // The keyboard and pad focus of the menus, kept with the event system for the whole game.
+        hubObject.AddComponent<MenuNavigation>();
 
         GameObject overlay = hubObject.CreateChild("OverlayCanvas");
         UiBuilder.Canvas(overlay, sortOrder: 100);

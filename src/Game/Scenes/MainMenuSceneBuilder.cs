@@ -102,6 +102,9 @@ internal static class MainMenuSceneBuilder
 
         var screenObject = new GameObject("MainMenu");
         MainMenuScreen screen = screenObject.AddComponent<MainMenuScreen>();
+
+        // The focus goes over every button of the title screen, the shared bars' too, whatever the layout puts where.
+        screenObject.AddComponent<FocusScope>().WholeScreen = true;
         screen.playButton = play;
         screen.rankingButton = ranking;
         screen.rankingPanel = rankingPanel;

@@ -10,7 +10,8 @@ namespace Game.UI;
 /// <summary>
 /// The life every panel and pop-up shares: one-time initialisation, an optional data hand-over, a 0.25 s fade
 /// in and out on real time (so panels work while the game is frozen), and the share bar shown or hidden while
-/// the panel is open and restored when it closes.
+/// the panel is open and restored when it closes. An open panel is the top scope of the keyboard and pad focus, and
+/// the back button (Esc, the pad's B) closes it.
 /// </summary>
 public abstract class BasePanel : Behaviour
 {
@@ -26,6 +27,7 @@ public abstract class BasePanel : Behaviour
     private bool _isInit;
     private ITopBar? _shareUi;
     private bool _cacheShareUi;
+    private FocusScope? _focusScope;
 
     public PanelType Type => type;
 
@@ -70,7 +72,36 @@ public abstract class BasePanel : Behaviour
         }
 
         FadeIn();
+        OpenFocusScope();
         AfterOpen();
+    }
+
+    /// <summary>Whether the panel answers Esc itself; the focus's back button then leaves Esc to it.</summary>
+    protected virtual bool AnswersEscape => false;
+
+    /// <summary>What the back button does: closes the panel unless a panel says otherwise.</summary>
+    protected virtual void OnBack() => Close();
+
+    private void OpenFocusScope()
+    {
+        if (_focusScope is null || _focusScope.IsDestroyed)
+        {
+            _focusScope = GameObject.GetComponent<FocusScope>() ?? GameObject.AddComponent<FocusScope>();
+            _focusScope.Back = OnBack;
+            _focusScope.BackOnEscape = !AnswersEscape;
+        }
+
+        // Enabled again at each opening, so the panel opened last is the one on top.
+        _focusScope.Enabled = false;
+        _focusScope.Enabled = true;
+    }
+
+    private void CloseFocusScope()
+    {
+        if (_focusScope is not null && !_focusScope.IsDestroyed)
+        {
+            _focusScope.Enabled = false;
+        }
     }
 
     /// <summary>Runs right after the fade-in has started.</summary>
@@ -92,6 +123,7 @@ public abstract class BasePanel : Behaviour
         }
 
         _isOpen = false;
+        CloseFocusScope();
         if (IsBarAlive())
         {
             _shareUi!.SetActive(_cacheShareUi);
@@ -105,6 +137,7 @@ public abstract class BasePanel : Behaviour
     public virtual void ForceClose()
     {
         _isOpen = false;
+        CloseFocusScope();
         UIReset();
         GameObject.SetActive(false);
     }

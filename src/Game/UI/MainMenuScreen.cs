@@ -71,7 +71,8 @@ public sealed class MainMenuScreen : Behaviour
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space))
+        // Enter presses the button with the keyboard's focus once there is one; until then it plays, as it always has.
+        if ((Input.GetKeyDown(KeyCode.Return) && FocusNavigator.Current.Focused is null) || Input.GetKeyDown(KeyCode.Space))
         {
             OnPlayTap();
         }

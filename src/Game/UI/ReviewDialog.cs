@@ -29,6 +29,11 @@ public sealed class ReviewDialog : Behaviour, IReviewPrompt
 
     protected override void Start()
     {
+        // The dialog's own Esc cancels it; the pad's B does the same through its focus scope.
+        FocusScope scope = GameObject.GetComponent<FocusScope>() ?? GameObject.AddComponent<FocusScope>();
+        scope.Back = Close;
+        scope.BackOnEscape = false;
+
         for (int i = 0; i < stars.Length; i++)
         {
             int rating = i + 1;

@@ -246,6 +246,8 @@ public sealed class SettingsPanel : BasePopup
         _gameEvents?.PlayClosePanelSFX.Invoke();
     }
 
+    protected override bool AnswersEscape => true;
+
     protected override void Update()
     {
         if (!IsOpen)

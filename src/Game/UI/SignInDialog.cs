@@ -33,6 +33,11 @@ public sealed class SignInDialog : Behaviour, ISignInPrompt
 
     protected override void Start()
     {
+        // The dialog's own Esc cancels it; the pad's B does the same through its focus scope.
+        FocusScope scope = GameObject.GetComponent<FocusScope>() ?? GameObject.AddComponent<FocusScope>();
+        scope.Back = Cancel;
+        scope.BackOnEscape = false;
+
         confirmButton?.OnClick.AddListener(Confirm);
         cancelButton?.OnClick.AddListener(Cancel);
         nameField?.OnSubmit.AddListener(OnSubmit);

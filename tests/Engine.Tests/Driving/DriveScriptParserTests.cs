@@ -60,7 +60,23 @@ public sealed class DriveScriptParserTests
     }
 
     [Theory]
-    [InlineData("jump", "line 2: unknown step 'jump' (the steps are wait, wait-for, key, tap, drag, type, expect, expect-not, dump, screenshot and quit)")]
+    [InlineData("pad A", GamepadButton.A, 0)]
+    [InlineData("pad start hold 0.5", GamepadButton.Start, 0.5)]
+    [InlineData("pad DpadLeft", GamepadButton.DpadLeft, 0)]
+    [InlineData("pad rb", GamepadButton.RB, 0)]
+    public void Pad_buttons_are_named_as_the_pad_names_them(string line, GamepadButton button, double hold)
+    {
+        Assert.Equal(new DriveStep(1, DriveStepKind.Pad) { Button = button, Seconds = hold }, DriveScript.Parse(line).Steps[0]);
+    }
+
+    [Fact]
+    public void A_stick_line_holds_both_axes_and_the_seconds()
+    {
+        Assert.Equal(new DriveStep(1, DriveStepKind.Stick) { Stick = new Vector2(-1f, 0.25f), Seconds = 0.2 }, DriveScript.Parse("stick -1 0.25 0.2").Steps[0]);
+    }
+
+    [Theory]
+    [InlineData("jump", "line 2: unknown step 'jump' (the steps are wait, wait-for, key, pad, stick, tap, drag, type, expect, expect-not, dump, screenshot and quit)")]
     [InlineData("wait", "line 2: expected a number of seconds after wait")]
     [InlineData("wait soon", "line 2: wait needs a number of seconds, not 'soon'")]
     [InlineData("wait -1", "line 2: wait needs a number of seconds, not '-1'")]
@@ -74,6 +90,12 @@ public sealed class DriveScriptParserTests
     [InlineData("key 12", "line 2: unknown key '12' (keys are named like Enter, Space, Escape, A, K, Left, Up, F1 or 5)")]
     [InlineData("key A for 2", "line 2: key A takes 'hold S' after it or nothing, not 'for'")]
     [InlineData("key A hold", "line 2: expected a number of seconds after key ... hold")]
+    [InlineData("pad Z", "line 2: unknown gamepad button 'Z' (the buttons are A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight, LB, RB)")]
+    [InlineData("pad 3", "line 2: unknown gamepad button '3' (the buttons are A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight, LB, RB)")]
+    [InlineData("pad A for 1", "line 2: pad A takes 'hold S' after it or nothing, not 'for'")]
+    [InlineData("stick 0.5", "line 2: expected stick LX LY S: the left stick's two axes, each -1 to 1, and the seconds")]
+    [InlineData("stick 1.5 0 1", "line 2: stick needs each axis from -1 to 1, not '1.5'")]
+    [InlineData("stick 1 0 0", "line 2: stick LX LY needs a number of seconds above 0, not '0'")]
     [InlineData("tap PLAY", "line 2: tap needs a target: \"text\", @Name or /path/of/object, not 'PLAY'")]
     [InlineData("tap \"\"", "line 2: tap needs a text to look for, not \"\"")]
     [InlineData("tap /Canvas/", "line 2: tap needs a target: \"text\", @Name or /path/of/object, not '/Canvas/'")]

@@ -23,7 +23,7 @@ public sealed class DriveTests
     [InlineData("wait-for \"PLAY\" 10\ntap \"SIGN IN\"", 3, "drive: line 2: \"SIGN IN\": /Global/OverlayCanvas/SignInDialog/Card/Confirm/Label is hidden: it is not active")]
     [InlineData("wait-for \"PLAY\" 10\ntap \"Dodge the trains. Grab the coins. Keep running.\"", 3, "drive: line 2: \"Dodge the trains. Grab the coins. Keep running.\" (/MenuCanvas/SafeArea/Tagline) is not clickable: nothing on it or above it takes a tap")]
     [InlineData("wait-for \"PLAY\" 10\nscreenshot menu.png", 3, "drive: line 2: screenshot needs the window; a headless run shows nothing")]
-    [InlineData("wait 1\n\npress Enter", 2, "drive: line 3: unknown step 'press' (the steps are wait, wait-for, key, tap, drag, type, expect, expect-not, dump, screenshot and quit)")]
+    [InlineData("wait 1\n\npress Enter", 2, "drive: line 3: unknown step 'press' (the steps are wait, wait-for, key, pad, stick, tap, drag, type, expect, expect-not, dump, screenshot and quit)")]
     public void A_script_plays_the_game_and_the_exit_code_says_how_it_went(string script, int exitCode, string? lastError)
     {
         (int code, string errors) = Drive(script, "--seconds", "20");

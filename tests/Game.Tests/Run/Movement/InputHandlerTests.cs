@@ -26,6 +26,30 @@ public sealed class InputHandlerTests
         { KeyCode.UpArrow, "jump" },
     };
 
+    public static TheoryData<GamepadButton, string> PadTable => new()
+    {
+        { GamepadButton.DpadRight, "left" },
+        { GamepadButton.DpadLeft, "right" },
+        { GamepadButton.B, "down" },
+        { GamepadButton.DpadDown, "down" },
+        { GamepadButton.A, "jump" },
+        { GamepadButton.DpadUp, "jump" },
+        { GamepadButton.Start, "" },
+        { GamepadButton.X, "" },
+    };
+
+    // The left stick as the pad reports it, x to the right and y down; "" when the lean is inside the dead zone.
+    public static TheoryData<float, float, string> StickTable => new()
+    {
+        { 1f, 0f, "left" },
+        { -0.8f, 0.3f, "right" },
+        { 0.2f, 0.9f, "down" },
+        { -0.3f, -0.7f, "jump" },
+        { 0.5f, 0f, "" },
+        { 0.45f, -0.5f, "" },
+        { 0.51f, 0f, "left" },
+    };
+
     // Finger travel with x to the right and y up; "" when the lift raises nothing.
     public static TheoryData<float, float, string> SwipeTable => new()
     {
@@ -51,6 +75,35 @@ public sealed class InputHandlerTests
         InputFeed.Current.SetKey(key, true);
         game.Step(3);
         Assert.Equal(new[] { expected }, raised);
+    }
+
+    [Theory]
+    [MemberData(nameof(PadTable))]
+    public void Each_pad_button_raises_its_event_once_on_the_frame_it_goes_down(GamepadButton button, string expected)
+    {
+        using GameHost game = GameHost.Start();
+        List<string> raised = Reading();
+        InputFeed.Current.SetGamepadButton(button, true);
+        game.Step(3);
+        Assert.Equal(expected == "" ? new string[0] : new[] { expected }, raised);
+    }
+
+    [Theory]
+    [MemberData(nameof(StickTable))]
+    public void A_stick_lean_past_half_way_raises_the_event_of_its_stronger_axis_once_however_long_it_is_held(float x, float y, string expected)
+    {
+        using GameHost game = GameHost.Start();
+        List<string> raised = Reading();
+        InputFeed.Current.SetLeftStick(new Vector2(x, y));
+        game.Step(10);
+        Assert.Equal(expected == "" ? new string[0] : new[] { expected }, raised);
+
+        // Back to the middle and leaned again, it is a second step.
+        InputFeed.Current.SetLeftStick(Vector2.Zero);
+        game.Step(2);
+        InputFeed.Current.SetLeftStick(new Vector2(x, y));
+        game.Step(2);
+        Assert.Equal(expected == "" ? 0 : 2, raised.Count);
     }
 
     [Theory]
