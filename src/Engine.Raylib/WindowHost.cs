@@ -87,7 +87,7 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         _painter = new UiPainter(_fonts, _counter);
         _ui = UiSystem.Of(context);
         _ui.TextMeasurer = _fonts;
-        _input = new RaylibInput(context);
+        _input = new RaylibInput(context) { Listening = options.ReadsDevices };
         _world = RenderSystem.Of(context);
         _audio = new RaylibAudio(context);
         _pause = new ApplicationPauseTracker(context);

@@ -57,6 +57,7 @@ public sealed class InputFeed
     private int _heldKeyCount;
     private int _scriptPointerFrame = -2;
     private int _lastPutOffRelease = -1;
+    private bool _releasingAll;
 
     private InputFeed(EngineContext context)
     {
@@ -81,6 +82,12 @@ public sealed class InputFeed
     /// <summary>True once a mouse position was fed: headless runs with no pointer do not hover over whatever sits at (0, 0).</summary>
     public bool MousePresent { get; private set; }
 
+    /// <summary>Hears every change fed from now on, for a replay; null when nothing records.</summary>
+    public InputRecording? Recording { get; set; }
+
+    // What ReleaseAll lets go of is its own one event, not a key-by-key list.
+    private InputRecording? Recorder => _releasingAll ? null : Recording;
+
     private int FrameNow => _context.TimeState.FrameCount;
 
     // The frame that what is fed now belongs to: the next one to start.
@@ -96,7 +103,13 @@ public sealed class InputFeed
             throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
         }
 
-        (source == InputSource.Script ? _scriptKeys : _deviceKeys)[slot] = down;
+        bool[] sourceKeys = source == InputSource.Script ? _scriptKeys : _deviceKeys;
+        if (sourceKeys[slot] != down)
+        {
+            Recorder?.Key(FeedFrame, key, down, source);
+        }
+
+        sourceKeys[slot] = down;
         down = _deviceKeys[slot] || _scriptKeys[slot];
         if (down == _keyHeld[slot])
         {
@@ -114,6 +127,11 @@ public sealed class InputFeed
     public void SetMouseButton(int button, bool down, InputSource source)
     {
         CheckButton(button);
+        if ((source == InputSource.Script ? _scriptButtons : _deviceButtons)[button] != down)
+        {
+            Recorder?.MouseButton(FeedFrame, button, down, source);
+        }
+
         if (source == InputSource.Script)
         {
             _scriptButtons[button] = down;
@@ -177,6 +195,7 @@ public sealed class InputFeed
             throw new ArgumentOutOfRangeException(nameof(position), position, "A mouse position must be finite.");
         }
 
+        Recorder?.MousePosition(FeedFrame, position, source);
         if (source == InputSource.Script)
         {
             _scriptPointerFrame = FeedFrame;
@@ -219,6 +238,7 @@ public sealed class InputFeed
     public void AddScroll(Vector2 delta)
     {
         int frame = FeedFrame;
+        Recorder?.Scroll(frame, delta);
         if (_scrollFrame != frame)
         {
             _scrollFrame = frame;
@@ -232,6 +252,7 @@ public sealed class InputFeed
     public void AddCharacter(char character)
     {
         int frame = FeedFrame;
+        Recorder?.Character(frame, character);
         if (_charactersFrame != frame)
         {
             _charactersFrame = frame;
@@ -264,6 +285,7 @@ public sealed class InputFeed
             throw new ArgumentOutOfRangeException(nameof(position), position, "A touch position must be finite.");
         }
 
+        Recorder?.Touch(FeedFrame, fingerId, position, down);
         FingerRecord? finger = FindFinger(fingerId);
         if (finger is null)
         {
@@ -283,6 +305,7 @@ public sealed class InputFeed
     /// <summary>Ends a finger's touch as canceled: it is listed once more with <see cref="TouchPhase.Canceled"/>.</summary>
     public void CancelTouch(int fingerId)
     {
+        Recorder?.CancelTouch(FeedFrame, fingerId);
         FingerRecord? finger = FindFinger(fingerId);
         if (finger is not null && finger.Down)
         {
@@ -293,6 +316,20 @@ public sealed class InputFeed
 
     /// <summary>Lets go of every key, button and finger the device holds, as when the window loses focus and stops hearing releases; what a script holds stays held.</summary>
     public void ReleaseAll()
+    {
+        Recorder?.ReleaseAll(FeedFrame);
+        _releasingAll = true;
+        try
+        {
+            ReleaseDeviceInput();
+        }
+        finally
+        {
+            _releasingAll = false;
+        }
+    }
+
+    private void ReleaseDeviceInput()
     {
         for (int slot = 1; slot < _keySlots; slot++)
         {
