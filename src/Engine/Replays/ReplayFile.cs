@@ -79,6 +79,11 @@ public static class ReplayFile
         string text;
         try
         {
+            if (Directory.Exists(path))
+            {
+                throw new ReplayFileException($"{path} is a folder, not a file");
+            }
+
             var info = new FileInfo(path);
             if (!info.Exists)
             {
