@@ -331,6 +331,7 @@ public sealed class CommandLineParser
             Description = "With --replay in the window: save every Nth frame as a PNG in DIR (frame-000001.png and on), to make a video of.",
             HelpName = "N DIR",
             Arity = new ArgumentArity(0, 2),
+            AllowMultipleArgumentsPerToken = true,
             CustomParser = result =>
             {
                 if (result.Tokens.Count != 2)

@@ -12,6 +12,8 @@ namespace Engine.Replays;
 /// </summary>
 public sealed class ReplayPlayer
 {
+    private static readonly ContextLocal<bool> _playing = new(false);
+
     private readonly EngineContext _context;
     private readonly InputFeed _feed;
     private readonly IReadOnlyList<InputEvent> _events;
@@ -25,7 +27,16 @@ public sealed class ReplayPlayer
         _feed = InputFeed.Of(context);
         _events = replay.Events;
         Frames = replay.Frames;
+        if (EngineContext.CurrentOrNull != context)
+        {
+            throw new InvalidOperationException("A replay plays into the engine running on this thread.");
+        }
+
+        _playing.Value = true;
     }
+
+    /// <summary>Whether the engine on this thread is playing a replay: its screens show what the recorded run showed.</summary>
+    public static bool IsPlaying => _playing.Value;
 
     /// <summary>The frames the recorded run had; the replay is over once they have run.</summary>
     public int Frames { get; }
