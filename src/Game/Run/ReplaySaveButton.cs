@@ -25,8 +25,12 @@ public sealed class ReplaySaveButton : Behaviour
 
     protected override void Awake()
     {
-        bool shown = ReplayRecorder.IsRecording || ReplayPlayer.IsPlaying;
-        GameObject.SetActive(shown);
+        GameObject.SetActive(ReplayRecorder.IsRecording || ReplayPlayer.IsPlaying);
+    }
+
+    // The builder hands over the button after Awake.
+    protected override void Start()
+    {
         button?.OnClick.AddListener(Save);
     }
 
