@@ -71,6 +71,10 @@ internal static class Program
         }
 
         string dataPath = replay is not null && launch.DataDir is null ? ReplayLaunch.TemporaryFolder() : DataFolder.Resolve(launch.DataDir, APP_FOLDER);
+        if (replay is not null && launch.DataDir is null)
+        {
+            errors.WriteLine($"KestrelRun: playing the replay in {dataPath}");
+        }
         if (FileInTheWay(dataPath) is string file)
         {
             // Given on the command line it is a bad option; found by default it is this computer's set-up.
