@@ -354,11 +354,11 @@ public sealed class InputFeed
         }
     }
 
-    internal bool GetKey(KeyCode key)
-    {
-        int slot = KeySlot(key);
-        return _keyHeld[slot] || _keyUpFrame[slot] > FrameNow;
-    }
+    // A press fed during this frame is the next frame's, as a release fed now still leaves the key held in this one:
+    // a component that reads after the one that fed it sees what a replay, feeding between frames, will show it.
+    internal bool GetKey(KeyCode key) => IsKeyHeld(KeySlot(key));
+
+    private bool IsKeyHeld(int slot) => (_keyHeld[slot] && _keyDownFrame[slot] <= FrameNow) || _keyUpFrame[slot] > FrameNow;
 
     internal bool GetKeyDown(KeyCode key) => _keyDownFrame[KeySlot(key)] == FrameNow;
 
@@ -368,14 +368,22 @@ public sealed class InputFeed
     {
         get
         {
-            if (_heldKeyCount > 0 || _lastPutOffRelease > FrameNow)
+            if (_lastPutOffRelease > FrameNow)
             {
                 return true;
             }
 
+            for (int slot = 1; _heldKeyCount > 0 && slot < _keySlots; slot++)
+            {
+                if (IsKeyHeld(slot))
+                {
+                    return true;
+                }
+            }
+
             for (int button = 0; button < MOUSE_BUTTON_COUNT; button++)
             {
-                if (_buttonHeld[button])
+                if (IsButtonHeld(button))
                 {
                     return true;
                 }
@@ -413,8 +421,10 @@ public sealed class InputFeed
     internal bool GetMouseButton(int button)
     {
         CheckButton(button);
-        return _buttonHeld[button] || _buttonUpFrame[button] > FrameNow;
+        return IsButtonHeld(button);
     }
+
+    private bool IsButtonHeld(int button) => (_buttonHeld[button] && _buttonDownFrame[button] <= FrameNow) || _buttonUpFrame[button] > FrameNow;
 
     internal bool GetMouseButtonDown(int button)
     {

@@ -74,11 +74,15 @@ public sealed class InputReplayTests
     {
         Replay replay;
         List<string> recorded;
+        List<string> recordedLate;
         using (HeadlessHost host = TestHosts.Create())
         {
             ReplayRecorder.Start(1, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), null, null);
             Probe probe = new GameObject("probe").AddComponent<Probe>();
             new GameObject("pilot").AddComponent<MidFramePresser>();
+
+            // Reads after the built-in player in each frame: what it fed must not be seen before the next frame.
+            Probe late = new GameObject("late probe").AddComponent<Probe>();
             for (int frame = 1; frame <= FRAMES; frame++)
             {
                 if (_between.TryGetValue(frame, out Action<InputFeed>? feed))
@@ -90,11 +94,13 @@ public sealed class InputReplayTests
             }
 
             recorded = probe.Frames;
+            recordedLate = late.Frames;
             replay = ReplayFile.Parse(ReplayFile.Format(ReplayRecorder.Snapshot()));
         }
 
         using HeadlessHost again = TestHosts.Create();
         Probe replayed = new GameObject("probe").AddComponent<Probe>();
+        Probe replayedLate = new GameObject("late probe").AddComponent<Probe>();
         var player = new ReplayPlayer(again.Context, replay);
         while (!player.Finished)
         {
@@ -104,6 +110,7 @@ public sealed class InputReplayTests
 
         Assert.Equal(FRAMES, replay.Frames);
         Assert.Equal(recorded, replayed.Frames);
+        Assert.Equal(recordedLate, replayedLate.Frames);
     }
 
     [Fact]
@@ -169,10 +176,12 @@ public sealed class InputReplayTests
             if (_frame == 7)
             {
                 InputFeed.Current.SetKey(KeyCode.D, true);
+                InputFeed.Current.SetMouseButton(2, true);
             }
             else if (_frame == 8)
             {
                 InputFeed.Current.SetKey(KeyCode.D, false);
+                InputFeed.Current.SetMouseButton(2, false);
             }
         }
     }
