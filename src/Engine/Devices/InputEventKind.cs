@@ -11,4 +11,7 @@ public enum InputEventKind
     Touch,
     CancelTouch,
     ReleaseAll,
+
+    /// <summary>The window went to the background (down) or came back: the game pauses and saves as a phone app does.</summary>
+    ApplicationPause,
 }

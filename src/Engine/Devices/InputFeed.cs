@@ -314,6 +314,16 @@ public sealed class InputFeed
         }
     }
 
+    /// <summary>
+    /// Tells the game the window went to the background or came back, as the host saw it between two frames; kept with
+    /// the input, since a pause changes the run as much as a key does.
+    /// </summary>
+    public void SendApplicationPause(bool paused)
+    {
+        Recording?.ApplicationPause(FeedFrame, paused);
+        _context.SendApplicationPause(paused);
+    }
+
     /// <summary>Lets go of every key, button and finger the device holds, as when the window loses focus and stops hearing releases; what a script holds stays held.</summary>
     public void ReleaseAll()
     {

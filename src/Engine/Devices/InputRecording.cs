@@ -71,6 +71,9 @@ public sealed class InputRecording
     internal void CancelTouch(int frame, int fingerId) =>
         _events.Add(new InputEvent(frame, InputEventKind.CancelTouch, fingerId, 0f, 0f, false, InputSource.Device));
 
+    internal void ApplicationPause(int frame, bool paused) =>
+        _events.Add(new InputEvent(frame, InputEventKind.ApplicationPause, 0, 0f, 0f, paused, InputSource.Device));
+
     internal void ReleaseAll(int frame) =>
         _events.Add(new InputEvent(frame, InputEventKind.ReleaseAll, 0, 0f, 0f, false, InputSource.Device));
 
@@ -103,6 +106,9 @@ public sealed class InputRecording
                 break;
             case InputEventKind.ReleaseAll:
                 feed.ReleaseAll();
+                break;
+            case InputEventKind.ApplicationPause:
+                feed.SendApplicationPause(input.Down);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(input), input.Kind, "Not a kind of input.");

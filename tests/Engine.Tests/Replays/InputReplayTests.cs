@@ -51,7 +51,12 @@ public sealed class InputReplayTests
             feed.SetMouseButton(0, false, InputSource.Script);
             feed.SetMousePosition(new Vector2(1f, 1f));
         },
-        [8] = feed => feed.CancelTouch(3),
+        [7] = feed => feed.SendApplicationPause(true),
+        [8] = feed =>
+        {
+            feed.CancelTouch(3);
+            feed.SendApplicationPause(false);
+        },
         [9] = feed =>
         {
             feed.SetTouch(4, new Vector2(5f, 6f), true);
@@ -191,7 +196,14 @@ public sealed class InputReplayTests
     {
         private static readonly KeyCode[] _keys = { KeyCode.Space, KeyCode.LeftArrow, KeyCode.A, KeyCode.D };
 
+        private string _pauses = "";
+
         public List<string> Frames { get; } = new();
+
+        protected internal override void OnApplicationPause(bool pauseStatus)
+        {
+            _pauses += pauseStatus ? " paused" : " resumed";
+        }
 
         protected internal override void Update()
         {
@@ -206,6 +218,8 @@ public sealed class InputReplayTests
                 line.Append(Engine.Devices.Input.GetMouseButtonDown(button) ? 'D' : '-').Append(Engine.Devices.Input.GetMouseButton(button) ? 'H' : '-').Append(Engine.Devices.Input.GetMouseButtonUp(button) ? 'U' : '-');
             }
 
+            line.Append(CultureInfo.InvariantCulture, $"{_pauses}");
+            _pauses = "";
             line.Append(CultureInfo.InvariantCulture, $" mouse {Engine.Devices.Input.MousePresent} {Engine.Devices.Input.MousePosition} scroll {Engine.Devices.Input.MouseScrollDelta} typed '{Engine.Devices.Input.InputString}' any {Engine.Devices.Input.AnyKey}");
             for (int i = 0; i < Engine.Devices.Input.TouchCount; i++)
             {

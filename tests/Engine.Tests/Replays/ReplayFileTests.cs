@@ -31,6 +31,7 @@ public sealed class ReplayFileTests
                 new InputEvent(5, InputEventKind.Character, 'é', 0f, 0f, false, InputSource.Device),
                 new InputEvent(6, InputEventKind.Touch, 7, 3f, 4f, true, InputSource.Device),
                 new InputEvent(7, InputEventKind.CancelTouch, 7, 0f, 0f, false, InputSource.Device),
+                new InputEvent(8, InputEventKind.ApplicationPause, 0, 0f, 0f, true, InputSource.Device),
                 new InputEvent(30, InputEventKind.ReleaseAll, 0, 0f, 0f, false, InputSource.Device),
             });
 
