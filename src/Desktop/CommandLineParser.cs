@@ -40,6 +40,9 @@ public sealed class CommandLineParser
     private readonly Option<string?> _drive;
     private readonly Option<DateTime?> _startTime;
     private readonly Option<bool> _listReminders;
+    private readonly Option<string?> _record;
+    private readonly Option<string?> _replay;
+    private readonly Option<(int Every, string Folder)?> _screenshotEvery;
 
     public CommandLineParser()
     {
@@ -70,6 +73,9 @@ public sealed class CommandLineParser
         _uncapped = Flag("--uncapped", "Window only: draw frames as fast as the machine can, without the 60 frames a second cap.");
         _drive = Valued<string?>("--drive", "FILE", "Play the script in FILE against the running game (see the README); exit code 3 when a line fails or the run ends first.", ScriptPath);
         _startTime = Valued("--start-time", "TIME", "Start a guest's game clock at this UTC time, e.g. 2026-01-01T00:00:00Z, instead of the device's clock.", StartTime);
+        _record = Valued<string?>("--record", "FILE", "Write the run to FILE as a replay when the program ends: its seed, start time, starting save and preferences and every frame's input.", v => FileName("--record", v));
+        _replay = Valued<string?>("--replay", "FILE", "Play the replay in FILE again, headless or in the window (on the fixed step), and stop where the recording stopped. Without --data-dir it plays in a new temporary folder; with it, the folder's save and preferences are replaced by the recorded ones.", v => FileName("--replay", v));
+        _screenshotEvery = ScreenshotEveryOption();
         _listReminders = Flag("--list-reminders", "List the reminders the game has scheduled (kept in reminders.json in the data folder), in local time, and exit.");
         foreach (Option option in _root.Options)
         {
@@ -163,7 +169,15 @@ public sealed class CommandLineParser
             Uncapped = parsed.GetValue(_uncapped),
             DriveScript = parsed.GetValue(_drive),
             ListReminders = parsed.GetValue(_listReminders),
+            RecordPath = parsed.GetValue(_record),
+            ReplayPath = parsed.GetValue(_replay),
+            ScreenshotEvery = parsed.GetValue(_screenshotEvery),
         };
+
+        if (ReplayConflict(options) is string conflict)
+        {
+            return ParseResult.Fail(conflict);
+        }
 
         if (options.Headless && options.ScreenshotPath is not null)
         {
@@ -281,6 +295,71 @@ public sealed class CommandLineParser
         };
         Add(option);
         return option;
+    }
+
+    /// <summary>A replay brings its own seed, start, save and input; options that would change them have no place beside it.</summary>
+    private static string? ReplayConflict(LaunchOptions options)
+    {
+        if (options.ReplayPath is null)
+        {
+            return options.ScreenshotEvery is null ? null : "--screenshot-every needs --replay";
+        }
+
+        if (options.Headless && options.ScreenshotEvery is not null)
+        {
+            return "--screenshot-every needs a window";
+        }
+
+        return (options.Autoplay, options.Seed, options.StartTime, options.DriveScript, options.RecordPath, options.Frames, options.Seconds) switch
+        {
+            (true, _, _, _, _, _, _) => "--replay plays recorded input: it cannot take --autoplay",
+            (_, not null, _, _, _, _, _) => "--replay brings its own seed: it cannot take --seed",
+            (_, _, not null, _, _, _, _) => "--replay brings its own start time: it cannot take --start-time",
+            (_, _, _, not null, _, _, _) => "--replay plays recorded input: it cannot take --drive",
+            (_, _, _, _, not null, _, _) => "--replay cannot take --record: the replay is the recording",
+            (_, _, _, _, _, not null, _) or (_, _, _, _, _, _, not null) => "--replay stops where the recording stopped: it cannot take --frames or --seconds",
+            _ => null,
+        };
+    }
+
+    /// <summary>--screenshot-every N DIR: two values, a positive whole number and a folder.</summary>
+    private Option<(int Every, string Folder)?> ScreenshotEveryOption()
+    {
+        const string NAME = "--screenshot-every";
+        var option = new Option<(int Every, string Folder)?>(NAME)
+        {
+            Description = "With --replay in the window: save every Nth frame as a PNG in DIR (frame-000001.png and on), to make a video of.",
+            HelpName = "N DIR",
+            Arity = new ArgumentArity(0, 2),
+            AllowMultipleArgumentsPerToken = true,
+            CustomParser = result =>
+            {
+                if (result.Tokens.Count != 2)
+                {
+                    result.AddError($"{NAME} needs a frame count and a folder (N DIR)");
+                    return null;
+                }
+
+                try
+                {
+                    int every = PositiveInt(NAME, result.Tokens[0].Value) ?? throw new OptionException($"{NAME} needs a frame count");
+                    string folder = result.Tokens[1].Value;
+                    return string.IsNullOrWhiteSpace(folder) ? throw new OptionException($"{NAME} needs a folder after the frame count") : (every, folder);
+                }
+                catch (OptionException e)
+                {
+                    result.AddError(e.Message);
+                    return null;
+                }
+            },
+        };
+        Add(option);
+        return option;
+    }
+
+    private static string FileName(string name, string value)
+    {
+        return string.IsNullOrWhiteSpace(value) ? throw new OptionException($"{name} needs a file name") : value;
     }
 
     /// <summary>--autoplay alone plays normal runs; its one optional value chooses the competition.</summary>

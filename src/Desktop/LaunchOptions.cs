@@ -34,6 +34,15 @@ public sealed record LaunchOptions
     /// <summary>Where a guest's game clock starts, in UTC; null for the device's clock.</summary>
     public DateTime? StartTime { get; init; }
 
+    /// <summary>Where to write the run as a replay when the program ends; null for no file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The replay to play instead of a fresh run; null for none.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Window replays only: save every Nth frame as a PNG in the folder.</summary>
+    public (int Every, string Folder)? ScreenshotEvery { get; init; }
+
     public int? Frames { get; init; }
 
     public double? Seconds { get; init; }

@@ -6,6 +6,7 @@ using Engine.Devices;
 using Engine.Driving;
 using Engine.Hosting;
 using Engine.Objects;
+using Engine.Replays;
 using Engine.RaylibHost;
 using Engine.Storage;
 using Engine.Timing;
@@ -22,6 +23,7 @@ internal static class Program
     private const int EXIT_FAILURE = 1;
     private const int EXIT_USAGE = 2;
     private const int EXIT_SCRIPT_FAILED = 3;
+    private const int EXIT_BAD_REPLAY = 4;
     private const string APP_FOLDER = "KestrelRun";
     private const double FIXED_STEP = 1.0 / 60.0;
 
@@ -54,7 +56,25 @@ internal static class Program
         }
 
         LaunchOptions launch = parsed.Options!;
-        string dataPath = DataFolder.Resolve(launch.DataDir, APP_FOLDER);
+        Replay? replay = null;
+        if (launch.ReplayPath is string replayPath)
+        {
+            try
+            {
+                replay = ReplayFile.Read(replayPath);
+            }
+            catch (ReplayFileException e)
+            {
+                errors.WriteLine($"KestrelRun: cannot play the replay: {e.Message}.");
+                return EXIT_BAD_REPLAY;
+            }
+        }
+
+        string dataPath = replay is not null && launch.DataDir is null ? ReplayLaunch.TemporaryFolder() : DataFolder.Resolve(launch.DataDir, APP_FOLDER);
+        if (replay is not null && launch.DataDir is null)
+        {
+            errors.WriteLine($"KestrelRun: playing the replay in {dataPath}");
+        }
         if (FileInTheWay(dataPath) is string file)
         {
             // Given on the command line it is a bad option; found by default it is this computer's set-up.
@@ -91,7 +111,7 @@ internal static class Program
 
         try
         {
-            return Launch(launch, backend, ads, script, dataPath, deviceTime, output, errors);
+            return Launch(launch, backend, ads, script, replay, dataPath, deviceTime, output, errors);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -174,21 +194,39 @@ internal static class Program
     }
 
     /// <summary>Runs the game and gives the exit code: 0, or what it could not do.</summary>
-    private static int Launch(LaunchOptions launch, BackendSettings backend, AdsSettings ads, DriveScript? script, string dataPath, TimeProvider deviceTime, TextWriter output, TextWriter errors)
+    private static int Launch(LaunchOptions launch, BackendSettings backend, AdsSettings ads, DriveScript? script, Replay? replay, string dataPath, TimeProvider deviceTime, TextWriter output, TextWriter errors)
     {
+        // A replay, and a window run recorded to be one, need the headless run's fixed step: real frame times would
+        // make a different run of the same input. A window on the fixed step records itself for the end screen's
+        // "Save replay".
+        bool fixedStep = launch.FixedStep || (!launch.Headless && (replay is not null || launch.RecordPath is not null));
+        bool recording = replay is null && (launch.RecordPath is not null || (!launch.Headless && fixedStep));
+        if (replay is not null)
+        {
+            ReplayLaunch.Restore(dataPath, replay);
+        }
+
+        // A recorded run pins what it would otherwise take from the system: its seed and where its calendar starts.
+        int? seed = replay?.Seed ?? launch.Seed ?? (recording ? Random.Shared.Next() : null);
+        DateTime? startTime = replay?.StartTime
+            ?? launch.StartTime
+            ?? (launch.Headless && launch.Seed is not null ? _repeatableStart : (DateTime?)null)
+            ?? (recording ? deviceTime.GetUtcNow().UtcDateTime : (DateTime?)null);
+        byte[]? startSave = recording ? ReplayLaunch.ReadSave(dataPath) : null;
+        byte[]? startPreferences = recording ? ReplayLaunch.ReadPreferences(dataPath) : null;
         var frameClock = new ManualClock();
         var options = new EngineOptions
         {
-            Clock = launch.Headless || launch.FixedStep ? frameClock : new SystemClock(),
+            Clock = launch.Headless || fixedStep ? frameClock : new SystemClock(),
 
             // Saves and preferences are written about once a second of the player's time, even when a simulated
             // run goes far faster than that.
             WriteClock = new SystemClock(),
             DataPath = dataPath,
             Scenes = GameScenes.Definitions,
-            Seed = launch.Seed,
+            Seed = seed,
             DeviceTime = deviceTime,
-            DeviceClockStart = launch.StartTime ?? (launch.Headless && launch.Seed is not null ? _repeatableStart : null),
+            DeviceClockStart = startTime,
             Console = errors,
             Version = VersionText(),
 
@@ -199,21 +237,34 @@ internal static class Program
         if (launch.Headless)
         {
             using var host = new HeadlessHost(options);
+            if (replay is not null)
+            {
+                host.Context.ScreenWidth = replay.ScreenWidth;
+                host.Context.ScreenHeight = replay.ScreenHeight;
+            }
+
             ApplySafeArea(launch);
             BackendSettings.Current = backend;
             ApplyAds(ads);
             ApplyPlatformWebHost(dataPath, errors);
             ApplyDownloadPage(dataPath, errors);
+            if (recording)
+            {
+                ReplayRecorder.Start(seed!.Value, startTime!.Value, startSave, startPreferences);
+            }
+
             host.Context.LoadInitialScene(0);
             StartAutoplay(launch);
-            RunReport? report = launch.Autoplay ? RunReport.Attach() : null;
+            RunReport? report = launch.Autoplay || replay is not null ? RunReport.Attach() : null;
             ScriptDriver? driver = script is null ? null : new ScriptDriver(host.Context, script);
-            HeadlessRunner.Run(host, launch.Frames, launch.Seconds, output, launch.Statistics ? new RunStatistics() : null, report, driver);
+            ReplayPlayer? player = replay is null ? null : new ReplayPlayer(host.Context, replay);
+            HeadlessRunner.Run(host, player?.Frames ?? launch.Frames, launch.Seconds, output, launch.Statistics ? new RunStatistics() : null, report, driver, player);
+            WriteRecording(launch, output);
             return ScriptOutcome(driver, errors) ?? 0;
         }
 
         using var context = CreateWindowEngine(options);
-        if (launch.FixedStep)
+        if (fixedStep)
         {
             // Stepped between a frame's simulation and its drawing, and once before the first frame, as the headless
             // host steps its clock before each frame: frame n of either runs at n/60 s.
@@ -221,9 +272,10 @@ internal static class Program
             context.Loop.BeforeRender += () => frameClock.Advance(FIXED_STEP);
         }
 
-        var windowOptions = launch.WindowSize is (int width, int height)
-            ? new WindowHostOptions { Width = width, Height = height, Antialiasing = launch.Msaa, Uncapped = launch.Uncapped }
-            : new WindowHostOptions { Antialiasing = launch.Msaa, Uncapped = launch.Uncapped };
+        (int Width, int Height)? size = launch.WindowSize ?? (replay is null ? null : (replay.ScreenWidth, replay.ScreenHeight));
+        var windowOptions = size is (int width, int height)
+            ? new WindowHostOptions { Width = width, Height = height, Antialiasing = launch.Msaa, Uncapped = launch.Uncapped, ReadsDevices = replay is null }
+            : new WindowHostOptions { Antialiasing = launch.Msaa, Uncapped = launch.Uncapped, ReadsDevices = replay is null };
         using var window = new WindowHost(context, windowOptions);
         WindowStatistics? statistics = launch.Statistics ? new WindowStatistics(() => context.Clock.Now) : null;
         if (statistics is not null)
@@ -236,16 +288,31 @@ internal static class Program
         ApplyAds(ads);
         ApplyPlatformWebHost(dataPath, errors);
         ApplyDownloadPage(dataPath, errors);
+        if (recording)
+        {
+            ReplayRecorder.Start(seed!.Value, startTime!.Value, startSave, startPreferences);
+        }
+
         context.LoadInitialScene(0);
         StartAutoplay(launch);
-        RunReport? windowReport = launch.Autoplay ? RunReport.Attach() : null;
+        RunReport? windowReport = launch.Autoplay || replay is not null ? RunReport.Attach() : null;
+        if (replay is not null)
+        {
+            var player = new ReplayPlayer(context, replay);
+            window.BeforeFrame += player.FeedNextFrame;
+            if (launch.ScreenshotEvery is (int every, string folder))
+            {
+                window.BeforeFrame += () => CaptureEvery(window, every, folder);
+            }
+        }
+
         ScriptDriver? windowDriver = script is null ? null : new ScriptDriver(context, script, window);
         if (windowDriver is not null)
         {
             window.BeforeFrame += windowDriver.Advance;
         }
 
-        window.Run(launch.Frames, launch.Seconds, launch.ScreenshotPath);
+        window.Run(replay?.Frames ?? launch.Frames, launch.Seconds, launch.ScreenshotPath);
         if (windowDriver is not null && !Application.IsQuitRequested)
         {
             // A line that the last frame let finish still counts.
@@ -254,6 +321,7 @@ internal static class Program
 
         windowReport?.Write(output);
         statistics?.Report(output);
+        WriteRecording(launch, output);
         if (ScriptOutcome(windowDriver, errors) is int failed)
         {
             return failed;
@@ -272,6 +340,26 @@ internal static class Program
 
         output.WriteLine($"Saved the last frame to {window.SavedScreenshot}");
         return 0;
+    }
+
+    /// <summary>Writes the recorded run where --record asked for it.</summary>
+    private static void WriteRecording(LaunchOptions launch, TextWriter output)
+    {
+        if (launch.RecordPath is string path)
+        {
+            ReplayFile.Write(path, ReplayRecorder.Snapshot());
+            output.WriteLine($"Recorded the run to {Path.GetFullPath(path)}");
+        }
+    }
+
+    /// <summary>Asks for the frame about to run to be saved when it is every <paramref name="every"/>th.</summary>
+    private static void CaptureEvery(WindowHost window, int every, string folder)
+    {
+        int frame = window.FramesRun + 1;
+        if (frame % every == 0)
+        {
+            window.Capture(new ScreenshotRequest(Path.Combine(folder, $"frame-{frame:D6}.png")));
+        }
     }
 
     /// <summary>

@@ -77,13 +77,25 @@ public sealed class RaylibInput : IInputDevice, IGamepadDevice, IDisposable
     public bool IsGamepadButtonDown(GamepadButton button) => Raylib.IsGamepadButtonDown(GAMEPAD, _padButtons[(int)button]);
 
     /// <summary>Reads what raylib polled at the end of the last frame (and since); call it right before the engine's Tick.</summary>
-    public void Feed() => _reader.Read();
+    public void Feed()
+    {
+        if (Listening)
+        {
+            _reader.Read();
+        }
+    }
+
+    /// <summary>Whether what the devices say reaches the engine; the window's own events are polled either way.</summary>
+    public bool Listening { get; set; } = true;
 
     /// <summary>Polls the devices between frames and keeps what they say. Only once what is drawn so far is flushed: a resize polled here sets raylib's viewport and projection.</summary>
     public void Poll()
     {
         Raylib.PollInputEvents();
-        _reader.Read();
+        if (Listening)
+        {
+            _reader.Read();
+        }
     }
 
     public bool IsKeyDown(KeyCode key)

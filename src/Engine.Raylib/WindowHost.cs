@@ -38,6 +38,7 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     private readonly ApplicationPauseTracker _pause;
     private readonly DrawCounter _counter = new();
     private readonly bool _uncapped;
+    private readonly bool _readsDevices;
     private long _nextSwap;
     private ScreenshotRequest? _requestedShot;
     private bool _disposed;
@@ -87,10 +88,11 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         _painter = new UiPainter(_fonts, _counter);
         _ui = UiSystem.Of(context);
         _ui.TextMeasurer = _fonts;
-        _input = new RaylibInput(context);
+        _input = new RaylibInput(context) { Listening = options.ReadsDevices };
         _world = RenderSystem.Of(context);
         _audio = new RaylibAudio(context);
-        _pause = new ApplicationPauseTracker(context);
+        _pause = new ApplicationPauseTracker(context, InputFeed.Of(context).SendApplicationPause);
+        _readsDevices = options.ReadsDevices;
         Clipboard.Use(context, new RaylibClipboard());
         ReadScreen();
     }
@@ -122,7 +124,11 @@ public sealed class WindowHost : IDisposable, IScreenCapture
             long frameStart = Stopwatch.GetTimestamp();
             _counter.BeginFrame();
             ReadScreen();
-            _pause.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+            // A replay plays the pauses it recorded, not this window's.
+            if (_readsDevices)
+            {
+                _pause.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+            }
             _input.Feed();
             // A script's quit still lets this frame run and be drawn, as closing the window does, so the
             // screenshot asked for on the command line is the frame the player last saw.

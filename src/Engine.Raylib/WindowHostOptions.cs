@@ -18,6 +18,12 @@ public sealed class WindowHostOptions
     /// </summary>
     public bool Antialiasing { get; init; }
 
+    /// <summary>
+    /// Whether the keyboard, mouse and screen reach the game; a replay plays its recorded input alone, so that a hand
+    /// on the mouse cannot change the run being watched.
+    /// </summary>
+    public bool ReadsDevices { get; init; } = true;
+
     /// <summary>Draw each frame as soon as the last is shown, without holding the frame rate to the target.</summary>
     public bool Uncapped { get; init; }
 

@@ -148,9 +148,14 @@ public sealed class EndToEndTests : IDisposable
 
         // An upload leaves now, whatever the pilot is doing (a run, a pop-up after a death, the title screen with no
         // heart left), so there is always an answer to lose.
+        // What the game does meanwhile (a freeze in a run, nothing on the title screen where a busy machine may have
+        // let the run end) is another test's; this one waits for the loss, then for every upload to be confirmed.
         game.Hub.SaveGameMgr.ForceSave();
-        game.StepUntil(() => Time.TimeScale == 0f, "the freeze after the lost answer");
-        game.StepUntil(() => Time.TimeScale == 1f, "the unfreeze");
+        game.StepUntil(() => _proxy.Exchanges.Any(e => e.AnswerWithheld), "the lost answer");
+        game.SettleUploads(stopRunClock: true);
+
+        // The freeze's end gives the run its clock back; what it made since leaves with one more upload.
+        game.StepSeconds(3);
         game.SettleUploads(stopRunClock: true);
 
         Exchange withheld = Assert.Single(_proxy.Exchanges, e => e.AnswerWithheld);

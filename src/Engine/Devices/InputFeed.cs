@@ -68,6 +68,7 @@ public sealed class InputFeed
     private int _heldKeyCount;
     private int _scriptPointerFrame = -2;
     private int _lastPutOffRelease = -1;
+    private bool _releasingAll;
 
     private InputFeed(EngineContext context)
     {
@@ -92,6 +93,12 @@ public sealed class InputFeed
     /// <summary>True once a mouse position was fed: headless runs with no pointer do not hover over whatever sits at (0, 0).</summary>
     public bool MousePresent { get; private set; }
 
+    /// <summary>Hears every change fed from now on, for a replay; null when nothing records.</summary>
+    public InputRecording? Recording { get; set; }
+
+    // What ReleaseAll lets go of is its own one event, not a key-by-key list.
+    private InputRecording? Recorder => _releasingAll ? null : Recording;
+
     private int FrameNow => _context.TimeState.FrameCount;
 
     // The frame that what is fed now belongs to: the next one to start.
@@ -107,7 +114,13 @@ public sealed class InputFeed
             throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
         }
 
-        (source == InputSource.Script ? _scriptKeys : _deviceKeys)[slot] = down;
+        bool[] sourceKeys = source == InputSource.Script ? _scriptKeys : _deviceKeys;
+        if (sourceKeys[slot] != down)
+        {
+            Recorder?.Key(FeedFrame, key, down, source);
+        }
+
+        sourceKeys[slot] = down;
         down = _deviceKeys[slot] || _scriptKeys[slot];
         if (down == _keyHeld[slot])
         {
@@ -125,6 +138,11 @@ public sealed class InputFeed
     public void SetMouseButton(int button, bool down, InputSource source)
     {
         CheckButton(button);
+        if ((source == InputSource.Script ? _scriptButtons : _deviceButtons)[button] != down)
+        {
+            Recorder?.MouseButton(FeedFrame, button, down, source);
+        }
+
         if (source == InputSource.Script)
         {
             _scriptButtons[button] = down;
@@ -188,6 +206,7 @@ public sealed class InputFeed
             throw new ArgumentOutOfRangeException(nameof(position), position, "A mouse position must be finite.");
         }
 
+        Recorder?.MousePosition(FeedFrame, position, source);
         if (source == InputSource.Script)
         {
             _scriptPointerFrame = FeedFrame;
@@ -230,6 +249,7 @@ public sealed class InputFeed
     public void AddScroll(Vector2 delta)
     {
         int frame = FeedFrame;
+        Recorder?.Scroll(frame, delta);
         if (_scrollFrame != frame)
         {
             _scrollFrame = frame;
@@ -243,6 +263,7 @@ public sealed class InputFeed
     public void AddCharacter(char character)
     {
         int frame = FeedFrame;
+        Recorder?.Character(frame, character);
         if (_charactersFrame != frame)
         {
             _charactersFrame = frame;
@@ -275,6 +296,7 @@ public sealed class InputFeed
             throw new ArgumentOutOfRangeException(nameof(position), position, "A touch position must be finite.");
         }
 
+        Recorder?.Touch(FeedFrame, fingerId, position, down);
         FingerRecord? finger = FindFinger(fingerId);
         if (finger is null)
         {
@@ -294,6 +316,7 @@ public sealed class InputFeed
     /// <summary>Ends a finger's touch as canceled: it is listed once more with <see cref="TouchPhase.Canceled"/>.</summary>
     public void CancelTouch(int fingerId)
     {
+        Recorder?.CancelTouch(FeedFrame, fingerId);
         FingerRecord? finger = FindFinger(fingerId);
         if (finger is not null && finger.Down)
         {
@@ -306,7 +329,13 @@ public sealed class InputFeed
     public void SetGamepadButton(GamepadButton button, bool down, InputSource source = InputSource.Device)
     {
         int slot = PadSlot(button);
-        (source == InputSource.Script ? _scriptPad : _devicePad)[slot] = down;
+        bool[] sourcePad = source == InputSource.Script ? _scriptPad : _devicePad;
+        if (sourcePad[slot] != down)
+        {
+            Recorder?.GamepadButton(FeedFrame, button, down, source);
+        }
+
+        sourcePad[slot] = down;
         down = _devicePad[slot] || _scriptPad[slot];
         if (down == _padHeld[slot])
         {
@@ -326,6 +355,7 @@ public sealed class InputFeed
         }
 
         stick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+        Recorder?.LeftStick(FeedFrame, stick, source);
         if (source == InputSource.Script)
         {
             _scriptStick = stick;
@@ -344,17 +374,27 @@ public sealed class InputFeed
             return;
         }
 
+        Recorder?.GamepadConnected(FeedFrame, connected);
         _padConnected = connected;
         _padConnectionFrame = FeedFrame;
         if (!connected)
         {
-            // An unplugged pad sends no releases: what it held is let go, and its stick is back in the middle.
-            for (int slot = 0; slot < GAMEPAD_BUTTON_COUNT; slot++)
+            // An unplugged pad sends no releases: what it held is let go, and its stick is back in the middle. The
+            // recording has the unplugging, which lets go again when it is played, so not each release besides.
+            _releasingAll = true;
+            try
             {
-                if (_devicePad[slot])
+                for (int slot = 0; slot < GAMEPAD_BUTTON_COUNT; slot++)
                 {
-                    SetGamepadButton((GamepadButton)slot, false);
+                    if (_devicePad[slot])
+                    {
+                        SetGamepadButton((GamepadButton)slot, false);
+                    }
                 }
+            }
+            finally
+            {
+                _releasingAll = false;
             }
 
             _deviceStick = Vector2.Zero;
@@ -362,10 +402,34 @@ public sealed class InputFeed
     }
 
     /// <summary>
+    /// Tells the game the window went to the background or came back, as the host saw it between two frames; kept with
+    /// the input, since a pause changes the run as much as a key does.
+    /// </summary>
+    public void SendApplicationPause(bool paused)
+    {
+        Recording?.ApplicationPause(FeedFrame, paused);
+        _context.SendApplicationPause(paused);
+    }
+
+    /// <summary>
     /// Lets go of every key, button and finger the device holds, as when the window loses focus and stops hearing
     /// releases; what a script holds stays held, and so does the gamepad, which is heard in the background too.
     /// </summary>
     public void ReleaseAll()
+    {
+        Recorder?.ReleaseAll(FeedFrame);
+        _releasingAll = true;
+        try
+        {
+            ReleaseDeviceInput();
+        }
+        finally
+        {
+            _releasingAll = false;
+        }
+    }
+
+    private void ReleaseDeviceInput()
     {
         for (int slot = 1; slot < _keySlots; slot++)
         {
@@ -390,11 +454,11 @@ public sealed class InputFeed
         }
     }
 
-    internal bool GetKey(KeyCode key)
-    {
-        int slot = KeySlot(key);
-        return _keyHeld[slot] || _keyUpFrame[slot] > FrameNow;
-    }
+    // A press fed during this frame is the next frame's, as a release fed now still leaves the key held in this one:
+    // a component that reads after the one that fed it sees what a replay, feeding between frames, will show it.
+    internal bool GetKey(KeyCode key) => IsKeyHeld(KeySlot(key));
+
+    private bool IsKeyHeld(int slot) => (_keyHeld[slot] && _keyDownFrame[slot] <= FrameNow) || _keyUpFrame[slot] > FrameNow;
 
     internal bool GetKeyDown(KeyCode key) => _keyDownFrame[KeySlot(key)] == FrameNow;
 
@@ -404,14 +468,22 @@ public sealed class InputFeed
     {
         get
         {
-            if (_heldKeyCount > 0 || _lastPutOffRelease > FrameNow)
+            if (_lastPutOffRelease > FrameNow)
             {
                 return true;
             }
 
+            for (int slot = 1; _heldKeyCount > 0 && slot < _keySlots; slot++)
+            {
+                if (IsKeyHeld(slot))
+                {
+                    return true;
+                }
+            }
+
             for (int button = 0; button < MOUSE_BUTTON_COUNT; button++)
             {
-                if (_buttonHeld[button])
+                if (IsButtonHeld(button))
                 {
                     return true;
                 }
@@ -449,8 +521,10 @@ public sealed class InputFeed
     internal bool GetMouseButton(int button)
     {
         CheckButton(button);
-        return _buttonHeld[button] || _buttonUpFrame[button] > FrameNow;
+        return IsButtonHeld(button);
     }
+
+    private bool IsButtonHeld(int button) => (_buttonHeld[button] && _buttonDownFrame[button] <= FrameNow) || _buttonUpFrame[button] > FrameNow;
 
     internal bool GetMouseButtonDown(int button)
     {

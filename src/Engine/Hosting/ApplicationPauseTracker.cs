@@ -10,10 +10,13 @@ namespace Engine.Hosting;
 public sealed class ApplicationPauseTracker
 {
     private readonly EngineContext _context;
+    private readonly Action<bool> _send;
 
-    public ApplicationPauseTracker(EngineContext context)
+    /// <param name="send">Where a change goes; by default straight to the game, a window host sends it through the input so a recording keeps it.</param>
+    public ApplicationPauseTracker(EngineContext context, Action<bool>? send = null)
     {
         _context = context ?? throw new ArgumentNullException(nameof(context));
+        _send = send ?? _context.SendApplicationPause;
     }
 
     public bool Paused { get; private set; }
@@ -28,6 +31,6 @@ public sealed class ApplicationPauseTracker
         }
 
         Paused = paused;
-        _context.SendApplicationPause(paused);
+        _send(paused);
     }
 }

@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
 using Engine.Devices;
-using Engine.Mathematics;
+using Engine.Hosting;
 using Engine.Objects;
 using Engine.Physics;
 using Engine.SceneManagement;
@@ -29,6 +29,9 @@ public sealed class AutoPilot : Behaviour
 
     /// <summary>Chance that a hazard coming up in the runner's lane goes unnoticed: a death every minute or so.</summary>
     public const float DEFAULT_MISTAKE_CHANCE = 0.08f;
+
+    // The frames from a tap's press to its click.
+    private const int TAP_FRAMES = 2;
 
     private const float LOOK_AHEAD = 48f;
     private const float JUMP_DISTANCE = 6.5f;
@@ -88,6 +91,9 @@ public sealed class AutoPilot : Behaviour
     private static readonly string[] _hazardTags = { DEATH_TAG, CHICKEN_DEATH_TAG, "SpikePit", "StickyTrap" };
     private static readonly string[] _pickupTags = { "Shoes", "Magnet", "Ghost", "Coin" };
 
+    // Its own draws, apart from the game's: a replay plays the recorded keys without the autopilot, and the run must
+    // draw the same numbers as it did with the autopilot there.
+    private readonly Random _mistakes = EngineContext.Current.Seed is int seed ? new Random(unchecked(seed * 31 + 7)) : new Random();
     private readonly RaycastHit[] _hits = new RaycastHit[MAX_HITS];
     private readonly Collider[] _nearby = new Collider[MAX_HITS];
     private Threat[] _lanes = new Threat[3];
@@ -104,6 +110,7 @@ public sealed class AutoPilot : Behaviour
     private bool _overlooked;
     private float _downFor;
     private bool _answered;
+    private int _tapInFlight;
 
     /// <summary>Plays competition sessions while tickets last, and normal runs once they are gone.</summary>
     public bool PlayCompetition { get; set; }
@@ -137,6 +144,11 @@ public sealed class AutoPilot : Behaviour
     protected override void Update()
     {
         Release();
+        if (_tapInFlight > 0)
+        {
+            _tapInFlight--;
+        }
+
         switch (SceneManager.ActiveScene.BuildIndex)
         {
             case Constants.MAINMENU_SCENE_NAME:
@@ -260,7 +272,7 @@ public sealed class AutoPilot : Behaviour
         {
             if (noHeart)
             {
-                watchAd.Press();
+                TapButton(watchAd);
             }
             else
             {
@@ -294,11 +306,35 @@ public sealed class AutoPilot : Behaviour
     }
 
     /// <summary>Taps the shown, full-size button labelled <paramref name="label"/>; false when there is none.</summary>
-    private static bool Tap(string label)
+    private bool Tap(string label)
     {
         Button? button = FindButton(label);
-        button?.Press();
+        if (button is not null)
+        {
+            TapButton(button);
+        }
+
         return button is not null;
+    }
+
+    /// <summary>
+    /// Taps the button as a player's finger would, through the input, not by calling it: a recorded run must hold
+    /// every choice the autopilot made. It is the script's pointer, so the real mouse cannot move it off the button.
+    /// </summary>
+    private void TapButton(Button button)
+    {
+        // A tap's click comes in the frame after its press; another tap before then would put that click off again.
+        if (_tapInFlight > 0)
+        {
+            return;
+        }
+
+        _tapInFlight = TAP_FRAMES;
+        Vector2 point = (button.Transform as RectTransform)?.GetScreenRect().Center ?? Vector2.Zero;
+        InputFeed feed = InputFeed.Current;
+        feed.SetMousePosition(point, InputSource.Script);
+        feed.SetMouseButton(0, true, InputSource.Script);
+        feed.SetMouseButton(0, false, InputSource.Script);
     }
 
     private static Button? FindButton(string label)
@@ -315,7 +351,7 @@ public sealed class AutoPilot : Behaviour
     }
 
     /// <summary>Taps the button labelled <paramref name="label"/> on the same card as <paramref name="near"/>.</summary>
-    private static void TapBeside(Button near, string label)
+    private void TapBeside(Button near, string label)
     {
         Transform? card = near.Transform.Parent;
         if (card is null)
@@ -327,7 +363,7 @@ public sealed class AutoPilot : Behaviour
         {
             if (IsLabelled(button, label))
             {
-                button.Press();
+                TapButton(button);
                 return;
             }
         }
@@ -402,7 +438,7 @@ public sealed class AutoPilot : Behaviour
         }
 
         _lastThreat = here.Collider;
-        _overlooked = here.Collider is not null && _mistakeChance > 0f && GameRandom.Value < _mistakeChance;
+        _overlooked = here.Collider is not null && _mistakeChance > 0f && _mistakes.NextSingle() < _mistakeChance;
         if (_overlooked)
         {
             Mistakes++;

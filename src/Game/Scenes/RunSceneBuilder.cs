@@ -102,7 +102,17 @@ internal static class RunSceneBuilder
         RectTransform rect = UiBuilder.Rect(failSafe, "RankingButton", bottom, bottom, Vector2.Zero, new Vector2(320f, 110f));
         Button ranking = UiBuilder.Button(rect, "RANKING", 46f, Palette.Paper, Palette.Ink);
         ranking.OnClick.AddListener(manager.OpenRankingPanel);
+        SaveReplayButton(failSafe);
         return RankingPanelBuilder.Build(ui.Canvas);
+    }
+
+    /// <summary>SAVE REPLAY beside RANKING; it hides itself where the run is not recorded.</summary>
+    private static void SaveReplayButton(GameObject failSafe)
+    {
+        var beside = new Vector2(0.5f, 0.14f);
+        RectTransform rect = UiBuilder.Rect(failSafe, "SaveReplayButton", beside, beside, new Vector2(400f, 0f), new Vector2(400f, 110f));
+        Button save = UiBuilder.Button(rect, ReplaySaveButton.LABEL, 46f, Palette.Mist, Palette.Ink);
+        rect.GameObject.AddComponent<ReplaySaveButton>().button = save;
     }
 
     private static void NameLayers()
