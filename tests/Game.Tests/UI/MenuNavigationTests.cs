@@ -134,12 +134,20 @@ public sealed class MenuNavigationTests
         game.Step();
     }
 
-    /// <summary>One way of playing without a pointer: the keyboard (Tab, Enter, Esc) or a gamepad (the d-pad aimed at the button, A, B).</summary>
+    /// <summary>One way of playing without a pointer: the keyboard (Tab, Enter, Esc) or a gamepad (the d-pad along the fewest moves to the button, A, B).</summary>
     internal sealed class Controls
     {
         public static readonly Controls Keyboard = new("keyboard");
 
         public static readonly Controls Pad = new("pad");
+
+        private static readonly (GamepadButton Button, System.Numerics.Vector2 Way)[] _dpad =
+        {
+            (GamepadButton.DpadUp, new(0f, -1f)),
+            (GamepadButton.DpadDown, new(0f, 1f)),
+            (GamepadButton.DpadLeft, new(-1f, 0f)),
+            (GamepadButton.DpadRight, new(1f, 0f)),
+        };
 
         private readonly string _name;
 
@@ -198,7 +206,9 @@ public sealed class MenuNavigationTests
             game.Step(2);
         }
 
-        // The keyboard tabs along; the pad aims the d-pad from the focused button at the one wanted, as a player would.
+        // The keyboard tabs along; the pad finds the fewest d-pad presses from the focused button to the one wanted over
+        // the moves the navigator makes (a move goes to the nearest button that way, so aiming straight at a button may
+        // pass it by), then presses them as a player would.
         private void GoTo(GameHost game, Func<Button, bool> wanted, string name)
         {
             for (int tries = 0; tries < 20; tries++)
@@ -209,34 +219,47 @@ public sealed class MenuNavigationTests
                     return;
                 }
 
-                if (this == Keyboard || focused is null)
+                if (this == Keyboard)
                 {
-                    if (this == Keyboard)
-                    {
-                        Next(game);
-                    }
-                    else
-                    {
-                        Press(game, GamepadButton.DpadDown);
-                    }
-
+                    Next(game);
                     continue;
                 }
 
-                Button? target = null;
-                foreach (Button b in FocusNavigator.Current.Buttons())
-                {
-                    target = wanted(b) ? b : target;
-                }
-
-                Assert.True(target is not null, $"no {name} to go to");
-                System.Numerics.Vector2 way = Rect(target!).Center - Rect(focused).Center;
-                Press(game, Math.Abs(way.X) > Math.Abs(way.Y)
-                    ? (way.X > 0 ? GamepadButton.DpadRight : GamepadButton.DpadLeft)
-                    : (way.Y > 0 ? GamepadButton.DpadDown : GamepadButton.DpadUp));
+                Press(game, focused is null ? GamepadButton.DpadDown : FirstPressTowards(focused, wanted, name));
             }
 
             Assert.Fail($"the {_name} never reached {name}; the focus is on {(FocusNavigator.Current.Focused is { } f ? Label(f) : "nothing")}");
+        }
+
+        // Tries each way from each button reached, breadth first, and puts the focus back where it was.
+        private static GamepadButton FirstPressTowards(Button focused, Func<Button, bool> wanted, string name)
+        {
+            FocusNavigator focus = FocusNavigator.Current;
+            var first = new Dictionary<Button, GamepadButton>();
+            var queue = new Queue<Button>();
+            queue.Enqueue(focused);
+            first[focused] = GamepadButton.DpadDown;
+            GamepadButton? found = null;
+            while (found is null && queue.Count > 0)
+            {
+                Button from = queue.Dequeue();
+                foreach ((GamepadButton button, System.Numerics.Vector2 way) in _dpad)
+                {
+                    focus.Focus(from);
+                    focus.Move(way);
+                    Button to = focus.Focused!;
+                    if (!first.ContainsKey(to))
+                    {
+                        first[to] = from == focused ? button : first[from];
+                        queue.Enqueue(to);
+                        found ??= wanted(to) ? first[to] : null;
+                    }
+                }
+            }
+
+            focus.Focus(focused);
+            Assert.True(found is not null, $"no d-pad presses lead from {Label(focused)} to {name}");
+            return found!.Value;
         }
     }
 }
