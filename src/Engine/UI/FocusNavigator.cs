@@ -168,6 +168,18 @@ public sealed class FocusNavigator
         // Only a button whose middle lies past the focused one's edge is that way: a neighbour a little higher in the
         // same row is not above it.
         float edge = ((MathF.Abs(way.X) * fromRect.Width) + (MathF.Abs(way.Y) * fromRect.Height)) * 0.5f;
+
+        // A button more to the side than that way is what a player means only when nothing lies within 45° of it:
+        // right from a side column goes across the screen, not up to a small button above and a little right.
+        Button? best = Nearest(at, from, way, edge, withinCone: true) ?? Nearest(at, from, way, edge, withinCone: false);
+        if (best is not null)
+        {
+            Focus(best);
+        }
+    }
+
+    private Button? Nearest(int at, Vector2 from, Vector2 way, float edge, bool withinCone)
+    {
         Button? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _candidates.Count; i++)
@@ -185,6 +197,11 @@ public sealed class FocusNavigator
             }
 
             float aside = MathF.Abs((offset.X * way.Y) - (offset.Y * way.X));
+            if (withinCone && aside > along)
+            {
+                continue;
+            }
+
             float score = along + (aside * 2f);
             if (score < bestScore)
             {
@@ -193,10 +210,7 @@ public sealed class FocusNavigator
             }
         }
 
-        if (best is not null)
-        {
-            Focus(best);
-        }
+        return best;
     }
 
     /// <summary>Presses the focused button; false when nothing has the focus.</summary>

@@ -45,6 +45,25 @@ public sealed class FocusNavigatorTests
         Assert.Same(grid.Buttons[expected], grid.Focus.Focused);
     }
 
+    /// <summary>
+    /// A button steeply up and to the side is more up than sideways: Right goes to one further off but within 45° of
+    /// the way, as a player pointing right means, and to the steep one only when nothing else lies that way.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "far")]
+    [InlineData(false, "steep")]
+    public void A_move_prefers_a_button_within_forty_five_degrees_of_the_way(bool withFar, string expected)
+    {
+        using Grid grid = withFar
+            ? Grid.Create(("from", 100, 300), ("steep", 250, 130), ("far", 700, 420))
+            : Grid.Create(("from", 100, 300), ("steep", 250, 130));
+        grid.Focus.Focus(grid.Buttons["from"]);
+
+        grid.Focus.Move(new Vector2(1f, 0f));
+
+        Assert.Same(grid.Buttons[expected], grid.Focus.Focused);
+    }
+
     [Theory]
     [InlineData(null, false, "a")]
     [InlineData(null, true, "e")]
@@ -141,6 +160,22 @@ public sealed class FocusNavigatorTests
         public GameObject Popup { get; private set; } = null!;
 
         public FocusNavigator Focus => FocusNavigator.Of(Host.Context);
+
+        /// <summary>Buttons at the given places on a whole-screen scope, and nothing else.</summary>
+        public static Grid Create(params (string Name, float X, float Y)[] places)
+        {
+            var grid = new Grid(WidgetScene.Create(out Canvas canvas));
+            GameObject root = canvas.GameObject;
+            root.AddComponent<FocusScope>().WholeScreen = true;
+            foreach ((string name, float x, float y) in places)
+            {
+                grid.Add(root, name, x, y);
+            }
+
+            grid.Host.Step();
+            grid.Focus.Check();
+            return grid;
+        }
 
         public static Grid Create()
         {
