@@ -23,6 +23,12 @@ public sealed class FocusScope : Behaviour
     /// <summary>Whether Esc runs <see cref="Back"/>; false where the owner answers Esc itself already.</summary>
     public bool BackOnEscape { get; set; } = true;
 
+    /// <summary>
+    /// While true the owner reads every key and pad button itself (a prompt waiting for a press), so the navigation
+    /// neither moves the focus, nor confirms, nor backs out.
+    /// </summary>
+    public bool Captured { get; set; }
+
     /// <summary>The scope enabled last and still enabled, if any.</summary>
     public static FocusScope? Top
     {

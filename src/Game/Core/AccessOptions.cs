@@ -21,7 +21,10 @@ public static class AccessOptions
     /// <summary>Hazards and pickups also carry a shape and an outline of their own, not only their colour.</summary>
     public static bool IsColourSafe() => PlayerPrefs.GetInt(COLOUR_SAFE_KEY, 0) == 1;
 
-    /// <summary>Nothing on screen moves unless the game needs it to: the menu's backdrop stands still.</summary>
+    /// <summary>
+    /// Nothing on screen moves unless the game needs it to: the menu's backdrop and the waiting dots stand still, and
+    /// no punch, shake, swell or burst plays. The spin wheel still turns, since its turn is the draw.
+    /// </summary>
     public static bool IsReducedMotion() => PlayerPrefs.GetInt(REDUCED_MOTION_KEY, 0) == 1;
 
     /// <summary>Text and buttons at this many percent of their designed size, between 100 and 150.</summary>

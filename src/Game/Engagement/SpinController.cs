@@ -174,6 +174,12 @@ public sealed class SpinController : Behaviour
             }
 
             slot.KillTweens();
+            if (AccessOptions.IsReducedMotion())
+            {
+                slot.LocalScale = Vector3.One;
+                continue;
+            }
+
             slot.LocalScale = Vector3.Zero;
             slot.ScaleTo(1f, APPEAR_SECONDS, Ease.OutBack).Delay(appearDelay + (i * itemShowDelay)).RealTime();
         }
@@ -436,6 +442,14 @@ public sealed class SpinController : Behaviour
                 if (_phaseTime >= stopDelay)
                 {
                     rotationSource?.Stop();
+
+                    // The turn itself is the draw and stays with reduced motion; the winning slot's swell does not.
+                    if (AccessOptions.IsReducedMotion())
+                    {
+                        FinishTurn();
+                        break;
+                    }
+
                     _phase = Phase.Pulsing;
                     _phaseTime = 0f;
                 }

@@ -11,8 +11,9 @@ namespace Game.Run;
 /// Turns keys, swipes and the gamepad into the four run inputs, read only while the run is on. The keys are the
 /// player's <see cref="KeyBindings"/>. The sideways events are named after the lane order rather than the screen: the
 /// right action (D and the right arrow unless rebound), a swipe to the right and the pad's d-pad or left stick to the
-/// right raise <see cref="OnLeftButtonPressed"/>, which the movement turns into a step to the next higher lane. On the
-/// pad, A jumps and B slides, as do up and down on the d-pad or the stick.
+/// right raise <see cref="OnLeftButtonPressed"/>, which the movement turns into a step to the next higher lane. The
+/// pad's buttons are the player's too: out of the box A jumps and B slides, as do up and down on the d-pad; the left
+/// stick always steers.
 /// </summary>
 public sealed class InputHandler : Behaviour
 {
@@ -119,24 +120,26 @@ public sealed class InputHandler : Behaviour
         }
     }
 
+    // The pad's buttons are read in the same order as the keys, for the same reason.
     private void ReadPad()
     {
-        if (Input.GetGamepadButtonDown(GamepadButton.DpadRight))
+        KeyBindings bindings = Bindings;
+        if (bindings.IsPadDown(InputAction.Right))
         {
             OnLeftButtonPressed?.Invoke();
         }
 
-        if (Input.GetGamepadButtonDown(GamepadButton.DpadLeft))
+        if (bindings.IsPadDown(InputAction.Left))
         {
             OnRightButtonPressed?.Invoke();
         }
 
-        if (Input.GetGamepadButtonDown(GamepadButton.B) || Input.GetGamepadButtonDown(GamepadButton.DpadDown))
+        if (bindings.IsPadDown(InputAction.Slide))
         {
             OnDownButtonPressed?.Invoke();
         }
 
-        if (Input.GetGamepadButtonDown(GamepadButton.A) || Input.GetGamepadButtonDown(GamepadButton.DpadUp))
+        if (bindings.IsPadDown(InputAction.Jump))
         {
             OnJumpButtonPressed?.Invoke();
         }

@@ -53,6 +53,11 @@ public sealed class MenuNavigation : Behaviour
             return;
         }
 
+        if (focus.Scope.Captured)
+        {
+            return;
+        }
+
         if (scopeChanged && _navigating)
         {
             focus.FocusReturning();

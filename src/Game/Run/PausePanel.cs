@@ -8,7 +8,7 @@ using Game.Core;
 namespace Game.Run;
 
 /// <summary>
-/// The pause overlay of a run: Esc or the pad's Start pauses the run through the run manager and the same again
+/// The pause overlay of a run: Esc, the pause key or the pad's pause button (Start unless rebound) pauses the run through the run manager and the same again
 /// resumes it; pulling the pad out pauses it too, since the player has just lost the controls. The overlay follows
 /// the manager's pause events, so a pause from anywhere (the window losing the focus) shows it too. MENU
 /// leaves for the title screen through the transition, still paused, so the run cannot end behind the closing iris.
@@ -67,7 +67,7 @@ public sealed class PausePanel : Behaviour
             return;
         }
 
-        if (!PausePressed() && !Input.GetGamepadButtonDown(GamepadButton.Start))
+        if (!PausePressed())
         {
             return;
         }
@@ -116,7 +116,7 @@ public sealed class PausePanel : Behaviour
     {
         _bindings ??= new KeyBindings();
         _bindings.Refresh();
-        return Input.GetKeyDown(KeyCode.Escape) || _bindings.IsDown(InputAction.Pause);
+        return Input.GetKeyDown(KeyCode.Escape) || _bindings.IsDown(InputAction.Pause) || _bindings.IsPadDown(InputAction.Pause);
     }
 
     private void Show() => pausePanelGo?.SetActive(true);

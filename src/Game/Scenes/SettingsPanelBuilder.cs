@@ -24,6 +24,9 @@ internal static class SettingsPanelBuilder
     private const float ACCESS_ROW_WIDTH = 820f;
     private const float BIND_TOP = -125f;
     private const float BIND_SPACING = 62f;
+    private const float PAD_SLOT_WIDTH = 230f;
+    private const float KEY_SLOT_WIDTH = 380f;
+    private const float KEY_SLOT_RIGHT = PAD_SLOT_WIDTH + 20f + (KEY_SLOT_WIDTH / 2f);
 
     public static SettingsPanel Build(GameObject canvas)
     {
@@ -60,7 +63,7 @@ internal static class SettingsPanelBuilder
     }
 
     /// <summary>
-    /// The second page: a row per rebindable action (its name, then a button listing its keys), a line for prompts and
+    /// The second page: a row per rebindable action (its name, a button listing its keys, one listing its pad buttons), a line for prompts and
     /// refusals, the default-keys button, the two accessibility switches and the interface scale.
     /// </summary>
     private static void BuildAccessPage(RectTransform root, SettingsPanel panel)
@@ -77,17 +80,22 @@ internal static class SettingsPanelBuilder
         int count = KeyBindings.REBINDABLE.Length;
         var buttons = new Button[count];
         var texts = new Text[count];
+        var padButtons = new Button[count];
+        var padTexts = new Text[count];
         var left = new Vector2(0f, 0.5f);
         var right = new Vector2(1f, 0.5f);
         for (int i = 0; i < count; i++)
         {
             string name = KeyBindings.REBINDABLE[i].ToString();
             RectTransform row = AccessRow(card, name + "KeyRow", BIND_TOP - (i * BIND_SPACING), 58f);
-            RectTransform labelRect = UiBuilder.Rect(row.GameObject, "Label", left, left, new Vector2(170f, 0f), new Vector2(340f, 56f));
-            UiBuilder.Text(labelRect, name.ToUpperInvariant(), 38f, Palette.Paper, TextAlignment.MiddleLeft, FontStyle.Bold);
-            RectTransform buttonRect = UiBuilder.Rect(row.GameObject, "Bind" + name, right, right, new Vector2(-250f, 0f), new Vector2(500f, 56f));
-            buttons[i] = UiBuilder.Button(buttonRect, string.Empty, 30f, Palette.Ink, Palette.Paper);
+            RectTransform labelRect = UiBuilder.Rect(row.GameObject, "Label", left, left, new Vector2(90f, 0f), new Vector2(180f, 56f));
+            UiBuilder.Text(labelRect, name.ToUpperInvariant(), 36f, Palette.Paper, TextAlignment.MiddleLeft, FontStyle.Bold);
+            RectTransform buttonRect = UiBuilder.Rect(row.GameObject, "Bind" + name, right, right, new Vector2(-KEY_SLOT_RIGHT, 0f), new Vector2(KEY_SLOT_WIDTH, 56f));
+            buttons[i] = UiBuilder.Button(buttonRect, string.Empty, 28f, Palette.Ink, Palette.Paper);
             texts[i] = buttons[i].GetComponentInChildren<Text>(includeInactive: true)!;
+            RectTransform padRect = UiBuilder.Rect(row.GameObject, "PadBind" + name, right, right, new Vector2(-PAD_SLOT_WIDTH / 2f, 0f), new Vector2(PAD_SLOT_WIDTH, 56f));
+            padButtons[i] = UiBuilder.Button(padRect, string.Empty, 28f, Palette.Ink, Palette.Paper);
+            padTexts[i] = padButtons[i].GetComponentInChildren<Text>(includeInactive: true)!;
         }
 
         Text status = UiBuilder.Text(AccessRow(card, "BindingStatus", -428f, 40f), string.Empty, 30f, Palette.Kestrel, TextAlignment.MiddleCenter, FontStyle.Bold);
@@ -111,6 +119,8 @@ internal static class SettingsPanelBuilder
         panel.accessBackButton = back;
         panel.bindButtons = buttons;
         panel.bindTexts = texts;
+        panel.padBindButtons = padButtons;
+        panel.padBindTexts = padTexts;
         panel.bindingStatus = status;
         panel.defaultKeysButton = defaults;
         panel.colourSafeSwitch = colourSafe;

@@ -55,9 +55,14 @@ public sealed class NotificationIcon : Behaviour
         Transform badge = imgNotification.Transform;
         badge.KillTweens();
         badge.LocalRotation = Quaternion.Identity;
+        _timer = breakDuration;
+        if (AccessOptions.IsReducedMotion())
+        {
+            return;
+        }
+
         badge.ShakeRotation(SHAKE_SECONDS, new Vector3(0f, 0f, 30f), SHAKE_VIBRATO).RealTime();
         WiggleCount++;
-        _timer = breakDuration;
     }
 
     protected override void OnDestroy() => imgNotification?.Transform.KillTweens();

@@ -4,13 +4,15 @@ using System.Numerics;
 using Engine.Objects;
 using Engine.Timing;
 using Engine.UI;
+using Game.Core;
 
 namespace Game.UI;
 
 /// <summary>
 /// A burst of small pictures (coins, hearts) that fly out from a point, fall and fade: the wheel's prize as it lands.
 /// The pictures are made once and reused, and their directions are fixed rather than drawn, so a burst draws no
-/// number from the game's seeded random source.
+/// number from the game's seeded random source. With reduced motion the prize is shown at once, one picture standing
+/// still where it landed for the burst's lifetime, with nothing flying or fading.
 /// </summary>
 public sealed class PrizeBurst : Behaviour
 {
@@ -33,6 +35,7 @@ public sealed class PrizeBurst : Behaviour
     private readonly List<Vector2> _velocities = new();
     private Vector2 _origin;
     private float _age = -1f;
+    private bool _still;
 
     /// <summary>Whether a burst is under way.</summary>
     public bool IsPlaying => _age >= 0f;
@@ -48,6 +51,7 @@ public sealed class PrizeBurst : Behaviour
         _origin = origin;
         _age = 0f;
         PlayCount++;
+        _still = AccessOptions.IsReducedMotion();
         for (int i = 0; i < _pictures.Count; i++)
         {
             Image picture = _pictures[i];
@@ -56,7 +60,7 @@ public sealed class PrizeBurst : Behaviour
             float angle = i * SPREAD_RADIANS;
             float share = 0.55f + (0.45f * (((i * 7) % 10) / 9f));
             _velocities[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (speed * share);
-            picture.GameObject.SetActive(true);
+            picture.GameObject.SetActive(!_still || i == 0);
         }
 
         Step(0f);
@@ -86,6 +90,12 @@ public sealed class PrizeBurst : Behaviour
 
     private void Step(float age)
     {
+        if (_still)
+        {
+            ((RectTransform)_pictures[0].Transform).AnchoredPosition = _origin;
+            return;
+        }
+
         float fade = 1f - (age / lifetime);
         for (int i = 0; i < _pictures.Count; i++)
         {

@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Engine.Objects;
 using Engine.Timing;
+using Game.Core;
 
 namespace Game.UI;
 
@@ -19,6 +20,17 @@ public sealed class PulseDots : Behaviour
 
     protected override void Update()
     {
+        if (AccessOptions.IsReducedMotion())
+        {
+            int still = Transform.ChildCount;
+            for (int i = 0; i < still; i++)
+            {
+                Transform.GetChild(i).LocalScale = Vector3.One;
+            }
+
+            return;
+        }
+
         _phase = (_phase + (Time.UnscaledDeltaTime / period)) % 1f;
         int count = Transform.ChildCount;
         for (int i = 0; i < count; i++)

@@ -42,6 +42,11 @@ public sealed class SettingsPanel : BasePopup
 
     public Text[] bindTexts = Array.Empty<Text>();
 
+    /// <summary>One button per rebindable action for its pad buttons, beside its key button.</summary>
+    public Button[] padBindButtons = Array.Empty<Button>();
+
+    public Text[] padBindTexts = Array.Empty<Text>();
+
     /// <summary>Asks for a key while one is awaited, and says why a key was refused.</summary>
     public Text? bindingStatus;
 
@@ -74,11 +79,20 @@ public sealed class SettingsPanel : BasePopup
     private Action? _toggleReducedMotion;
     private Action? _nextScale;
     private Action[] _listen = Array.Empty<Action>();
+    private Action[] _listenPad = Array.Empty<Action>();
     private KeyBindings? _bindings;
     private int _listeningIndex = -1;
+    private int _padListeningIndex = -1;
+
+    // The pad button that pressed the slot is still down when the prompt opens; the answer is the next press after
+    // every button has been let go.
+    private bool _padArmed;
 
     /// <summary>The action waiting for its new key, if any.</summary>
     public InputAction? ListeningFor => _listeningIndex < 0 ? null : KeyBindings.REBINDABLE[_listeningIndex];
+
+    /// <summary>The action waiting for its new pad button, if any.</summary>
+    public InputAction? ListeningForPad => _padListeningIndex < 0 ? null : KeyBindings.REBINDABLE[_padListeningIndex];
 
     /// <summary>The second page is showing.</summary>
     public bool IsOnAccessPage => accessPage is not null && accessPage.ActiveSelf;
@@ -169,7 +183,7 @@ public sealed class SettingsPanel : BasePopup
     public void ShowAccessPage()
     {
         Bindings.Refresh();
-        _listeningIndex = -1;
+        StopListening();
         ShowBindings(string.Empty);
         if (interfaceScaleText is not null)
         {
@@ -182,7 +196,7 @@ public sealed class SettingsPanel : BasePopup
 
     public void ShowMainPage()
     {
-        _listeningIndex = -1;
+        StopListening();
         accessPage?.SetActive(false);
         mainPage?.SetActive(true);
     }
@@ -196,16 +210,35 @@ public sealed class SettingsPanel : BasePopup
             throw new ArgumentOutOfRangeException(nameof(action), action, "This action keeps its keys.");
         }
 
+        StopListening();
         _listeningIndex = index;
+        Capture(true);
         ShowBindings("PRESS A KEY FOR " + Upper(action) + " (ESC: KEEP)");
+        _gameEvents?.PlayButtonSFX.Invoke();
+    }
+
+    /// <summary>A pad slot's tap: the next pad button pressed becomes the action's button (the pad's Back or Esc gives up).</summary>
+    public void ListenForPad(InputAction action)
+    {
+        int index = Array.IndexOf(KeyBindings.REBINDABLE, action);
+        if (index < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(action), action, "This action keeps its buttons.");
+        }
+
+        StopListening();
+        _padListeningIndex = index;
+        _padArmed = false;
+        Capture(true);
+        ShowBindings("PRESS A PAD BUTTON FOR " + Upper(action) + " (BACK: KEEP)");
         _gameEvents?.PlayButtonSFX.Invoke();
     }
 
     public void RestoreDefaultKeys()
     {
-        _listeningIndex = -1;
+        StopListening();
         Bindings.RestoreDefaults();
-        ShowBindings("KEYS BACK TO THEIR DEFAULTS");
+        ShowBindings("KEYS AND BUTTONS BACK TO THEIR DEFAULTS");
         _gameEvents?.PlayButtonSFX.Invoke();
     }
 
@@ -241,7 +274,7 @@ public sealed class SettingsPanel : BasePopup
             return;
         }
 
-        _listeningIndex = -1;
+        StopListening();
         base.Close();
         _gameEvents?.PlayClosePanelSFX.Invoke();
     }
@@ -258,6 +291,10 @@ public sealed class SettingsPanel : BasePopup
         if (_listeningIndex >= 0)
         {
             Listen();
+        }
+        else if (_padListeningIndex >= 0)
+        {
+            ListenPad();
         }
         else if (Input.GetKeyDown(KeyCode.Escape))
         {
@@ -283,7 +320,7 @@ public sealed class SettingsPanel : BasePopup
         }
 
         InputAction action = KeyBindings.REBINDABLE[_listeningIndex];
-        _listeningIndex = -1;
+        StopListening();
         if (key == KeyCode.Escape)
         {
             ShowBindings(Upper(action) + " KEEPS ITS KEYS");
@@ -296,6 +333,59 @@ public sealed class SettingsPanel : BasePopup
         {
             ShowBindings(refusal);
             _gameEvents?.PlayActionFailedSFX.Invoke();
+        }
+    }
+
+    private void ListenPad()
+    {
+        InputAction action = KeyBindings.REBINDABLE[_padListeningIndex];
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            StopListening();
+            ShowBindings(Upper(action) + " KEEPS ITS BUTTONS");
+            return;
+        }
+
+        if (!_padArmed)
+        {
+            _padArmed = !KeyBindings.AnyButtonHeld();
+            return;
+        }
+
+        if (KeyBindings.PressedButton() is not { } button)
+        {
+            return;
+        }
+
+        StopListening();
+        if (button == KeyBindings.RESERVED_BUTTON)
+        {
+            ShowBindings(Upper(action) + " KEEPS ITS BUTTONS");
+        }
+        else if (Bindings.TryBindPad(action, button, out string refusal))
+        {
+            ShowBindings(Upper(action) + " IS NOW " + KeyBindings.ButtonName(button));
+        }
+        else
+        {
+            ShowBindings(refusal);
+            _gameEvents?.PlayActionFailedSFX.Invoke();
+        }
+    }
+
+    private void StopListening()
+    {
+        _listeningIndex = -1;
+        _padListeningIndex = -1;
+        Capture(false);
+    }
+
+    // While a prompt waits, the menus' own keys and buttons are the answer, not a move of the focus or a way out.
+    private void Capture(bool captured)
+    {
+        if (GameObject.GetComponent<FocusScope>() is { } scope)
+        {
+            scope.Captured = captured;
         }
     }
 
@@ -323,6 +413,14 @@ public sealed class SettingsPanel : BasePopup
             _listen[i] = () => ListenFor(action);
             bindButtons[i].OnClick.AddListener(_listen[i]);
         }
+
+        _listenPad = new Action[padBindButtons.Length];
+        for (int i = 0; i < padBindButtons.Length; i++)
+        {
+            InputAction action = KeyBindings.REBINDABLE[i];
+            _listenPad[i] = () => ListenForPad(action);
+            padBindButtons[i].OnClick.AddListener(_listenPad[i]);
+        }
     }
 
     private void ShowBindings(string status)
@@ -330,6 +428,11 @@ public sealed class SettingsPanel : BasePopup
         for (int i = 0; i < bindTexts.Length; i++)
         {
             bindTexts[i].Content = i == _listeningIndex ? "..." : Bindings.Describe(KeyBindings.REBINDABLE[i]);
+        }
+
+        for (int i = 0; i < padBindTexts.Length; i++)
+        {
+            padBindTexts[i].Content = i == _padListeningIndex ? "..." : Bindings.DescribePad(KeyBindings.REBINDABLE[i]);
         }
 
         if (bindingStatus is not null)
@@ -368,6 +471,11 @@ public sealed class SettingsPanel : BasePopup
             for (int i = 0; i < _listen.Length; i++)
             {
                 bindButtons[i].OnClick.RemoveListener(_listen[i]);
+            }
+
+            for (int i = 0; i < _listenPad.Length; i++)
+            {
+                padBindButtons[i].OnClick.RemoveListener(_listenPad[i]);
             }
         }
 

@@ -75,7 +75,7 @@ public sealed class TokenBar : Behaviour
 
     public void ShowButtonCoinDetail(bool isShow) => buttonCoinDetail?.SetActive(isShow);
 
-    /// <summary>Shows <paramref name="amount"/> at once and gives the bar a punch to draw the eye to it.</summary>
+    /// <summary>Shows <paramref name="amount"/> at once and gives the bar a punch to draw the eye to it, unless the player asked for reduced motion.</summary>
     public void UpdateTokenText(int amount, bool isPlayAnim)
     {
         _ = isPlayAnim;
@@ -84,6 +84,11 @@ public sealed class TokenBar : Behaviour
         Show(amount);
         Transform.KillTweens();
         Transform.LocalScale = _defaultScale;
+        if (AccessOptions.IsReducedMotion())
+        {
+            return;
+        }
+
         Transform.PunchScale(_defaultScale * PUNCH_SHARE, PUNCH_SECONDS, PUNCH_VIBRATO, 1f).RealTime().OnComplete(_onPunchDone ??= RestoreScale);
     }
 
