@@ -2,6 +2,7 @@ using System;
 using Engine.Devices;
 using Engine.Objects;
 using Engine.Storage;
+using Engine.Timing;
 using Engine.UI;
 using Game.Core;
 
@@ -87,6 +88,9 @@ public sealed class SettingsPanel : BasePopup
     // The pad button that pressed the slot is still down when the prompt opens; the answer is the next press after
     // every button has been let go.
     private bool _padArmed;
+
+    // The frame a prompt was answered in: the answer is still down then, so the menus get the controls back a frame later.
+    private int _answeredFrame = -1;
 
     /// <summary>The action waiting for its new key, if any.</summary>
     public InputAction? ListeningFor => _listeningIndex < 0 ? null : KeyBindings.REBINDABLE[_listeningIndex];
@@ -288,6 +292,13 @@ public sealed class SettingsPanel : BasePopup
             return;
         }
 
+        if (_answeredFrame >= 0 && Time.FrameCount > _answeredFrame)
+        {
+            _answeredFrame = -1;
+            Capture(false);
+            return;
+        }
+
         if (_listeningIndex >= 0)
         {
             Listen();
@@ -320,7 +331,7 @@ public sealed class SettingsPanel : BasePopup
         }
 
         InputAction action = KeyBindings.REBINDABLE[_listeningIndex];
-        StopListening();
+        Answered();
         if (key == KeyCode.Escape)
         {
             ShowBindings(Upper(action) + " KEEPS ITS KEYS");
@@ -341,7 +352,7 @@ public sealed class SettingsPanel : BasePopup
         InputAction action = KeyBindings.REBINDABLE[_padListeningIndex];
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            StopListening();
+            Answered();
             ShowBindings(Upper(action) + " KEEPS ITS BUTTONS");
             return;
         }
@@ -357,7 +368,7 @@ public sealed class SettingsPanel : BasePopup
             return;
         }
 
-        StopListening();
+        Answered();
         if (button == KeyBindings.RESERVED_BUTTON)
         {
             ShowBindings(Upper(action) + " KEEPS ITS BUTTONS");
@@ -373,10 +384,18 @@ public sealed class SettingsPanel : BasePopup
         }
     }
 
+    private void Answered()
+    {
+        _listeningIndex = -1;
+        _padListeningIndex = -1;
+        _answeredFrame = Time.FrameCount;
+    }
+
     private void StopListening()
     {
         _listeningIndex = -1;
         _padListeningIndex = -1;
+        _answeredFrame = -1;
         Capture(false);
     }
 
