@@ -105,6 +105,132 @@ public sealed class KeyBindingsTests
         }
     }
 
+    public static TheoryData<InputAction, GamepadButton, string, GamepadButton[]> PadBindTable => new()
+    {
+        { InputAction.Jump, GamepadButton.X, "", new[] { GamepadButton.X, GamepadButton.DpadUp } },
+        { InputAction.Slide, GamepadButton.LB, "", new[] { GamepadButton.LB, GamepadButton.DpadDown } },
+        { InputAction.Pause, GamepadButton.Y, "", new[] { GamepadButton.Y } },
+
+        // An action's own spare button becomes its primary button without being listed twice.
+        { InputAction.Jump, GamepadButton.DpadUp, "", new[] { GamepadButton.DpadUp } },
+        { InputAction.Slide, GamepadButton.A, "A IS ALREADY JUMP", new[] { GamepadButton.B, GamepadButton.DpadDown } },
+        { InputAction.Left, GamepadButton.DpadRight, "D-RIGHT IS ALREADY RIGHT", new[] { GamepadButton.DpadLeft } },
+        { InputAction.Jump, GamepadButton.Start, "START IS ALREADY PAUSE", new[] { GamepadButton.A, GamepadButton.DpadUp } },
+        { InputAction.Jump, GamepadButton.Back, "BACK IS KEPT FOR MENUS", new[] { GamepadButton.A, GamepadButton.DpadUp } },
+
+        // Pause is pressed again in the pause overlay, where A, B and the d-pad work the menu.
+        { InputAction.Pause, GamepadButton.A, "A IS USED IN THE PAUSE MENU", new[] { GamepadButton.Start } },
+        { InputAction.Pause, GamepadButton.B, "B IS USED IN THE PAUSE MENU", new[] { GamepadButton.Start } },
+        { InputAction.Pause, GamepadButton.DpadLeft, "D-LEFT IS USED IN THE PAUSE MENU", new[] { GamepadButton.Start } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PadBindTable))]
+    public void A_pad_button_is_taken_unless_another_action_the_prompt_or_the_pause_menu_holds_it(InputAction action, GamepadButton button, string refusal, GamepadButton[] buttonsAfter)
+    {
+        using GameHost game = GameHost.Start();
+        var bindings = new KeyBindings();
+
+        bool bound = bindings.TryBindPad(action, button, out string said);
+
+        Assert.Equal(refusal.Length == 0, bound);
+        Assert.Equal(refusal, said);
+        Assert.Equal(buttonsAfter, bindings.ButtonsOf(action).ToArray());
+        Assert.Equal(buttonsAfter, new KeyBindings().ButtonsOf(action).ToArray());
+
+        // A pad binding never touches the keys.
+        Assert.Equal(KeyBindings.Defaults(action), bindings.KeysOf(action).ToArray());
+    }
+
+    [Fact]
+    public void A_pad_button_given_up_by_one_action_is_free_for_another_and_one_back_at_its_defaults_is_not_stored()
+    {
+        using GameHost game = GameHost.Start();
+        var bindings = new KeyBindings();
+
+        Assert.False(bindings.TryBindPad(InputAction.Slide, GamepadButton.A, out _));
+        Assert.True(bindings.TryBindPad(InputAction.Jump, GamepadButton.X, out _));
+        Assert.True(bindings.TryBindPad(InputAction.Slide, GamepadButton.A, out _));
+        Assert.Equal(new[] { GamepadButton.A, GamepadButton.DpadDown }, bindings.ButtonsOf(InputAction.Slide).ToArray());
+        Assert.True(PlayerPrefs.HasKey(KeyBindings.PadStoreKey(InputAction.Slide)));
+
+        Assert.True(bindings.TryBindPad(InputAction.Pause, GamepadButton.RB, out _));
+        Assert.True(bindings.TryBindPad(InputAction.Pause, GamepadButton.Start, out _));
+        Assert.False(PlayerPrefs.HasKey(KeyBindings.PadStoreKey(InputAction.Pause)));
+    }
+
+    [Fact]
+    public void The_run_answers_to_a_rebound_pad_button_at_once_and_no_longer_to_the_one_it_replaced()
+    {
+        using GameHost game = GameHost.Start();
+        InputHandler input = new GameObject("Player").AddComponent<InputHandler>();
+        input.EnableRead();
+        var raised = new List<string>();
+        input.OnJumpButtonPressed += () => raised.Add("jump");
+        input.OnDownButtonPressed += () => raised.Add("down");
+        input.OnLeftButtonPressed += () => raised.Add("left");
+        game.Step();
+
+        var settings = new KeyBindings();
+        Assert.True(settings.TryBindPad(InputAction.Jump, GamepadButton.X, out _));
+        Assert.True(settings.TryBindPad(InputAction.Right, GamepadButton.RB, out _));
+        Pad(game, GamepadButton.A);
+        Pad(game, GamepadButton.X);
+        Pad(game, GamepadButton.DpadUp);
+        Pad(game, GamepadButton.DpadRight);
+        Pad(game, GamepadButton.RB);
+        Assert.Equal(new[] { "jump", "jump", "left" }, raised);
+
+        // DEFAULT KEYS puts the pad back too.
+        settings.RestoreDefaults();
+        raised.Clear();
+        Pad(game, GamepadButton.X);
+        Pad(game, GamepadButton.A);
+        Pad(game, GamepadButton.B);
+        Pad(game, GamepadButton.DpadRight);
+        Assert.Equal(new[] { "jump", "down", "left" }, raised);
+    }
+
+    [Fact]
+    public void Pad_bindings_survive_a_restart_and_the_defaults_restored_leave_nothing_stored()
+    {
+        GameHost first = GameHost.Start();
+        string dataPath = first.DataPath;
+        var bindings = new KeyBindings();
+        Assert.True(bindings.TryBindPad(InputAction.Slide, GamepadButton.Y, out _));
+        Assert.True(bindings.TryBind(InputAction.Slide, KeyCode.K, out _));
+        first.Stop();
+
+        GameHost second = GameHost.Start(dataPath);
+        var again = new KeyBindings();
+        Assert.Equal(new[] { GamepadButton.Y, GamepadButton.DpadDown }, again.ButtonsOf(InputAction.Slide).ToArray());
+        again.RestoreDefaults();
+        Assert.Equal(KeyBindings.PadDefaults(InputAction.Slide), again.ButtonsOf(InputAction.Slide).ToArray());
+        Assert.Equal(KeyBindings.Defaults(InputAction.Slide), again.KeysOf(InputAction.Slide).ToArray());
+        second.Stop();
+
+        using GameHost third = GameHost.Start(dataPath);
+        Assert.Equal(KeyBindings.PadDefaults(InputAction.Slide), new KeyBindings().ButtonsOf(InputAction.Slide).ToArray());
+        foreach (InputAction action in KeyBindings.REBINDABLE)
+        {
+            Assert.False(PlayerPrefs.HasKey(KeyBindings.PadStoreKey(action)));
+            Assert.False(PlayerPrefs.HasKey(KeyBindings.StoreKey(action)));
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Z")]
+    [InlineData("X,Nope")]
+    [InlineData("77")]
+    public void A_stored_pad_binding_that_names_no_button_leaves_the_action_on_its_defaults(string stored)
+    {
+        using GameHost game = GameHost.Start();
+        PlayerPrefs.SetString(KeyBindings.PadStoreKey(InputAction.Jump), stored);
+
+        Assert.Equal(KeyBindings.PadDefaults(InputAction.Jump), new KeyBindings().ButtonsOf(InputAction.Jump).ToArray());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("NoSuchKey")]
@@ -123,6 +249,14 @@ public sealed class KeyBindingsTests
         InputFeed.Current.SetKey(key, true);
         game.Step();
         InputFeed.Current.SetKey(key, false);
+        game.Step();
+    }
+
+    private static void Pad(GameHost game, GamepadButton button)
+    {
+        InputFeed.Current.SetGamepadButton(button, true);
+        game.Step();
+        InputFeed.Current.SetGamepadButton(button, false);
         game.Step();
     }
 }

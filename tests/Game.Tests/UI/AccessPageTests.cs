@@ -8,6 +8,7 @@ using Game.Core;
 using Game.Tests.Support;
 using Game.UI;
 using Xunit;
+using Controls = Game.Tests.UI.MenuNavigationTests.Controls;
 
 namespace Game.Tests.UI;
 
@@ -66,6 +67,61 @@ public sealed class AccessPageTests
         Press(again.defaultKeysButton!, second);
         Assert.Equal("W / UP ARROW / SPACE", again.bindTexts[Array.IndexOf(KeyBindings.REBINDABLE, InputAction.Jump)].Content);
         Assert.False(PlayerPrefs.HasKey(KeyBindings.StoreKey(InputAction.Jump)));
+    }
+
+    [Fact]
+    public void With_only_a_pad_a_slot_takes_the_next_button_refuses_a_taken_one_gives_up_on_Back_and_DEFAULT_KEYS_restores_it()
+    {
+        using GameHost game = MenuNavigationTests.OpenTitle();
+        Controls pad = Controls.Pad;
+        SettingsPanel panel = Panel;
+        pad.GoTo(game, "SETTINGS");
+        pad.Confirm(game);
+        game.StepSeconds(0.5);
+        pad.GoTo(game, panel.accessButton!);
+        pad.Confirm(game);
+        game.StepSeconds(0.3);
+        Assert.True(panel.IsOnAccessPage);
+        int jump = Array.IndexOf(KeyBindings.REBINDABLE, InputAction.Jump);
+        Text jumpPad = panel.padBindTexts[jump];
+        Assert.Equal("A / D-UP", jumpPad.Content);
+
+        // The A that pressed the slot is not the answer, and B, taken by slide, is refused rather than leaving the page.
+        pad.GoTo(game, panel.padBindButtons[jump]);
+        pad.Confirm(game);
+        Assert.Equal(InputAction.Jump, panel.ListeningForPad);
+        Assert.Equal("...", jumpPad.Content);
+        Controls.Press(game, GamepadButton.B);
+        Assert.Null(panel.ListeningForPad);
+        Assert.Equal("B IS ALREADY SLIDE", panel.bindingStatus!.Content);
+        Assert.True(panel.IsOpen && panel.IsOnAccessPage);
+        Assert.Same(panel.padBindButtons[jump], FocusNavigator.Current.Focused);
+
+        pad.Confirm(game);
+        Controls.Press(game, GamepadButton.X);
+        Assert.Equal("JUMP IS NOW X", panel.bindingStatus.Content);
+        Assert.Equal("X / D-UP", jumpPad.Content);
+
+        // A d-pad press while a button is awaited is the answer, not a move of the focus.
+        pad.Confirm(game);
+        Controls.Press(game, GamepadButton.DpadDown);
+        Assert.Equal("D-DOWN IS ALREADY SLIDE", panel.bindingStatus.Content);
+        Assert.Same(panel.padBindButtons[jump], FocusNavigator.Current.Focused);
+
+        pad.Confirm(game);
+        Controls.Press(game, GamepadButton.Back);
+        Assert.Equal("JUMP KEEPS ITS BUTTONS", panel.bindingStatus.Content);
+        Assert.Equal("X / D-UP", jumpPad.Content);
+        Assert.True(PlayerPrefs.HasKey(KeyBindings.PadStoreKey(InputAction.Jump)));
+
+        pad.GoTo(game, panel.defaultKeysButton!);
+        pad.Confirm(game);
+        Assert.Equal("A / D-UP", jumpPad.Content);
+        Assert.False(PlayerPrefs.HasKey(KeyBindings.PadStoreKey(InputAction.Jump)));
+
+        pad.Back(game);
+        game.StepSeconds(0.5);
+        Assert.False(panel.IsOpen);
     }
 
     [Fact]
