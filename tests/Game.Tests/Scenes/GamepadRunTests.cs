@@ -105,6 +105,40 @@ public sealed class GamepadRunTests
     }
 
     [Fact]
+    public void A_run_obeys_the_pad_buttons_the_player_gave_its_actions_and_the_pause_overlay_still_backs_out_with_B()
+    {
+        using GameHost game = OpenPlayingRun();
+        var bindings = new KeyBindings();
+        Assert.True(bindings.TryBindPad(InputAction.Pause, GamepadButton.Y, out _));
+        Assert.True(bindings.TryBindPad(InputAction.Jump, GamepadButton.X, out _));
+        Assert.True(bindings.TryBindPad(InputAction.Left, GamepadButton.LB, out _));
+        MyGameManager manager = MyGameManager.Instance!;
+        MovementHandler runner = EngineObject.FindObjectOfType<MovementHandler>()!;
+
+        Controls.Press(game, GamepadButton.Start);
+        Assert.Equal(GameState.Playing, manager.gameState);
+        Controls.Press(game, GamepadButton.A);
+        Assert.True(runner.isGrounded);
+        Controls.Press(game, GamepadButton.DpadLeft);
+        Assert.Equal(MovementHandler.START_LANE, runner.currentPath);
+        Controls.Press(game, GamepadButton.LB);
+        Assert.Equal(MovementHandler.START_LANE - 1, runner.currentPath);
+
+        Controls.Press(game, GamepadButton.Y);
+        Assert.Equal(GameState.Paused, manager.gameState);
+        Controls.Press(game, GamepadButton.B);
+        Assert.Equal(GameState.Playing, manager.gameState);
+        Controls.Press(game, GamepadButton.Y);
+        Assert.Equal(GameState.Paused, manager.gameState);
+        Controls.Press(game, GamepadButton.Y);
+        Assert.Equal(GameState.Playing, manager.gameState);
+
+        game.StepSeconds(0.5);
+        Controls.Press(game, GamepadButton.X);
+        Assert.False(runner.isGrounded);
+    }
+
+    [Fact]
     public void In_a_run_the_arrows_stay_the_runs_keys_and_in_the_pause_overlay_they_move_the_focus_that_Enter_presses()
     {
         using GameHost game = OpenPlayingRun();
