@@ -235,9 +235,17 @@ public sealed class PageRoutes
             return await RegisterFormAsync(http, invite, $"The name must be 1 to {MAX_NAME_LENGTH} characters.", given, nameText).ConfigureAwait(false);
         }
 
+        string address = ClientAddress.Of(http, _options.TrustProxy);
+        if (await _store.RunAsync(s => LoginLimits.SignUpLockedUntil(s, address) is long until ? until - s.NowMs : (long?)null).ConfigureAwait(false) is long left)
+        {
+            long minutes = Math.Max(1, (long)Math.Ceiling(left / 60_000.0));
+            return await RegisterFormAsync(http, invite, string.Create(CultureInfo.InvariantCulture, $"Too many sign-ups from this address: try again in {minutes} minutes."), given, nameText).ConfigureAwait(false);
+        }
+
         string hash = PasswordHasher.Hash(password);
         long? id = await _store.RunAsync(s =>
         {
+            _ = LoginLimits.RecordSignUp(s, address);
             long? created = AccountStore.CreateEmailAccount(s, email, hash, name, GameSettings.Load(s));
             if (created is long account && invite.Length > 0 && AccountChanges.FindByReferralCode(s, invite) is long inviter && inviter != account)
             {
