@@ -301,6 +301,23 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
     }
 
     [Fact]
+    public async Task Revoking_an_accounts_tokens_ends_its_page_sessions_and_a_new_login_holds()
+    {
+        await SignedInAsync();
+        await _page.GotoAsync(_server.Url("user/supporter"));
+        Assert.DoesNotContain("/login", _page.Url, StringComparison.Ordinal);
+        _server.Admin("revoke-tokens", "--email", "ann@example.com");
+
+        await _page.GotoAsync(_server.Url("user/supporter"));
+        Assert.Contains("/login", _page.Url, StringComparison.Ordinal);
+        Assert.DoesNotContain(await _context.CookiesAsync(), c => c.Name == Server.Pages.PageSessionClaims.COOKIE_NAME);
+
+        await LogInAsync("ann@example.com", WebServer.PASSWORD);
+        await _page.GotoAsync(_server.Url("user/supporter"));
+        Assert.DoesNotContain("/login", _page.Url, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Every_page_reads_at_phone_and_desktop_widths()
     {
         _server.Admin("open-competition", "--id", "week-1", "--ends", "2026-06-08T00:00:00Z");

@@ -184,8 +184,15 @@ public sealed class PageRoutes
             return await LoginFormAsync(http, login.Message, email, form["return"].ToString()).ConfigureAwait(false);
         }
 
-        await http.SignInAsync(PageSessionClaims.SCHEME, PageSessionClaims.For(login.AccountId)).ConfigureAwait(false);
+        await SignInAsync(http, login.AccountId).ConfigureAwait(false);
         return Results.Redirect(LocalPath(form["return"].ToString()));
+    }
+
+    private async Task SignInAsync(HttpContext http, long accountId)
+    {
+        long stamp = await _store.RunAsync(s => AccountStore.PageStamp(s, accountId)).ConfigureAwait(false)
+            ?? throw new InvalidOperationException($"Account {accountId} signed in on the pages does not exist.");
+        await http.SignInAsync(PageSessionClaims.SCHEME, PageSessionClaims.For(accountId, stamp)).ConfigureAwait(false);
     }
 
     private async Task<IResult> LogOutAsync(HttpContext http, IFormCollection form, PageView view)
@@ -259,7 +266,7 @@ public sealed class PageRoutes
             return await RegisterFormAsync(http, invite, "An account with that e-mail exists already: log in instead.", given, nameText).ConfigureAwait(false);
         }
 
-        await http.SignInAsync(PageSessionClaims.SCHEME, PageSessionClaims.For(accountId)).ConfigureAwait(false);
+        await SignInAsync(http, accountId).ConfigureAwait(false);
         return Results.Redirect(PagePaths.HOME);
     }
 
