@@ -133,25 +133,9 @@ internal static class Program
         AdNetwork.Current.Settings = ads.Network;
     }
 
-    /// <summary>
-    /// The platform's web address the game links to (its supporter page, say), from the environment or the settings
-    /// file; one that could carry a payment in the clear is reported and the default kept.
-    /// </summary>
-    private static void ApplyPlatformWebHost(string dataPath, TextWriter errors)
-    {
-        string? host = PlatformWebSettings.Load(dataPath, warning => errors.WriteLine($"KestrelRun: {warning}; keeping {Game.Core.Constants.PlatformWebHost}"));
-        if (host is not null)
-        {
-            Game.Core.Constants.PlatformWebHost = host;
-        }
-    }
-
-    /// <summary>Where the update-required pop-up sends the player, for the engine just made.</summary>
-    private static void ApplyDownloadPage(string dataPath, TextWriter errors)
-    {
-        string settingsFile = BackendSettings.SettingsPath(dataPath, AppContext.BaseDirectory);
-        Game.Boot.DownloadPage.Current = Game.Boot.DownloadPage.Read(Environment.GetEnvironmentVariable(Game.Boot.DownloadPage.ENVIRONMENT_VARIABLE), settingsFile, warning => errors.WriteLine($"KestrelRun: {warning}."));
-    }
+    /// <summary>Where the game's links lead; a setting that cannot be used is reported and the next source taken.</summary>
+    private static void ApplyWebAddresses(string dataPath, TextWriter errors)
+        => Game.Boot.WebAddresses.Apply(dataPath, warning => errors.WriteLine($"KestrelRun: {warning}."));
 
     /// <summary>The file standing where the data folder or one of the folders above it should be; null when there is none.</summary>
     private static string? FileInTheWay(string dataPath)
@@ -246,8 +230,7 @@ internal static class Program
             ApplySafeArea(launch);
             BackendSettings.Current = backend;
             ApplyAds(ads);
-            ApplyPlatformWebHost(dataPath, errors);
-            ApplyDownloadPage(dataPath, errors);
+            ApplyWebAddresses(dataPath, errors);
             if (recording)
             {
                 ReplayRecorder.Start(seed!.Value, startTime!.Value, startSave, startPreferences);
@@ -286,8 +269,7 @@ internal static class Program
         ApplySafeArea(launch);
         BackendSettings.Current = backend;
         ApplyAds(ads);
-        ApplyPlatformWebHost(dataPath, errors);
-        ApplyDownloadPage(dataPath, errors);
+        ApplyWebAddresses(dataPath, errors);
         if (recording)
         {
             ReplayRecorder.Start(seed!.Value, startTime!.Value, startSave, startPreferences);

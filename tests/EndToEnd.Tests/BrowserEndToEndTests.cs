@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using System.Threading.Tasks;
 using EndToEnd.Tests.Support;
 using Engine.Driving;
@@ -155,6 +156,75 @@ public sealed class BrowserEndToEndTests : IDisposable
         System.Collections.Generic.IReadOnlyList<string> page = await browser.Page.Locator("#leaderboard tbody tr").AllInnerTextsAsync();
 
         Assert.Equal(["1\tAnn\t4000", "2\tWren\t4000", "3\tBea\t2500", "4\tCyd\t900"], panel);
+        Assert.Equal(panel, page);
+    }
+
+    [Fact]
+    public async Task After_a_played_session_the_public_leaderboard_page_lists_the_rows_of_the_games_ranking_panel()
+    {
+        using var server = new ServerProcess(Path.Combine(_root, "server"));
+        DateTimeOffset now = DateTimeOffset.UtcNow;
+        server.Admin("open-competition", "--id", "week-9", "--starts", Iso(now.AddHours(-1)), "--ends", Iso(now.AddDays(3)), "--minutes", "15", "--tickets", "3", "--max-tickets", "5");
+        server.Admin("create-account", "--email", EMAIL, "--password", PASSWORD, "--name", "Wren");
+        (string Email, string Name, int Score)[] seeded = [("ann@example.com", "Ann", 900000), ("bea@example.com", "Bea", 700000), ("cyd@example.com", "Cyd", 1)];
+        foreach ((string email, string name, int score) in seeded)
+        {
+            server.Admin("create-account", "--email", email, "--password", PASSWORD, "--name", name);
+            server.Admin("set-best-score", "--competition", "week-9", "--email", email, "--score", score.ToString(CultureInfo.InvariantCulture));
+        }
+
+        Directory.CreateDirectory(_root);
+        string board = Path.Combine(_root, "board.json");
+        string script = Path.Combine(_root, "session.txt");
+        File.WriteAllText(script, $"""
+            wait-for "LOGIN" 10
+            tap "LOGIN"
+            wait-for "Sign in" 2
+            tap "Email"
+            type "{EMAIL}"
+            tap "Password"
+            type "{PASSWORD}"
+            tap "Sign in"
+            wait-for "LOGOUT" 20
+            tap "PLAY"
+            wait-for "COMPETITION" 5
+            wait 0.5
+            tap "COMPETITION"
+            wait-for "START SESSION" 10
+            wait 0.5
+            tap "START SESSION"
+            wait-for "USE TICKET" 5
+            wait 0.5
+            tap "USE TICKET"
+            wait-for "Tap to Restart" 120
+            wait 5
+            tap "RANKING"
+            wait-for "Wren" 10
+            wait 1
+            dump "{board}"
+            quit
+            """);
+        (int exitCode, string output, string errors) = GameProcess.Run("--headless", "--server", server.BaseUrl, "--drive", script, "--seconds", "300", "--seed", "1", "--data-dir", GameData);
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}{output}");
+
+        System.Collections.Generic.List<UiDumpElement> elements = UiDump.Flatten(board);
+        int depth = elements.Single(e => e.Path.EndsWith("/Content", StringComparison.Ordinal)).Path.Split('/').Length + 1;
+        var panel = new System.Collections.Generic.List<string>();
+        foreach (UiDumpElement row in elements.Where(e => e.Visible && e.Path.Contains("/Content/Row", StringComparison.Ordinal) && e.Path.Split('/').Length == depth))
+        {
+            // The panel groups thousands; the page prints the bare number.
+            string score = UiDump.Text(elements, row.Path + "/Score").Replace(",", "", StringComparison.Ordinal);
+            panel.Add(string.Create(CultureInfo.InvariantCulture, $"{panel.Count + 1}\t{UiDump.Text(elements, row.Path + "/Name")}\t{score}"));
+        }
+
+        await using PageBrowser browser = await PageBrowser.OpenAsync();
+        await browser.Page.GotoAsync(server.BaseUrl + "leaderboard");
+        System.Collections.Generic.IReadOnlyList<string> page = await browser.Page.Locator("#leaderboard tbody tr").AllInnerTextsAsync();
+
+        // The session's run ranks the player between the seeded scores, and both show the score it uploaded.
+        long played = LeaderboardSeed.Score(server.DataDir, "week-9", EMAIL) ?? 0;
+        Assert.True(played > 1, $"the session scored: {played}");
+        Assert.Equal(["1\tAnn\t900000", "2\tBea\t700000", string.Create(CultureInfo.InvariantCulture, $"3\tWren\t{played}"), "4\tCyd\t1"], panel);
         Assert.Equal(panel, page);
     }
 

@@ -88,6 +88,24 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Contains("Signed in as", await _page.InnerTextAsync("main"));
     }
 
+    [Fact]
+    public async Task Sign_ups_from_one_address_are_limited_and_the_limit_ends_with_its_lock()
+    {
+        for (int i = 0; i < LoginLimits.MAX_SIGN_UPS_PER_ADDRESS; i++)
+        {
+            await SignUpAsync($"player{i}@example.com");
+            Assert.Contains("Signed in as", await _page.InnerTextAsync("main"));
+        }
+
+        await SignUpAsync("late@example.com");
+        Assert.Contains("Too many sign-ups from this address", await _page.InnerTextAsync(".problem"));
+
+        // Had the refused sign-up made its account, this one would be told the e-mail is taken.
+        _server.Clock.Advance(LoginLimits.LOCKOUT);
+        await SignUpAsync("late@example.com");
+        Assert.Contains("Signed in as", await _page.InnerTextAsync("main"));
+    }
+
     [Theory]
     [InlineData("3", "Casual (tier 3)")]
     [InlineData("4", "Hardcore (tier 4)")]
@@ -283,6 +301,23 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
     }
 
     [Fact]
+    public async Task Revoking_an_accounts_tokens_ends_its_page_sessions_and_a_new_login_holds()
+    {
+        await SignedInAsync();
+        await _page.GotoAsync(_server.Url("user/supporter"));
+        Assert.DoesNotContain("/login", _page.Url, StringComparison.Ordinal);
+        _server.Admin("revoke-tokens", "--email", "ann@example.com");
+
+        await _page.GotoAsync(_server.Url("user/supporter"));
+        Assert.Contains("/login", _page.Url, StringComparison.Ordinal);
+        Assert.DoesNotContain(await _context.CookiesAsync(), c => c.Name == Server.Pages.PageSessionClaims.COOKIE_NAME);
+
+        await LogInAsync("ann@example.com", WebServer.PASSWORD);
+        await _page.GotoAsync(_server.Url("user/supporter"));
+        Assert.DoesNotContain("/login", _page.Url, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Every_page_reads_at_phone_and_desktop_widths()
     {
         _server.Admin("open-competition", "--id", "week-1", "--ends", "2026-06-08T00:00:00Z");
@@ -315,6 +350,13 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
             await _page.GotoAsync(_server.Url(path));
             await Screenshots.TakeAsync(_page, $"{name}-{DESKTOP}");
         }
+    }
+
+    private async Task SignUpAsync(string email)
+    {
+        await _page.GotoAsync(_server.Url("register"));
+        await FillRegistrationAsync(email, "Player", WebServer.PASSWORD);
+        await _page.ClickAsync("button[type=submit]:has-text('Create the account')");
     }
 
     private async Task FillRegistrationAsync(string email, string name, string password)

@@ -10,7 +10,8 @@ namespace Game.Backend;
 /// (e.g. <c>{"platformUrl":"https://quillmoor.com/"}</c>). It must be https, or plain http to this computer (a local
 /// stand-in of the platform's pages), as the backend's must: a payment page is never opened in the clear over a
 /// network. A value that cannot be used is reported and the game keeps its default address; a missing link is
-/// no reason to refuse to start.
+/// no reason to refuse to start. With neither set, a game pointed at a backend links to that backend's pages: the
+/// local stand-in serves them, and a real deployment sets the platform's own address.
 /// </summary>
 public static class PlatformWebSettings
 {
@@ -56,6 +57,11 @@ public static class PlatformWebSettings
 
         return url;
     }
+
+    /// <summary>The address the game links to: the configured one, else the backend's, else null for the built-in default.</summary>
+    /// <param name="configured">What <see cref="Load(string, Action{string})"/> gave.</param>
+    /// <param name="serverUrl">The backend's address, already checked as <see cref="BackendSettings"/> checks it; null when offline.</param>
+    public static string? Choose(string? configured, string? serverUrl) => configured ?? serverUrl;
 
     private static string? ReadFile(string? path, Action<string> warn)
     {

@@ -1,3 +1,5 @@
+using System;
+using Engine.Hosting;
 using Platform;
 using Game.Core;
 
@@ -9,6 +11,15 @@ namespace Game.Backend;
 /// </summary>
 public static class WebNative
 {
+    private static readonly ContextLocal<Func<string, bool>> _linkOpener = new(() => SystemBrowser.Open);
+
+    /// <summary>Opens every link the game opens; the system's browser unless a test listens instead.</summary>
+    public static Func<string, bool> LinkOpener
+    {
+        get => _linkOpener.Value;
+        set => _linkOpener.Value = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     public static void ShowRewardAds()
     {
     }
@@ -32,7 +43,7 @@ public static class WebNative
     {
     }
 
-    public static void OpenLink(string link) => SystemBrowser.Open(link);
+    public static void OpenLink(string link) => _ = LinkOpener(link);
 
     public static bool IsMobileBrowser(string link)
     {

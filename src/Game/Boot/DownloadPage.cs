@@ -8,11 +8,15 @@ namespace Game.Boot;
 /// <summary>
 /// The web page where a player downloads the game's newest build, which the update-required pop-up opens. It comes
 /// from the KESTREL_DOWNLOAD_PAGE environment variable, else the <c>downloadPageUrl</c> key of the settings file
-/// (<c>{"downloadPageUrl":"https://example.com/kestrel-run"}</c>). Only https is taken: the page hands out a program.
+/// (<c>{"downloadPageUrl":"https://example.com/kestrel-run"}</c>), else the backend's own download page. Only https
+/// is taken, or plain http to this computer as for the backend: the page hands out a program.
 /// </summary>
 public static class DownloadPage
 {
     public const string ENVIRONMENT_VARIABLE = "KESTREL_DOWNLOAD_PAGE";
+
+    /// <summary>The page's path under a backend's address.</summary>
+    public const string SERVER_PATH = "download";
 
     private static readonly ContextLocal<string?> _current = new(() => null);
 
@@ -20,15 +24,22 @@ public static class DownloadPage
     public static string? Current
     {
         get => _current.Value;
-        set => _current.Value = value is null || IsSafePage(value) ? value : throw new ArgumentException($"'{value}' is not an https address.", nameof(value));
+        set => _current.Value = value is null || IsSafePage(value) ? value : throw new ArgumentException($"'{value}' is neither an https address nor a plain http one to this computer.", nameof(value));
     }
 
-    /// <summary>An absolute https address.</summary>
+    /// <summary>An absolute https address, or a plain http one to this computer, without a user name.</summary>
     public static bool IsSafePage(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return Uri.TryCreate(text.Trim(), UriKind.Absolute, out Uri? uri) && uri.Scheme == Uri.UriSchemeHttps && uri.UserInfo.Length == 0;
+        return Uri.TryCreate(text.Trim(), UriKind.Absolute, out Uri? uri)
+            && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+            && uri.UserInfo.Length == 0;
     }
+
+    /// <summary>The page the game uses: the configured one, else the backend's <see cref="SERVER_PATH"/>, else null.</summary>
+    /// <param name="configured">What <see cref="Read"/> gave.</param>
+    /// <param name="serverUrl">The backend's address, ending in "/" as <see cref="Game.Backend.BackendSettings"/> gives it; null when offline.</param>
+    public static string? Choose(string? configured, string? serverUrl) => configured ?? (serverUrl is null ? null : serverUrl + SERVER_PATH);
 
     /// <summary>
     /// The page from <paramref name="environmentValue"/>, else from the settings file at <paramref name="settingsFilePath"/>;
@@ -54,7 +65,7 @@ public static class DownloadPage
 
         if (!IsSafePage(text))
         {
-            warn($"{source} '{text}' is not an https address; the update pop-up will say where to get the update instead");
+            warn($"{source} '{text}' is neither an https address nor a plain http one to this computer, so it is not used");
             return null;
         }
 

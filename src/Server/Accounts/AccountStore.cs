@@ -57,9 +57,23 @@ public static class AccountStore
         return token;
     }
 
-    /// <summary>Ends every login of the account; the number of tokens it held.</summary>
+    /// <summary>
+    /// Ends every login of the account, the game's and the pages': its tokens are deleted and its page stamp moved
+    /// on, which every page session signed in before carries no longer. The number of tokens it held.
+    /// </summary>
     public static int RevokeTokens(StoreSession session, long accountId)
-        => session.Execute("DELETE FROM access_tokens WHERE account_id = $id", ("$id", accountId));
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        session.Execute("UPDATE accounts SET page_stamp = page_stamp + 1 WHERE id = $id", ("$id", accountId));
+        return session.Execute("DELETE FROM access_tokens WHERE account_id = $id", ("$id", accountId));
+    }
+
+    /// <summary>The stamp a page session of the account must carry to be valid; null when there is no such account.</summary>
+    public static long? PageStamp(StoreSession session, long accountId)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        return session.ScalarLong("SELECT page_stamp FROM accounts WHERE id = $id", ("$id", accountId));
+    }
 
     /// <summary>The account a bearer token belongs to; null when it is unknown or has expired.</summary>
     public static long? Authenticate(StoreSession session, string tokenHash)

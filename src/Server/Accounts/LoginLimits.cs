@@ -16,11 +16,15 @@ public static class LoginLimits
     public const int MAX_FAILED_LOGINS = 5;
     public const int MAX_FAILED_LOGINS_PER_ADDRESS = 20;
 
+    /// <summary>Page sign-ups one client address may try within <see cref="FAILURE_WINDOW"/> before it waits out <see cref="LOCKOUT"/>.</summary>
+    public const int MAX_SIGN_UPS_PER_ADDRESS = 10;
+
     public static readonly TimeSpan FAILURE_WINDOW = TimeSpan.FromMinutes(15);
     public static readonly TimeSpan LOCKOUT = TimeSpan.FromMinutes(15);
 
     private const string EMAIL_SUBJECT = "e-mail:";
     private const string ADDRESS_SUBJECT = "address:";
+    private const string SIGN_UP_SUBJECT = "sign-up:";
 
     /// <summary>Where a login of <paramref name="email"/> from <paramref name="address"/> stands before any hash is computed.</summary>
     public static LoginAttempt Begin(StoreSession session, string email, string address)
@@ -57,6 +61,24 @@ public static class LoginLimits
     {
         ArgumentNullException.ThrowIfNull(session);
         session.Execute("DELETE FROM login_failures WHERE subject = $s", ("$s", EMAIL_SUBJECT + email));
+    }
+
+    /// <summary>Until when (Unix ms) the address may try no page sign-up; null when it may.</summary>
+    public static long? SignUpLockedUntil(StoreSession session, string address)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        return LockedUntil(session, SIGN_UP_SUBJECT + address);
+    }
+
+    /// <summary>
+    /// A page sign-up that got as far as hashing its password, made or refused: each costs a hash, and a refused
+    /// one tells whether an e-mail has an account, so both count towards the address's limit.
+    /// </summary>
+    /// <returns>Whether this one reached the limit and locked the address's sign-ups.</returns>
+    public static bool RecordSignUp(StoreSession session, string address)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        return CountFailure(session, SIGN_UP_SUBJECT + address, MAX_SIGN_UPS_PER_ADDRESS);
     }
 
     /// <summary>Forgets the counts whose window and lock have both ended.</summary>

@@ -177,7 +177,7 @@ public sealed class AdminCommands
         Option<int?> newTickets = CommandOptions.WholeNumber("--new-account-tickets", "Competition tickets a new account starts with.");
         Option<string?> minVersion = CommandOptions.Text("--min-version", "The oldest game version served; empty serves every version.", "V");
         Option<string?> signUp = CommandOptions.Text("--social-sign-up", "Whether a first social sign-in creates its account.", "on|off");
-        Option<string?> referral = CommandOptions.Text("--referral-base", "The start of every referral link.", "URL");
+        Option<string?> referral = CommandOptions.Text("--referral-base", "The start of every referral link; empty for this server's own invitation page.", "URL");
         var command = new Command("set-config", "What every player gets with the user information; only the given values change.")
         {
             dataDir, pacing, perAd, purple, yellow, maxHearts, refill, price, multiplier, newTickets, minVersion, signUp, referral,
@@ -599,9 +599,9 @@ public sealed class AdminCommands
             return Usage("set-config", "--social-sign-up must be on or off");
         }
 
-        if (change.Referral is not null && !Uri.TryCreate(change.Referral, UriKind.Absolute, out _))
+        if (change.Referral is { Length: > 0 } && !Uri.TryCreate(change.Referral, UriKind.Absolute, out _))
         {
-            return Usage("set-config", "--referral-base must be an absolute URL");
+            return Usage("set-config", "--referral-base must be an absolute URL, or empty for this server's own invitation page");
         }
 
         if (change.MinVersion is { Length: > 0 } && !Version.TryParse(change.MinVersion, out _))

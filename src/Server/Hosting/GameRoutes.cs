@@ -41,7 +41,7 @@ public static class GameRoutes
         api.MapGet(STATUS, () => Results.Text("""{"status":"ok"}""", WireAnswer.JSON));
 
         RouteGroupBuilder posts = api.MapGroup("").WithGamePipeline(maxBodyBytes);
-        posts.MapPost(GAME, async (RequestBody body, HttpRequest request) => new WireResult(await game.HandleGameAsync(body.Memory, Authorization(request)).ConfigureAwait(false)));
+        posts.MapPost(GAME, async (RequestBody body, HttpRequest request) => new WireResult(await game.HandleGameAsync(body.Memory, Authorization(request), SiteBase(request)).ConfigureAwait(false)));
         posts.MapPost(GUEST, async (RequestBody body) => new WireResult(Counted(metrics, "guest", await game.HandleGuestAsync(body.Memory).ConfigureAwait(false))));
         posts.MapPost(LOGIN, async (RequestBody body, HttpContext context) => new WireResult(Counted(metrics, "login", await logins.HandleLoginAsync(body.Memory, ClientAddress.Of(context, trustProxy)).ConfigureAwait(false))));
     }
@@ -66,6 +66,9 @@ public static class GameRoutes
         metrics.Request(operation, answer.Status);
         return answer;
     }
+
+    /// <summary>The address the game reached this server at, ending in "/": its pages are linked under it.</summary>
+    private static string SiteBase(HttpRequest request) => $"{request.Scheme}://{request.Host.ToUriComponent()}{request.PathBase.ToUriComponent()}/";
 
     private static string? Authorization(HttpRequest request)
         => request.Headers.Authorization.ToString() is { Length: > 0 } header ? header : null;

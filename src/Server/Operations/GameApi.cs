@@ -44,10 +44,12 @@ public sealed class GameApi
     public static WireAnswer BadRequest(string why) => WireAnswer.Error(ErrorType.BAD_REQUEST, "Bad request: " + why + ".");
 
     /// <summary>An operation of a logged-in player; <paramref name="authorization"/> is the header's value.</summary>
-    public async Task<WireAnswer> HandleGameAsync(ReadOnlyMemory<byte> body, string? authorization)
+    /// <param name="siteBase">The address the request came to, ending in "/", for links to this server's pages.</param>
+    public async Task<WireAnswer> HandleGameAsync(ReadOnlyMemory<byte> body, string? authorization, string siteBase)
     {
+        ArgumentNullException.ThrowIfNull(siteBase);
         long started = _time.GetTimestamp();
-        (WireAnswer answer, string operation, bool? resend) = await AnswerGameAsync(body, authorization).ConfigureAwait(false);
+        (WireAnswer answer, string operation, bool? resend) = await AnswerGameAsync(body, authorization, siteBase).ConfigureAwait(false);
         _metrics.Request(operation, answer.Status);
         if (resend is bool again)
         {
@@ -58,7 +60,7 @@ public sealed class GameApi
     }
 
     /// <returns>The answer, the operation's name for the metrics, and for an upload that reached the account whether it was a resend.</returns>
-    private async Task<(WireAnswer Answer, string Operation, bool? Resend)> AnswerGameAsync(ReadOnlyMemory<byte> body, string? authorization)
+    private async Task<(WireAnswer Answer, string Operation, bool? Resend)> AnswerGameAsync(ReadOnlyMemory<byte> body, string? authorization, string siteBase)
     {
         const string UNKNOWN = "unknown";
         SealedRequest request;
@@ -85,7 +87,7 @@ public sealed class GameApi
         }
 
         string tokenHash = AccessTokens.HashOf(token);
-        (WireAnswer answer, bool? resend) = await _store.RunAsync(session => Apply(session, request, parsed, tokenHash)).ConfigureAwait(false);
+        (WireAnswer answer, bool? resend) = await _store.RunAsync(session => Apply(session, request, parsed, tokenHash, siteBase)).ConfigureAwait(false);
         return (answer, name, resend);
     }
 
@@ -155,7 +157,7 @@ public sealed class GameApi
     }
 
     /// <returns>The answer and, for a change of the account that got past the checks, whether it was answered from memory.</returns>
-    private static (WireAnswer Answer, bool? Resend) Apply(StoreSession session, SealedRequest request, ParsedOperation parsed, string tokenHash)
+    private static (WireAnswer Answer, bool? Resend) Apply(StoreSession session, SealedRequest request, ParsedOperation parsed, string tokenHash, string siteBase)
     {
         IGameOperation operation = parsed.Operation;
         long accountId;
@@ -207,7 +209,7 @@ public sealed class GameApi
             return (WireAnswer.Error(ErrorType.GAME_SESSION, SESSION_ENDED), null);
         }
 
-        WireAnswer answer = parsed.Apply(new OperationContext(session, accountId, request));
+        WireAnswer answer = parsed.Apply(new OperationContext(session, accountId, request, siteBase));
         if (operation.ChangesAccount && answer.Status != StatusCodes.BAD_REQUEST)
         {
             // From the stamp, since that is what the refusal of old requests goes by; a stamp ahead of this clock

@@ -61,7 +61,7 @@ internal sealed class GetUserOperation(EnvelopeCipher cipher) : GameOperation<st
             w.WriteString("GameSessionId", sessionId);
             w.WriteNumber("SupporterLevel", account.SupporterLevelAt(now));
             w.WriteString("TierExpired", account.TierExpiredTextAt(now));
-            w.WriteString("ReferralLink", settings.ReferralBase + account.ReferralCode);
+            w.WriteString("ReferralLink", settings.ReferralBaseFor(context.SiteBase) + account.ReferralCode);
             w.WriteNumber("LeaderboardScore", competition is null ? 0 : GameValues.Clamp(competition.BestScore(session, accountId)));
             w.WriteNumber("NFTBattlePass", competition?.TicketsOf(account.Tickets) ?? account.Tickets);
             w.WriteString("CompetitionId", competition?.Id ?? "");

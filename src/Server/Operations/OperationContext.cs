@@ -3,5 +3,8 @@ using Server.Wire;
 
 namespace Server.Operations;
 
-/// <summary>What an operation is applied to: the writer's unit, the account the token belongs to, and the opened request.</summary>
-public readonly record struct OperationContext(StoreSession Session, long AccountId, SealedRequest Request);
+/// <summary>
+/// What an operation is applied to: the writer's unit, the account the token belongs to, the opened request, and
+/// the address the request came to (ending in "/"), under which this server's own pages are linked.
+/// </summary>
+public readonly record struct OperationContext(StoreSession Session, long AccountId, SealedRequest Request, string SiteBase);

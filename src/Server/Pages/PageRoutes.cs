@@ -184,8 +184,15 @@ public sealed class PageRoutes
             return await LoginFormAsync(http, login.Message, email, form["return"].ToString()).ConfigureAwait(false);
         }
 
-        await http.SignInAsync(PageSessionClaims.SCHEME, PageSessionClaims.For(login.AccountId)).ConfigureAwait(false);
+        await SignInAsync(http, login.AccountId).ConfigureAwait(false);
         return Results.Redirect(LocalPath(form["return"].ToString()));
+    }
+
+    private async Task SignInAsync(HttpContext http, long accountId)
+    {
+        long stamp = await _store.RunAsync(s => AccountStore.PageStamp(s, accountId)).ConfigureAwait(false)
+            ?? throw new InvalidOperationException($"Account {accountId} signed in on the pages does not exist.");
+        await http.SignInAsync(PageSessionClaims.SCHEME, PageSessionClaims.For(accountId, stamp)).ConfigureAwait(false);
     }
 
     private async Task<IResult> LogOutAsync(HttpContext http, IFormCollection form, PageView view)
@@ -235,9 +242,17 @@ public sealed class PageRoutes
             return await RegisterFormAsync(http, invite, $"The name must be 1 to {MAX_NAME_LENGTH} characters.", given, nameText).ConfigureAwait(false);
         }
 
+        string address = ClientAddress.Of(http, _options.TrustProxy);
+        if (await _store.RunAsync(s => LoginLimits.SignUpLockedUntil(s, address) is long until ? until - s.NowMs : (long?)null).ConfigureAwait(false) is long left)
+        {
+            long minutes = Math.Max(1, (long)Math.Ceiling(left / 60_000.0));
+            return await RegisterFormAsync(http, invite, string.Create(CultureInfo.InvariantCulture, $"Too many sign-ups from this address: try again in {minutes} minutes."), given, nameText).ConfigureAwait(false);
+        }
+
         string hash = PasswordHasher.Hash(password);
         long? id = await _store.RunAsync(s =>
         {
+            _ = LoginLimits.RecordSignUp(s, address);
             long? created = AccountStore.CreateEmailAccount(s, email, hash, name, GameSettings.Load(s));
             if (created is long account && invite.Length > 0 && AccountChanges.FindByReferralCode(s, invite) is long inviter && inviter != account)
             {
@@ -251,7 +266,7 @@ public sealed class PageRoutes
             return await RegisterFormAsync(http, invite, "An account with that e-mail exists already: log in instead.", given, nameText).ConfigureAwait(false);
         }
 
-        await http.SignInAsync(PageSessionClaims.SCHEME, PageSessionClaims.For(accountId)).ConfigureAwait(false);
+        await SignInAsync(http, accountId).ConfigureAwait(false);
         return Results.Redirect(PagePaths.HOME);
     }
 

@@ -1,7 +1,13 @@
 using System;
+using System.Security.Claims;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Server.Accounts;
+using Server.Storage;
 
 namespace Server.Pages;
 
@@ -26,6 +32,7 @@ public static class PageServices
             o.ExpireTimeSpan = SESSION_LIFETIME;
             o.SlidingExpiration = true;
             o.LoginPath = PagePaths.LOGIN;
+            o.Events = new CookieAuthenticationEvents { OnValidatePrincipal = ValidateAsync };
         });
         services.AddAntiforgery(o =>
         {
@@ -35,5 +42,22 @@ public static class PageServices
             o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
         });
         return services;
+    }
+
+    /// <summary>A page session holds while its account's page stamp is the one it signed in with; revoke-tokens moves it on.</summary>
+    private static async Task ValidateAsync(CookieValidatePrincipalContext context)
+    {
+        ClaimsPrincipal? user = context.Principal;
+        if (user is not null && PageSessionClaims.AccountOf(user) is long account && PageSessionClaims.StampOf(user) is long stamp)
+        {
+            IStore store = context.HttpContext.RequestServices.GetRequiredService<IStore>();
+            if (await store.RunAsync(s => AccountStore.PageStamp(s, account)).ConfigureAwait(false) == stamp)
+            {
+                return;
+            }
+        }
+
+        context.RejectPrincipal();
+        await context.HttpContext.SignOutAsync(PageSessionClaims.SCHEME).ConfigureAwait(false);
     }
 }

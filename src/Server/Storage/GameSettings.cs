@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using Server.Pages;
 
 namespace Server.Storage;
 
@@ -40,8 +41,18 @@ public sealed class GameSettings
     /// <summary>Whether a first social sign-in creates its account; off, it is told the account does not exist.</summary>
     public bool SocialSignUp { get; set; } = true;
 
-    /// <summary>The base of referral links; the player's code is appended.</summary>
-    public string ReferralBase { get; set; } = "https://quillmoor.example/invite/";
+    /// <summary>
+    /// The base of referral links, the player's code appended; empty links to this server's own invitation page
+    /// under the address the game reached it at.
+    /// </summary>
+    public string ReferralBase { get; set; } = "";
+
+    /// <summary>The start of a referral link for a game that reached this server at <paramref name="siteBase"/> (ending in "/").</summary>
+    public string ReferralBaseFor(string siteBase)
+    {
+        ArgumentNullException.ThrowIfNull(siteBase);
+        return ReferralBase.Length > 0 ? ReferralBase : siteBase + PagePaths.INVITE.TrimStart('/') + "/";
+    }
 
     public static GameSettings Load(StoreSession session)
     {

@@ -10,7 +10,7 @@ namespace Server.Storage;
 internal static class PostgresSchema
 {
     /// <summary>Counted as SQLite's user_version is, so one number names a schema on both.</summary>
-    public const int VERSION = 2;
+    public const int VERSION = 3;
 
     /// <summary>Any fixed number: the advisory lock every starting process of this server takes for its migration.</summary>
     private const long MIGRATION_LOCK = 0x4B52_756E_5363;
@@ -42,6 +42,7 @@ internal static class PostgresSchema
             had_nft_ship BIGINT NOT NULL DEFAULT 0,
             invite_hearts BIGINT NOT NULL DEFAULT 0,
             session_id TEXT,
+            page_stamp BIGINT NOT NULL DEFAULT 0,
             failed_logins BIGINT NOT NULL DEFAULT 0,
             first_failed_at BIGINT,
             locked_until BIGINT,
@@ -143,6 +144,7 @@ internal static class PostgresSchema
 
         // The step SQLite's databases of the first version take; a database made here has the column already.
         Run(connection, "ALTER TABLE competitions ADD COLUMN IF NOT EXISTS tickets BIGINT");
+        Run(connection, "ALTER TABLE accounts ADD COLUMN IF NOT EXISTS page_stamp BIGINT NOT NULL DEFAULT 0");
         Run(connection, "INSERT INTO schema_version (version) VALUES (@k) ON CONFLICT (only_row) DO UPDATE SET version = excluded.version", VERSION);
         transaction.Commit();
     }

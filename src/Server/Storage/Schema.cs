@@ -7,7 +7,7 @@ namespace Server.Storage;
 /// <summary>The tables, created on the first start. Times are Unix milliseconds (UTC) throughout.</summary>
 internal static class Schema
 {
-    private const int VERSION = 2;
+    private const int VERSION = 3;
 
     private const string CREATE = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -34,6 +34,7 @@ internal static class Schema
             had_nft_ship INTEGER NOT NULL DEFAULT 0,
             invite_hearts INTEGER NOT NULL DEFAULT 0,
             session_id TEXT,
+            page_stamp INTEGER NOT NULL DEFAULT 0,
             failed_logins INTEGER NOT NULL DEFAULT 0,
             first_failed_at INTEGER,
             locked_until INTEGER,
@@ -141,6 +142,14 @@ internal static class Schema
             if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
             {
                 command.CommandText = "ALTER TABLE competitions ADD COLUMN tickets INTEGER";
+                command.ExecuteNonQuery();
+            }
+
+            // One made before page sessions could be ended from the command line gets their stamp, at its start.
+            command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('accounts') WHERE name = 'page_stamp'";
+            if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+            {
+                command.CommandText = "ALTER TABLE accounts ADD COLUMN page_stamp INTEGER NOT NULL DEFAULT 0";
                 command.ExecuteNonQuery();
             }
 

@@ -57,6 +57,7 @@ internal sealed class GameSession : IDisposable
         string developmentKey = Path.Combine(AppContext.BaseDirectory, BackendSettings.DEVELOPMENT_KEY_FILE);
         Assert.True(BackendSettings.TryLoad(serverUrl, null, null, null, developmentKey, out BackendSettings settings, out string? error), error);
         BackendSettings.Current = settings;
+        Game.Boot.WebAddresses.Apply(dataPath, warning => Assert.Fail(warning));
         host.Context.LoadInitialScene(Constants.LOADING_SCENE_NAME);
         return new GameSession(host, proxy);
     }

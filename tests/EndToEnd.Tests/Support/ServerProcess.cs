@@ -37,6 +37,9 @@ internal sealed class ServerProcess : IDisposable
     /// <summary>How far the server's clock runs ahead of the computer's from its next start (serve --clock-offset); null for none.</summary>
     public TimeSpan? ClockOffset { get; set; }
 
+    /// <summary>Whether social logins are taken from the server's next start (serve --allow-social-login).</summary>
+    public bool AllowSocialLogin { get; set; }
+
     /// <summary>Environment variables the server runs with from its next start (TZ, say), beside the test's own.</summary>
     public Dictionary<string, string> Environment { get; } = new();
 
@@ -84,6 +87,11 @@ internal sealed class ServerProcess : IDisposable
         start.ArgumentList.Add($"http://127.0.0.1:{Port}");
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDir);
+        if (AllowSocialLogin)
+        {
+            start.ArgumentList.Add("--allow-social-login");
+        }
+
         if (ClockOffset is TimeSpan offset)
         {
             start.ArgumentList.Add("--clock-offset");

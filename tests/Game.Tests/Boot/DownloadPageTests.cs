@@ -14,6 +14,7 @@ public sealed class DownloadPageTests
         { null, "{\"downloadPageUrl\":\"https://example.com/get\"}", "https://example.com/get", false },
         { "https://example.com/env", "{\"downloadPageUrl\":\"https://example.com/file\"}", "https://example.com/env", false },
         { "http://example.com/kestrel", null, null, true },
+        { "http://127.0.0.1:5080/download", null, "http://127.0.0.1:5080/download", false },
         { "market://details?id=com.quillmoor.skyrift", null, null, true },
         { null, "{\"serverUrl\":\"https://backend.example.com/\"}", null, false },
         { null, "{ not json", null, true },
@@ -22,7 +23,7 @@ public sealed class DownloadPageTests
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public void The_page_comes_from_the_environment_then_the_settings_file_and_only_over_https(string? environment, string? file, string? expected, bool warns)
+    public void The_page_comes_from_the_environment_then_the_settings_file_and_only_over_https_or_to_this_computer(string? environment, string? file, string? expected, bool warns)
     {
         string folder = Path.Combine(Path.GetTempPath(), "kestrel-tests", Path.GetRandomFileName());
         Directory.CreateDirectory(folder);

@@ -62,7 +62,7 @@ public sealed class ProgressTests : IAsyncLifetime
         Assert.Equal(3, info.GetProperty("Heart").GetInt32());
         Assert.Equal("""{"time_show_ads":150,"token_per_ads":30}""", info.GetProperty("GameConfig").GetRawText());
         Assert.Equal("""{"percent_appear_yellow_token":0,"percent_appear_purple_token":5}""", info.GetProperty("TokenConfig").GetRawText());
-        Assert.StartsWith("https://", info.GetProperty("ReferralLink").GetString(), StringComparison.Ordinal);
+        Assert.StartsWith(_server.Server.BaseUrl + "invite/", info.GetProperty("ReferralLink").GetString(), StringComparison.Ordinal);
     }
 
     [Fact]
