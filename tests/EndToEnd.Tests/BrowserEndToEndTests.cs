@@ -139,11 +139,16 @@ public sealed class BrowserEndToEndTests : IDisposable
 
         using var proxy = new RecordingProxy(server.BaseUrl);
         GameSession.StoreLogin(server, proxy, GameData, EMAIL, PASSWORD);
-        using GameSession game = GameSession.StartLoggedIn(proxy, GameData);
+        // The game's engine belongs to the thread it started on, so it is done with before the first await, after
+        // which the test may go on on another thread.
         string? answer = null;
-        game.Hub.GameE.OnRequestLeaderboardDataSuccess.Add(text => answer = text);
-        game.Hub.GameE.RequestLeaderboardData.Invoke();
-        game.StepUntil(() => answer is not null, "the leaderboard answer", holdWhileSending: true);
+        using (GameSession game = GameSession.StartLoggedIn(proxy, GameData))
+        {
+            game.Hub.GameE.OnRequestLeaderboardDataSuccess.Add(text => answer = text);
+            game.Hub.GameE.RequestLeaderboardData.Invoke();
+            game.StepUntil(() => answer is not null, "the leaderboard answer", holdWhileSending: true);
+        }
+
         Assert.True(Game.Competition.PanelRanking.TryReadBoard(answer!, out LeaderBoardData board), answer);
         var panel = new System.Collections.Generic.List<string>();
         foreach (RankingData row in board.leaderboard)

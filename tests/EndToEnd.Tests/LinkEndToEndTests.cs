@@ -61,54 +61,61 @@ public sealed class LinkEndToEndTests : IDisposable
         server.Start();
         using var proxy = new RecordingProxy(server.BaseUrl);
         GameSession.StoreLogin(server, proxy, GameData, EMAIL, PASSWORD);
-        using GameSession game = GameSession.StartLoggedIn(proxy, GameData);
-        var opened = new List<string>();
-        WebNative.LinkOpener = link =>
+        // The game's engine belongs to the thread it started on, so it is done with before the first await, after
+        // which the test may go on on another thread.
+        var links = new List<string>();
+        using (GameSession game = GameSession.StartLoggedIn(proxy, GameData))
         {
-            opened.Add(link);
-            return true;
-        };
+            var opened = new List<string>();
+            WebNative.LinkOpener = link =>
+            {
+                opened.Add(link);
+                return true;
+            };
 
-        Play(game.Host, """
-            tap "SHOP"
-            wait-for "BECOME A SUPPORTER" 3
-            tap "BECOME A SUPPORTER"
-            wait 0.5
-            tap "CLOSE"
-            wait 0.5
-            tap "PLAY"
-            wait-for "COMPETITION" 5
-            wait 0.5
-            tap "COMPETITION"
-            wait-for "START SESSION" 10
-            """);
-        BattlePassEventUI competition = EngineObject.FindObjectOfType<BattlePassEventUI>(includeInactive: true)!;
-        competition.OnUpgradeSupporter();
-        competition.OnBuyBattlePassTap();
-        competition.OnPurchseOrrin();
-        EngineObject.FindObjectOfType<PopupUpdate>(includeInactive: true)!.OnOkTap();
-        int refusals = 0;
-        game.Hub.GameE.OnRequestAccessTokenFailed.Add(_ => refusals++);
-        LoginServiceType[] providers = [LoginServiceType.FB, LoginServiceType.GG, LoginServiceType.TWITTER];
-        foreach (LoginServiceType provider in providers)
-        {
-            game.Hub.GameE.RequestAccessToken.Invoke(new ProfileData { ProfileType = provider, Status = LoginStatus.SUCCESS, ID = "unknown-" + provider, Username = "Nobody" });
-            int expected = refusals + 1;
-            game.StepUntil(() => refusals == expected, "the refusal of " + provider, holdWhileSending: true);
+            Play(game.Host, """
+                tap "SHOP"
+                wait-for "BECOME A SUPPORTER" 3
+                tap "BECOME A SUPPORTER"
+                wait 0.5
+                tap "CLOSE"
+                wait 0.5
+                tap "PLAY"
+                wait-for "COMPETITION" 5
+                wait 0.5
+                tap "COMPETITION"
+                wait-for "START SESSION" 10
+                """);
+            BattlePassEventUI competition = EngineObject.FindObjectOfType<BattlePassEventUI>(includeInactive: true)!;
+            competition.OnUpgradeSupporter();
+            competition.OnBuyBattlePassTap();
+            competition.OnPurchseOrrin();
+            EngineObject.FindObjectOfType<PopupUpdate>(includeInactive: true)!.OnOkTap();
+            int refusals = 0;
+            game.Hub.GameE.OnRequestAccessTokenFailed.Add(_ => refusals++);
+            LoginServiceType[] providers = [LoginServiceType.FB, LoginServiceType.GG, LoginServiceType.TWITTER];
+            foreach (LoginServiceType provider in providers)
+            {
+                game.Hub.GameE.RequestAccessToken.Invoke(new ProfileData { ProfileType = provider, Status = LoginStatus.SUCCESS, ID = "unknown-" + provider, Username = "Nobody" });
+                int expected = refusals + 1;
+                game.StepUntil(() => refusals == expected, "the refusal of " + provider, holdWhileSending: true);
+            }
+
+            string site = proxy.BaseUrl;
+            Assert.Equal(
+                [
+                    site + "user/supporter", site + "user/supporter", site + "nft-marketplace/asset/8349", site + "collection/quillmoororrin",
+                    site + "download", site + "auth/facebook", site + "auth/google", site + "auth/twitter",
+                ],
+                opened);
+
+            // Shared, not opened: the player's referral link, and the page shared when the server gives none.
+            string referral = game.Hub.SaveGameMgr.ReferralLink;
+            Assert.StartsWith(server.BaseUrl + "invite/", referral, StringComparison.Ordinal);
+            links.AddRange(opened);
+            links.Add(referral);
+            links.Add(Constants.DEFAULT_REFERRAL_LINK);
         }
-
-        string site = proxy.BaseUrl;
-        Assert.Equal(
-            [
-                site + "user/supporter", site + "user/supporter", site + "nft-marketplace/asset/8349", site + "collection/quillmoororrin",
-                site + "download", site + "auth/facebook", site + "auth/google", site + "auth/twitter",
-            ],
-            opened);
-
-        // Shared, not opened: the player's referral link, and the page shared when the server gives none.
-        string referral = game.Hub.SaveGameMgr.ReferralLink;
-        Assert.StartsWith(server.BaseUrl + "invite/", referral, StringComparison.Ordinal);
-        var links = new List<string>(opened) { referral, Constants.DEFAULT_REFERRAL_LINK };
 
         using var browser = new HttpClient();
         foreach (string link in links)
