@@ -2,7 +2,8 @@
 # Times the game from the command to its title screen, headless and in the window, and prints each build's median.
 # The drive script waits for the title screen's PLAY button and quits at once, so each figure is the life of the
 # process up to the title screen plus a quit (saving the preferences and closing). The loading scene holds the title
-# screen back for a fixed wait: real time in the window (2 s, shown apart), simulated time headless (free).
+# screen back for fixed waits: 2 s before it reads the save, then the engine's 0.5 s of preparing the title screen's
+# scene. They are real time in the window (shown apart) and simulated time headless (free).
 # Given several builds, their runs take turns, so a machine shared with other work slows them alike.
 #
 # Usage: tools/startup/startup-time.sh [RUNS] [DLL...]
@@ -20,6 +21,7 @@ fi
 
 display=${KESTREL_DISPLAY:-:81}
 loading_wait_ms=2000
+preparation_ms=500
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 printf 'wait-for "PLAY" 60\nquit\n' > "$work/title.txt"
@@ -55,5 +57,5 @@ for i in "${!dlls[@]}"; do
   echo "${dlls[$i]}"
   echo "  runtime floor (--help)     ${floor} ms"
   echo "  headless to title + quit   ${headless} ms (its loading wait is simulated: none of it)"
-  echo "  window to title + quit     ${window} ms: the loading wait ${loading_wait_ms} ms, the rest $(( window - loading_wait_ms )) ms"
+  echo "  window to title + quit     ${window} ms: the loading wait ${loading_wait_ms} ms, the scene's preparation ${preparation_ms} ms, the rest $(( window - loading_wait_ms - preparation_ms )) ms"
 done
