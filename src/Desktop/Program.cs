@@ -11,6 +11,7 @@ using Engine.RaylibHost;
 using Engine.Storage;
 using Engine.Timing;
 using Game.Ads;
+using Game.Art;
 using Game.Backend;
 using Game.Composition;
 using Game.Run;
@@ -56,6 +57,7 @@ internal static class Program
         }
 
         LaunchOptions launch = parsed.Options!;
+        SoundBank.PrepareInBackground();
         Replay? replay = null;
         if (launch.ReplayPath is string replayPath)
         {

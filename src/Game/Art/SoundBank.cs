@@ -76,6 +76,33 @@ public static class SoundBank
         return clip.Value;
     }
 
+    /// <summary>
+    /// Starts synthesising every clip on the thread pool, each on its own thread, so that the start-up's first use of
+    /// the bank finds them made (or waits only for the rest) instead of making them one after another. The clips are
+    /// pure functions of their names, so who makes them changes nothing; a failure is thrown again to the first caller
+    /// of <see cref="Get"/> for that clip.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        for (int i = 0; i < _names.Length; i++)
+        {
+            Lazy<AudioClip> clip = _clips[_names[i]];
+            ThreadPool.UnsafeQueueUserWorkItem(static c => TryMake(c), clip, preferLocal: false);
+        }
+    }
+
+    private static void TryMake(Lazy<AudioClip> clip)
+    {
+        try
+        {
+            _ = clip.Value;
+        }
+        catch (ArgumentException)
+        {
+            // The Lazy keeps the failure and throws it to the caller that needs the clip.
+        }
+    }
+
     private static Lazy<AudioClip> Make(string name, Func<float[]> synthesise)
     {
         return new Lazy<AudioClip>(() => AudioClip.Create(name, synthesise(), Synth.RATE), LazyThreadSafetyMode.ExecutionAndPublication);

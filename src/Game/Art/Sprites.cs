@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Threading.Tasks;
 using Engine.Mathematics;
 using Engine.UI;
 
@@ -44,35 +45,41 @@ public static class Sprites
     /// <summary>A white medal with a star, tinted gold, silver or bronze for the ranking's first three places.</summary>
     public const string MEDAL = "medal";
 
+    private static readonly (string Name, Func<Sprite> Paint)[] _pictures =
+    {
+        (COIN, TokenCoin), (POINTS_COIN, PointsCoin), (HEART, Heart), (TICKET, Ticket), (PANEL, Panel), (BUTTON, Button),
+        (CIRCLE, SoftCircle), (SPINNER, Spinner), (MAGNET_ICON, MagnetIcon), (SHOES_ICON, ShoesIcon), (GHOST_ICON, GhostIcon), (MEDAL, Medal),
+    };
+
     private const int COIN_SIZE = 128;
     private const int SLICE_SIZE = 64;
 
     /// <summary>Registers the pictures with the engine running on this thread; see <see cref="RegisterAll(SpriteRegistry)"/>.</summary>
     public static void RegisterAll() => RegisterAll(SpriteRegistry.Current);
 
-    /// <summary>Registers every picture not registered yet, so calling it again, from any scene, changes nothing.</summary>
+    /// <summary>
+    /// Registers every picture not registered yet, so calling it again, from any scene, changes nothing. The pictures
+    /// are painted side by side on the thread pool (each is a pure function of nothing) and registered in their order.
+    /// </summary>
     public static void RegisterAll(SpriteRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        RegisterOnce(registry, COIN, TokenCoin);
-        RegisterOnce(registry, POINTS_COIN, PointsCoin);
-        RegisterOnce(registry, HEART, Heart);
-        RegisterOnce(registry, TICKET, Ticket);
-        RegisterOnce(registry, PANEL, Panel);
-        RegisterOnce(registry, BUTTON, Button);
-        RegisterOnce(registry, CIRCLE, SoftCircle);
-        RegisterOnce(registry, SPINNER, Spinner);
-        RegisterOnce(registry, MAGNET_ICON, MagnetIcon);
-        RegisterOnce(registry, SHOES_ICON, ShoesIcon);
-        RegisterOnce(registry, GHOST_ICON, GhostIcon);
-        RegisterOnce(registry, MEDAL, Medal);
-    }
-
-    private static void RegisterOnce(SpriteRegistry registry, string name, Func<Sprite> paint)
-    {
-        if (!registry.Contains(name))
+        (string Name, Func<Sprite> Paint)[] pictures = _pictures;
+        var painted = new Sprite?[pictures.Length];
+        Parallel.For(0, pictures.Length, i =>
         {
-            registry.Register(paint());
+            if (!registry.Contains(pictures[i].Name))
+            {
+                painted[i] = pictures[i].Paint();
+            }
+        });
+
+        foreach (Sprite? sprite in painted)
+        {
+            if (sprite is not null)
+            {
+                registry.Register(sprite);
+            }
         }
     }
 

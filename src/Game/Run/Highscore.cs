@@ -62,9 +62,11 @@ public sealed class Highscore : Behaviour
     private GameData? _gameData;
     private ISaveGame? _saveGame;
     private GameEvents? _events;
+    private int _shownFailScore = -1;
+    private int _shownFailBest = -1;
+    private int _shownRun = -1;
     private int _shownScore = -1;
     private int _shownBest = -1;
-    private int _shownRun = -1;
     private int _shownCoins = -1;
     private int _coins;
     private float _runStartScore;
@@ -114,8 +116,8 @@ public sealed class Highscore : Behaviour
 
         if (updateHighscore)
         {
-            SetText(scoreTextFailedPanel, SCORE_PREFIX, (int)score);
-            SetText(highScoreText, HIGHSCORE_PREFIX, (int)highScore);
+            SetText(scoreTextFailedPanel, SCORE_PREFIX, (int)score, ref _shownFailScore);
+            SetText(highScoreText, HIGHSCORE_PREFIX, (int)highScore, ref _shownFailBest);
             SetText(runScoreTextFailedPanel, RUN_SCORE_PREFIX, RunScore, ref _shownRun);
         }
 

@@ -1,0 +1,42 @@
+using System;
+using Engine.Objects;
+using Engine.SceneManagement;
+using Game.Core;
+using Game.Run;
+using Game.Tests.Support;
+using Xunit;
+
+namespace Game.Tests.Run;
+
+public sealed class SteadyPlayAllocationTests
+{
+    private const int WARM_UP_FRAMES = 60 * 20;
+    private const int MEASURED_FRAMES = 60 * 30;
+
+    /// <summary>
+    /// A run still allocates while it plays: every new track piece, coin burst and obstacle is a fresh object, the
+    /// score's text is a new string whenever its number changes, and the save is written as the score moves. Those
+    /// come to about 690 bytes a frame on this seeded run (the allocation count is the same every time on one
+    /// thread). The cap sits a little above, so garbage made by every frame in the hot loop (a closure, a boxed
+    /// value, a query or a text rebuilt in each behaviour) shows at once.
+    /// </summary>
+    private const long MAX_BYTES_PER_FRAME = 800;
+
+    [Fact]
+    public void A_run_in_full_swing_keeps_its_garbage_under_the_cap()
+    {
+        using GameHost game = GameHost.Start(loadFirstScene: true);
+        AutoPilot pilot = new GameObject("AutoPilot").AddComponent<AutoPilot>();
+        pilot.MistakeChance = 0f;
+        game.Host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == Constants.GAME_SCENE_NAME, 60 * 30);
+        game.Host.StepUntil(() => MyGameManager.Instance is { startGame: true }, 60 * 10);
+        game.Host.StepFrames(WARM_UP_FRAMES);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.StepFrames(MEASURED_FRAMES);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / MEASURED_FRAMES;
+
+        Assert.Equal(GameState.Playing, MyGameManager.Instance!.gameState);
+        Assert.InRange(perFrame, 0, MAX_BYTES_PER_FRAME);
+    }
+}
