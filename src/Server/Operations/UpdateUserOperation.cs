@@ -43,10 +43,16 @@ internal sealed class UpdateUserOperation(ILogger<UpdateUserOperation> log) : Ga
         // The balances are read and written in one unit with the account's row locked (SQLite's single writer, or
         // PostgreSQL's row lock taken before any operation that changes an account), so nothing changes them in between, and
         // what was applied after the floor at 0 and the 32-bit ceiling is known exactly, for the ledger.
+        // The tier is read here too, with the balances, since this unit never changes it: the update then needs no
+        // RETURNING, which SQLite runs through a temporary table of its own.
         int tokens;
         int yellow;
         int hearts;
-        using (DbDataReader r = session.Query("SELECT tokens, yellow, hearts FROM accounts WHERE id = $a", ("$a", accountId)))
+        int supporterLevel;
+        long? supporterExpires;
+        using (DbDataReader r = session.Query(
+            "SELECT tokens, yellow, hearts, supporter_level, supporter_expires FROM accounts WHERE id = $a",
+            ("$a", accountId)))
         {
             if (!r.Read())
             {
@@ -56,14 +62,14 @@ internal sealed class UpdateUserOperation(ILogger<UpdateUserOperation> log) : Ga
             tokens = r.GetInt32(0);
             yellow = r.GetInt32(1);
             hearts = r.GetInt32(2);
+            supporterLevel = r.GetInt32(3);
+            supporterExpires = r.IsDBNull(4) ? null : r.GetInt64(4);
         }
 
         int newTokens = GameValues.Clamp((long)tokens + upload.Token);
         int newYellow = GameValues.Clamp((long)yellow + upload.YellowToken);
         int newHearts = GameValues.Clamp((long)hearts + upload.Heart);
-        int supporterLevel;
-        long? supporterExpires;
-        using (DbDataReader r = session.Query(
+        session.Execute(
             """
             UPDATE accounts SET
                 tokens = $tokens,
@@ -72,19 +78,13 @@ internal sealed class UpdateUserOperation(ILogger<UpdateUserOperation> log) : Ga
                 save_pack = CASE WHEN length($pack) > 0 THEN $pack ELSE save_pack END,
                 memo = CASE WHEN $memo <> '' THEN $memo ELSE memo END
             WHERE id = $a
-            RETURNING supporter_level, supporter_expires
             """,
             ("$tokens", newTokens),
             ("$yellow", newYellow),
             ("$hearts", newHearts),
             ("$pack", upload.GameSave),
             ("$memo", upload.Memo),
-            ("$a", accountId)))
-        {
-            r.Read();
-            supporterLevel = r.GetInt32(0);
-            supporterExpires = r.IsDBNull(1) ? null : r.GetInt64(1);
-        }
+            ("$a", accountId));
 
         int appliedTokens = newTokens - tokens;
         int appliedYellow = newYellow - yellow;

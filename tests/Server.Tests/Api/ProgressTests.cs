@@ -105,6 +105,24 @@ public sealed class ProgressTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_uploads_answer_carries_the_accounts_tier_until_it_runs_out()
+    {
+        Assert.Equal(0, _server.Admin("set-supporter", "--email", "ann@example.com", "--level", "4", "--expires", "2026-07-01T00:00:00Z").Code);
+        await _server.UserInfoAsync(_player);
+
+        Answer during = await _server.GameAsync(_player, "UpdateUser", Upload(_player.UserId, 1, 0, 0));
+        _server.Clock.Advance(TimeSpan.FromHours((29 * 24) + 14));
+        Answer after = await _server.GameAsync(_player, "UpdateUser", Upload(_player.UserId, 1, 0, 0));
+
+        Assert.Equal((201, 201), (during.Code, after.Code));
+        using JsonDocument first = JsonDocument.Parse(during.Body);
+        using JsonDocument second = JsonDocument.Parse(after.Body);
+        Assert.Equal((4, "2026-07-01T00:00:00Z"), (first.RootElement.GetProperty("SupporterLevel").GetInt32(), first.RootElement.GetProperty("TierExpired").GetString()));
+        Assert.Equal((0, ""), (second.RootElement.GetProperty("SupporterLevel").GetInt32(), second.RootElement.GetProperty("TierExpired").GetString()));
+        Assert.Equal(2, second.RootElement.GetProperty("Token").GetInt32());
+    }
+
+    [Fact]
     public async Task An_upload_without_a_pack_keeps_the_stored_one_and_balances_never_go_below_zero()
     {
         await _server.UserInfoAsync(_player);
