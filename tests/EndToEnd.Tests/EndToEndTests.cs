@@ -36,7 +36,7 @@ public sealed class EndToEndTests : IDisposable
     {
         _server = new ServerProcess(Path.Combine(_root, "server"));
         _server.Admin("create-account", "--email", EMAIL, "--password", PASSWORD, "--name", NAME);
-        _proxy = new RecordingProxy(_server.BaseUrl);
+        _proxy = new RecordingProxy(_server);
     }
 
     private string GameData => Path.Combine(_root, "game");

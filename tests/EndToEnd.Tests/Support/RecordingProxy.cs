@@ -22,7 +22,7 @@ internal sealed class RecordingProxy : IDisposable
 
     private readonly HttpListener _listener = new();
     private readonly HttpClient _upstream = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { Timeout = TimeSpan.FromSeconds(30) };
-    private readonly string _upstreamUrl;
+    private readonly Func<string> _upstreamUrl;
     private readonly List<Exchange> _exchanges = new();
     private readonly Task _loop;
     private long _simulatedNowBits;
@@ -30,6 +30,17 @@ internal sealed class RecordingProxy : IDisposable
     private string _withholdEvent = "";
 
     public RecordingProxy(string upstreamUrl)
+        : this(() => upstreamUrl)
+    {
+    }
+
+    /// <summary>In front of <paramref name="server"/> wherever its latest start put it, so it outlives a restart.</summary>
+    public RecordingProxy(ServerProcess server)
+        : this(() => server.BaseUrl)
+    {
+    }
+
+    private RecordingProxy(Func<string> upstreamUrl)
     {
         _upstreamUrl = upstreamUrl;
         int port = LoopbackPorts.Take();
@@ -119,7 +130,7 @@ internal sealed class RecordingProxy : IDisposable
         await context.Request.InputStream.CopyToAsync(buffer).ConfigureAwait(false);
         byte[] body = buffer.ToArray();
         (string eventName, string payload) = Read(body);
-        using var message = new HttpRequestMessage(new HttpMethod(context.Request.HttpMethod), _upstreamUrl.TrimEnd('/') + context.Request.RawUrl);
+        using var message = new HttpRequestMessage(new HttpMethod(context.Request.HttpMethod), _upstreamUrl().TrimEnd('/') + context.Request.RawUrl);
         if (context.Request.HttpMethod == "POST")
         {
             message.Content = new ByteArrayContent(body);

@@ -22,17 +22,19 @@ internal sealed class ServerProcess : IDisposable
     public ServerProcess(string dataDir)
     {
         DataDir = dataDir;
-        Port = LoopbackPorts.Take();
-        BaseUrl = $"http://127.0.0.1:{Port}/";
         Start();
     }
 
     public string DataDir { get; }
 
-    public int Port { get; }
+    /// <summary>
+    /// The port of the server's latest start. Each start takes a new one: while a killed server was down, any program
+    /// on this computer (another test project's server, say) may have bound its old port.
+    /// </summary>
+    public int Port { get; private set; }
 
-    /// <summary>The server's root, ending in "/".</summary>
-    public string BaseUrl { get; }
+    /// <summary>The server's root, ending in "/", as of its latest start.</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
     /// <summary>How far the server's clock runs ahead of the computer's from its next start (serve --clock-offset); null for none.</summary>
     public TimeSpan? ClockOffset { get; set; }
@@ -81,6 +83,8 @@ internal sealed class ServerProcess : IDisposable
         {
             throw new InvalidOperationException("The server is already running.");
         }
+
+        Port = LoopbackPorts.Take();
 
         ProcessStartInfo start = Info("serve");
         start.ArgumentList.Add("--urls");
