@@ -73,9 +73,10 @@ internal static class LoadingSceneBuilder
         PanelInventory inventory = SmallPanelsBuilder.BuildInventory(overlay);
         PopupUpdate update = SmallPanelsBuilder.BuildUpdate(overlay);
 
-        // The settings open on the title screen, under its top bar as the title shows it.
-        SettingsPanel settingsPanel = SettingsPanelBuilder.Build(overlay);
         ShareUI shareBar = ShareUIBuilder.Build(overlay);
+
+        // The settings cover the top bar: the page of keys and options is nearly as tall as a wide window.
+        SettingsPanel settingsPanel = SettingsPanelBuilder.Build(overlay);
         LoadingPanel loadingPanel = BuildLoadingOverlay(overlay);
         Toast toast = BuildToast(overlay);
         EngagementPanelsBuilder.BuildReminderBanner(overlay);
