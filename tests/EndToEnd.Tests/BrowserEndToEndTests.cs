@@ -107,12 +107,8 @@ public sealed class BrowserEndToEndTests : IDisposable
         }
 
         using GameSession game = GameSession.StartLoggedIn(proxy, GameData);
-        Play(game.Host, """
-            tap "PLAY"
-            wait-for "COMPETITION" 5
-            wait 0.5
-            tap "COMPETITION"
-            wait-for "START SESSION" 10
+        Play(game.Host, $"""
+            {PlayScripts.OPEN_COMPETITION}
             expect "Tickets remaining: 3"
             """);
     }
@@ -182,25 +178,9 @@ public sealed class BrowserEndToEndTests : IDisposable
         string board = Path.Combine(_root, "board.json");
         string script = Path.Combine(_root, "session.txt");
         File.WriteAllText(script, $"""
-            wait-for "LOGIN" 10
-            tap "LOGIN"
-            wait-for "Sign in" 2
-            tap "Email"
-            type "{EMAIL}"
-            tap "Password"
-            type "{PASSWORD}"
-            tap "Sign in"
-            wait-for "LOGOUT" 20
-            tap "PLAY"
-            wait-for "COMPETITION" 5
-            wait 0.5
-            tap "COMPETITION"
-            wait-for "START SESSION" 10
-            wait 0.5
-            tap "START SESSION"
-            wait-for "USE TICKET" 5
-            wait 0.5
-            tap "USE TICKET"
+            {PlayScripts.LogInFromPanel(EMAIL, PASSWORD)}
+            {PlayScripts.OPEN_COMPETITION}
+            {PlayScripts.START_SESSION}
             wait-for "Tap to Restart" 120
             wait 5
             tap "RANKING"

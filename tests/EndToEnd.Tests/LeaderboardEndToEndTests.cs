@@ -80,15 +80,7 @@ public sealed class LeaderboardEndToEndTests : IDisposable
         string board = Path.Combine(_root, "board.json");
         string script = Path.Combine(_root, "ranking.txt");
         File.WriteAllText(script, $"""
-            wait-for "LOGIN" 10
-            tap "LOGIN"
-            wait-for "Sign in" 2
-            tap "Email"
-            type "{EMAIL}"
-            tap "Password"
-            type "{PASSWORD}"
-            tap "Sign in"
-            wait-for "LOGOUT" 20
+            {PlayScripts.LogInFromPanel(EMAIL, PASSWORD)}
             tap "RANKING"
             wait-for "3 days 12 hours remaining" 10
             expect "Robin"

@@ -185,26 +185,10 @@ public sealed class RoadsEndToEndTests : IDisposable
         _server.Admin("open-competition", "--id", COMPETITION, "--starts", Iso(now.AddHours(-1)), "--ends", Iso(now.AddDays(3)), "--minutes", "15", "--tickets", "3", "--max-tickets", "5");
 
         Play("day.txt", null, $"""
-            wait-for "LOGIN" 10
-            tap "LOGIN"
-            wait-for "Sign in" 2
-            tap "Email"
-            type "{EMAIL}"
-            tap "Password"
-            type "{PASSWORD}"
-            tap "Sign in"
-            wait-for "LOGOUT" 20
-            tap "PLAY"
-            wait-for "COMPETITION" 5
-            wait 0.5
-            tap "COMPETITION"
-            wait-for "START SESSION" 10
+            {PlayScripts.LogInFromPanel(EMAIL, PASSWORD)}
+            {PlayScripts.OPEN_COMPETITION}
             expect "Tickets remaining: 3"
-            wait 0.5
-            tap "START SESSION"
-            wait-for "USE TICKET" 5
-            wait 0.5
-            tap "USE TICKET"
+            {PlayScripts.START_SESSION}
             wait-for "Tap to Restart" 120
             dump {Dump("first")}
             tap "Tap to Restart"
