@@ -9,6 +9,9 @@ public static class MathUtil
     public const float DEG_TO_RAD = MathF.PI / 180f;
     public const float RAD_TO_DEG = 180f / MathF.PI;
 
+    /// <summary>The shortest smoothing time <see cref="SmoothDamp"/> takes; none would divide by zero.</summary>
+    public const float MIN_SMOOTH_TIME = 0.0001f;
+
     /// <summary>A rotation from Euler angles in degrees, applied about Z, then X, then Y.</summary>
     public static Quaternion FromEulerDegrees(Vector3 euler)
     {
@@ -94,4 +97,28 @@ public static class MathUtil
     }
 
     public static float Clamp01(float value) => Math.Clamp(value, 0f, 1f);
+
+    /// <summary>
+    /// The critically damped approach of <paramref name="current"/> to <paramref name="target"/> over about
+    /// <paramref name="smoothTime"/> seconds, carrying <paramref name="velocity"/> from call to call. It stops on the
+    /// target rather than passing it, so what it settles on is the target itself.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = Math.Max(MIN_SMOOTH_TIME, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * dt;
+        float e = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        float change = current - target;
+        float temp = (velocity + (omega * change)) * dt;
+        velocity = (velocity - (omega * temp)) * e;
+        float next = target + ((change + temp) * e);
+        if ((target - current > 0f) == (next > target))
+        {
+            next = target;
+            velocity = 0f;
+        }
+
+        return next;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Timing;
 using Game.Core;
@@ -63,9 +64,9 @@ public sealed class CameraFollow : ManualSingletonMono<CameraFollow>
         float vy = velocity.Y;
         float vz = velocity.Z;
         var next = new Vector3(
-            DifficultyHandler.SmoothDamp(current.X, goal.X, ref vx, smoothTime, dt),
-            DifficultyHandler.SmoothDamp(current.Y, goal.Y, ref vy, smoothTime, dt),
-            DifficultyHandler.SmoothDamp(current.Z, goal.Z, ref vz, smoothTime, dt));
+            MathUtil.SmoothDamp(current.X, goal.X, ref vx, smoothTime, dt),
+            MathUtil.SmoothDamp(current.Y, goal.Y, ref vy, smoothTime, dt),
+            MathUtil.SmoothDamp(current.Z, goal.Z, ref vz, smoothTime, dt));
         velocity = new Vector3(vx, vy, vz);
         return next;
     }

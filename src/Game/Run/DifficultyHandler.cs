@@ -1,4 +1,5 @@
 using System;
+using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Storage;
 using Engine.Timing;
@@ -15,7 +16,6 @@ public sealed class DifficultyHandler : ManualSingletonMono<DifficultyHandler>
     public const string HIGHSCORE_KEY = "_Highscore";
 
     private const float SNAP_DISTANCE = 0.1f;
-    private const float MIN_SMOOTH_TIME = 0.0001f;
 
     public GameSettings? gameSettings;
 
@@ -73,27 +73,7 @@ public sealed class DifficultyHandler : ManualSingletonMono<DifficultyHandler>
             return;
         }
 
-        multiplier = SmoothDamp(multiplier, targetMultiplier, ref changeVelocity, targetTime, Time.DeltaTime);
-    }
-
-    /// <summary>Critically damped approach to <paramref name="target"/>, stopping on it rather than passing it.</summary>
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = Math.Max(MIN_SMOOTH_TIME, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float e = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
-        float change = current - target;
-        float temp = (velocity + (omega * change)) * dt;
-        velocity = (velocity - (omega * temp)) * e;
-        float next = target + ((change + temp) * e);
-        if ((target - current > 0f) == (next > target))
-        {
-            next = target;
-            velocity = 0f;
-        }
-
-        return next;
+        multiplier = MathUtil.SmoothDamp(multiplier, targetMultiplier, ref changeVelocity, targetTime, Time.DeltaTime);
     }
 
     private GameSettings RequireSettings() => gameSettings ?? throw new InvalidOperationException($"{GameObject.Name} has no game settings.");

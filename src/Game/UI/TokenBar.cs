@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.Numerics;
+using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Timing;
 using Engine.Tweening;
@@ -104,28 +105,6 @@ public sealed class TokenBar : Behaviour
         _gameEvents.OpenPanel.Invoke(PanelType.COIN_DETAIL);
     }
 
-    /// <summary>
-    /// The critically damped approach of the shown count to the balance. It stops on the balance rather than passing
-    /// it, so the last figure shown is the balance itself.
-    /// </summary>
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float e = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
-        float change = current - target;
-        float temp = (velocity + (omega * change)) * dt;
-        velocity = (velocity - (omega * temp)) * e;
-        float next = target + ((change + temp) * e);
-        if ((target - current > 0f) == (next > target))
-        {
-            next = target;
-            velocity = 0f;
-        }
-
-        return next;
-    }
-
     protected override void Update()
     {
         // The balance is the player's data: before it has arrived there is nothing to count.
@@ -140,7 +119,7 @@ public sealed class TokenBar : Behaviour
             return;
         }
 
-        _fToken = SmoothDamp(_fToken, token, ref _velocity, SPRING_TIME, Time.UnscaledDeltaTime);
+        _fToken = MathUtil.SmoothDamp(_fToken, token, ref _velocity, SPRING_TIME, Time.UnscaledDeltaTime);
 
         // Within half a token of the balance the count would only crawl: it lands there.
         if (MathF.Abs(token - _fToken) < 0.5f)

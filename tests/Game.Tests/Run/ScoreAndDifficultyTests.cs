@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Engine.Mathematics;
 using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
@@ -61,7 +62,7 @@ public sealed class ScoreAndDifficultyTests
     public void The_smoothing_matches_the_critically_damped_formula()
     {
         float velocity = 0f;
-        float next = DifficultyHandler.SmoothDamp(1f, 2f, ref velocity, 10f, 0.02f);
+        float next = MathUtil.SmoothDamp(1f, 2f, ref velocity, 10f, 0.02f);
         float omega = 0.2f;
         float x = omega * 0.02f;
         float e = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
