@@ -5,9 +5,9 @@ using System.Net.Sockets;
 namespace EndToEnd.Tests.Support;
 
 /// <summary>
-/// Hands out loopback ports that no other server or proxy of this test run has had. A test that kills its server
-/// and starts it again on the same port must not find another test's server answering there in between, which a
-/// port merely free at the moment allows: the system hands a just-freed port out again.
+/// Hands out loopback ports that no other proxy of this test run has had, for listeners that cannot ask the system
+/// for a port as they bind (servers do: they bind port 0 and say which they got). The system hands a just-freed port
+/// out again, so without this two proxies of one run could meet on one port.
 /// </summary>
 internal static class LoopbackPorts
 {

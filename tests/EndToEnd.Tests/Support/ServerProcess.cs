@@ -5,6 +5,7 @@ using System.Globalization;
 using System.IO;
 using System.Net.Http;
 using System.Text;
+using System.Text.RegularExpressions;
 using System.Threading;
 using System.Threading.Tasks;
 
@@ -17,7 +18,10 @@ internal sealed class ServerProcess : IDisposable
     private static readonly TimeSpan _startLimit = TimeSpan.FromSeconds(60);
 
     private readonly StringBuilder _output = new();
+    private static readonly Regex _listening = new(@"listening on http://127\.0\.0\.1:(\d+)/", RegexOptions.CultureInvariant);
+
     private Process? _process;
+    private int _port;
 
     public ServerProcess(string dataDir)
     {
@@ -28,10 +32,11 @@ internal sealed class ServerProcess : IDisposable
     public string DataDir { get; }
 
     /// <summary>
-    /// The port of the server's latest start. Each start takes a new one: while a killed server was down, any program
-    /// on this computer (another test project's server, say) may have bound its old port.
+    /// The port of the server's latest start, which the system chose as the server bound it: a port only seen free
+    /// beforehand may be bound by another program (another test project's server, say) before the server gets to it,
+    /// and that program would then answer in its place.
     /// </summary>
-    public int Port { get; private set; }
+    public int Port => Volatile.Read(ref _port);
 
     /// <summary>The server's root, ending in "/", as of its latest start.</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
@@ -84,11 +89,10 @@ internal sealed class ServerProcess : IDisposable
             throw new InvalidOperationException("The server is already running.");
         }
 
-        Port = LoopbackPorts.Take();
-
+        Volatile.Write(ref _port, 0);
         ProcessStartInfo start = Info("serve");
         start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add($"http://127.0.0.1:{Port}");
+        start.ArgumentList.Add("http://127.0.0.1:0");
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDir);
         if (AllowSocialLogin)
@@ -155,6 +159,12 @@ internal sealed class ServerProcess : IDisposable
         {
             _output.AppendLine(line);
         }
+
+        Match listening = _listening.Match(line);
+        if (listening.Success && Port == 0)
+        {
+            Volatile.Write(ref _port, int.Parse(listening.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
     }
 
     private void WaitUntilAnswering()
@@ -166,6 +176,13 @@ internal sealed class ServerProcess : IDisposable
             if (_process!.HasExited)
             {
                 throw new InvalidOperationException("The server stopped at start: " + Output);
+            }
+
+            // The server says where it listens once it does.
+            if (Port == 0)
+            {
+                Thread.Sleep(20);
+                continue;
             }
 
             try
