@@ -31,14 +31,7 @@ public sealed class CompetitionEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a failed test is no reason to fail the next one.
-        }
+        ScratchFolder.Delete(_root);
     }
 
     /// <summary>

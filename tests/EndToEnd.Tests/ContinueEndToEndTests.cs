@@ -40,14 +40,7 @@ public sealed class ContinueEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a failed test is no reason to fail the next one.
-        }
+        ScratchFolder.Delete(_root);
     }
 
     [Fact]

@@ -45,14 +45,7 @@ public sealed class EndToEndTests : IDisposable
     {
         _proxy.Dispose();
         _server.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a failed test is no reason to fail the next one.
-        }
+        ScratchFolder.Delete(_root);
     }
 
     [Fact]

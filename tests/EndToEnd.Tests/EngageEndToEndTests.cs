@@ -32,14 +32,7 @@ public sealed class EngageEndToEndTests : IDisposable
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a failed test, or no folder at all, is no reason to fail the next one.
-        }
+        ScratchFolder.Delete(_root);
     }
 
     [Fact]

@@ -13,14 +13,7 @@ public sealed class GamepadEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a failed test, or no folder at all, is no reason to fail the next one.
-        }
+        ScratchFolder.Delete(_root);
     }
 
     /// <summary>A run costs a heart of the three a guest starts with; the settings scripts turn the music off.</summary>

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using EndToEnd.Tests.Support;
 using Engine.Driving;
 using Engine.Hosting;
 using Engine.SceneManagement;
@@ -23,14 +24,7 @@ public sealed class HudEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a failed test, or no folder at all, is no reason to fail the next one.
-        }
+        ScratchFolder.Delete(_root);
     }
 
     [Fact]

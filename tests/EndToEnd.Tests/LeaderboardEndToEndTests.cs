@@ -53,14 +53,7 @@ public sealed class LeaderboardEndToEndTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a failed test is no reason to fail the next one.
-        }
+        ScratchFolder.Delete(_root);
     }
 
     /// <summary>

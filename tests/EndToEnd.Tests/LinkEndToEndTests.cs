@@ -36,14 +36,7 @@ public sealed class LinkEndToEndTests : IDisposable
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a failed test is no reason to fail the next one.
-        }
+        ScratchFolder.Delete(_root);
     }
 
     [Fact]

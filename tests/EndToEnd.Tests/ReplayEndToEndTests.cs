@@ -22,10 +22,7 @@ public sealed class ReplayEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, recursive: true);
-        }
+        ScratchFolder.Delete(_root);
     }
 
     [Fact]

@@ -52,14 +52,7 @@ public sealed class RoadsEndToEndTests : IDisposable
     {
         _server.Dispose();
         SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a failed test is no reason to fail the next one.
-        }
+        ScratchFolder.Delete(_root);
     }
 
     /// <summary>

@@ -20,14 +20,7 @@ public sealed class ShopFreeRewardsEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a failed test, or no folder at all, is no reason to fail the next one.
-        }
+        ScratchFolder.Delete(_root);
     }
 
     [Fact]
