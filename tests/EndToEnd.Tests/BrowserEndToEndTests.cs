@@ -31,7 +31,7 @@ public sealed class BrowserEndToEndTests : IDisposable
         ScratchFolder.Delete(_root);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task An_account_made_on_the_sign_up_page_logs_in_from_the_games_panel()
     {
         using var server = new ServerProcess(Path.Combine(_root, "server"));
@@ -51,7 +51,7 @@ public sealed class BrowserEndToEndTests : IDisposable
         Assert.StartsWith($"account {game.Hub.SaveGameMgr.User!.UserID}: Wren <{EMAIL}>", server.Admin("show-account", "--email", EMAIL), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_supporter_tier_taken_on_the_page_shows_in_the_games_next_user_information_and_the_shops_badge_in_place_of_the_offer()
     {
         using var server = new ServerProcess(Path.Combine(_root, "server"));
@@ -79,7 +79,7 @@ public sealed class BrowserEndToEndTests : IDisposable
             """);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task Two_tickets_bought_on_the_page_show_on_the_games_competition_panel()
     {
         using var server = new ServerProcess(Path.Combine(_root, "server"));
@@ -106,7 +106,7 @@ public sealed class BrowserEndToEndTests : IDisposable
             """);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task The_public_leaderboard_page_lists_the_rows_of_the_games_ranking_panel()
     {
         using var server = new ServerProcess(Path.Combine(_root, "server"));
@@ -153,7 +153,7 @@ public sealed class BrowserEndToEndTests : IDisposable
         Assert.Equal(panel, page);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task After_a_played_session_the_public_leaderboard_page_lists_the_rows_of_the_games_ranking_panel()
     {
         using var server = new ServerProcess(Path.Combine(_root, "server"));

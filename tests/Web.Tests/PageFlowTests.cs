@@ -35,7 +35,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_sign_up_creates_the_account_under_the_admin_rules_and_keeps_the_visitor_signed_in()
     {
         await _page.GotoAsync(_server.Url("register"));
@@ -56,7 +56,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.DoesNotContain("token", _page.Url, StringComparison.OrdinalIgnoreCase);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_taken_email_is_refused_and_the_first_account_stays_as_it_was()
     {
         _server.Admin("create-account", "--email", "ann@example.com", "--password", WebServer.PASSWORD, "--name", "Ann");
@@ -68,7 +68,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Equal("Ann", _server.Account("ann@example.com").DisplayName);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task Five_wrong_passwords_on_the_page_lock_the_email_for_the_right_one_too()
     {
         _server.Admin("create-account", "--email", "ann@example.com", "--password", WebServer.PASSWORD);
@@ -88,7 +88,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Contains("Signed in as", await _page.InnerTextAsync("main"));
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task Sign_ups_from_one_address_are_limited_and_the_limit_ends_with_its_lock()
     {
         for (int i = 0; i < LoginLimits.MAX_SIGN_UPS_PER_ADDRESS; i++)
@@ -106,7 +106,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Contains("Signed in as", await _page.InnerTextAsync("main"));
     }
 
-    [Theory]
+    [BrowserTheory]
     [InlineData("3", "Casual (tier 3)")]
     [InlineData("4", "Hardcore (tier 4)")]
     [InlineData("5", "Pro (tier 5)")]
@@ -130,7 +130,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Equal(0, _server.Account("ann@example.com").SupporterLevel);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_day_already_past_is_no_end_for_a_tier()
     {
         await SignedInAsync();
@@ -142,7 +142,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Equal(0, _server.Account("ann@example.com").SupporterLevel);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task Tickets_are_bought_for_the_running_competition_up_to_its_maximum()
     {
         _server.Admin("set-config", "--new-account-tickets", "1");
@@ -168,7 +168,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Contains("as many tickets as this competition allows", await _page.InnerTextAsync("main"));
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_competition_that_gives_every_player_the_same_tickets_sells_none()
     {
         _server.Admin("open-competition", "--id", "week-1", "--ends", "2026-06-08T00:00:00Z", "--tickets", "2", "--max-tickets", "4");
@@ -180,7 +180,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Equal(0, await _page.Locator("#count").CountAsync());
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task With_no_competition_running_no_tickets_are_offered()
     {
         await SignedInAsync();
@@ -190,7 +190,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Equal(0, await _page.Locator("#count").CountAsync());
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task The_collection_page_grants_and_removes_the_ship()
     {
         await SignedInAsync();
@@ -204,7 +204,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.False(_server.Account("ann@example.com").HadNftShip);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_sign_up_through_an_invitation_credits_the_inviter_once()
     {
         _server.Admin("create-account", "--email", "bob@example.com", "--password", WebServer.PASSWORD, "--name", "Bob");
@@ -220,7 +220,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Equal(0, _server.Account("ann@example.com").InviteHearts);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task An_unknown_invitation_says_so()
     {
         IResponse? response = await _page.GotoAsync(_server.Url("invite/NOSUCHCODE"));
@@ -228,7 +228,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Contains("not known", await _page.InnerTextAsync(".problem"));
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task The_public_leaderboard_lists_the_competition_in_the_games_order()
     {
         _server.Admin("open-competition", "--id", "week-1", "--ends", "2026-06-08T00:00:00Z");
@@ -246,7 +246,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Equal(["1\tDan\t1200", "2\tCat\t900", "3\tEve\t900"], rows);
     }
 
-    [Theory]
+    [BrowserTheory]
     [InlineData("user/supporter")]
     [InlineData("nft-marketplace/asset/8349")]
     [InlineData("collection/quillmoororrin")]
@@ -263,7 +263,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Equal(_server.Url(path), _page.Url);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_login_never_follows_a_return_address_off_the_site()
     {
         _server.Admin("create-account", "--email", "ann@example.com", "--password", WebServer.PASSWORD);
@@ -275,7 +275,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Equal(_server.Url(""), _page.Url);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_form_posted_without_the_pages_token_changes_nothing()
     {
         await SignedInAsync();
@@ -290,7 +290,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Equal(0, _server.Account("ann@example.com").SupporterLevel);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task Logging_out_ends_the_page_session()
     {
         await SignedInAsync();
@@ -300,7 +300,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.Contains("/login", _page.Url);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task Revoking_an_accounts_tokens_ends_its_page_sessions_and_a_new_login_holds()
     {
         await SignedInAsync();
@@ -317,7 +317,7 @@ public sealed class PageFlowTests : IClassFixture<Browser>, IAsyncLifetime
         Assert.DoesNotContain("/login", _page.Url, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task Every_page_reads_at_phone_and_desktop_widths()
     {
         _server.Admin("open-competition", "--id", "week-1", "--ends", "2026-06-08T00:00:00Z");

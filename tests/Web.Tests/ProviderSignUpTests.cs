@@ -12,7 +12,7 @@ public sealed class ProviderSignUpTests : IClassFixture<Browser>
 
     public ProviderSignUpTests(Browser browser) => _browser = browser;
 
-    [Theory]
+    [BrowserTheory]
     [InlineData("facebook", LoginProfileKinds.FACEBOOK)]
     [InlineData("google", LoginProfileKinds.GOOGLE)]
     [InlineData("twitter", LoginProfileKinds.TWITTER)]
@@ -30,7 +30,7 @@ public sealed class ProviderSignUpTests : IClassFixture<Browser>
         await page.CloseAsync();
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task Without_social_logins_the_page_offers_an_email_account_and_creates_nothing()
     {
         await using WebServer server = await WebServer.StartAsync(allowSocialLogin: false);

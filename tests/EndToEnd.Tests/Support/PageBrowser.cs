@@ -23,9 +23,17 @@ internal sealed class PageBrowser : IAsyncDisposable
 
     public IPage Page { get; }
 
+    /// <summary>The system's Chromium (Debian's package), or the one <c>KESTREL_CHROMIUM</c> names.</summary>
+    public static string Executable => Environment.GetEnvironmentVariable("KESTREL_CHROMIUM") is { Length: > 0 } path ? path : "/usr/bin/chromium";
+
+    /// <summary>Why the browser tests cannot run here: no Chromium, outside CI (where its absence fails them instead).</summary>
+    public static string? SkipReason { get; } = !File.Exists(Executable) && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)
+        ? $"Chromium is not installed at {Executable}; outside CI the browser tests are skipped (apt-get install chromium, or KESTREL_CHROMIUM, runs them)"
+        : null;
+
     public static async Task<PageBrowser> OpenAsync()
     {
-        string executable = Environment.GetEnvironmentVariable("KESTREL_CHROMIUM") is { Length: > 0 } path ? path : "/usr/bin/chromium";
+        string executable = Executable;
         if (!File.Exists(executable))
         {
             throw new InvalidOperationException($"The browser tests drive the system's Chromium at {executable}; install it (apt-get install chromium) or set KESTREL_CHROMIUM.");

@@ -20,8 +20,18 @@ public sealed class Browser : IAsyncLifetime
 
     public static string Executable => Environment.GetEnvironmentVariable("KESTREL_CHROMIUM") is { Length: > 0 } path ? path : DEFAULT_EXECUTABLE;
 
+    /// <summary>Why the browser tests cannot run here: no Chromium, outside CI (where its absence fails them instead).</summary>
+    public static string? SkipReason { get; } = !File.Exists(Executable) && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)
+        ? $"Chromium is not installed at {Executable}; outside CI the browser tests are skipped (apt-get install chromium, or KESTREL_CHROMIUM, runs them)"
+        : null;
+
     public async Task InitializeAsync()
     {
+        if (SkipReason is not null)
+        {
+            return;
+        }
+
         if (!File.Exists(Executable))
         {
             throw new InvalidOperationException($"The browser tests drive the system's Chromium at {Executable}; install it (apt-get install chromium) or set KESTREL_CHROMIUM.");
