@@ -98,6 +98,10 @@ public sealed class AutoPilot : Behaviour
     private readonly Collider[] _nearby = new Collider[MAX_HITS];
     private Threat[] _lanes = new Threat[3];
     private float[] _pickups = new float[3];
+    private float[] _laneX = new float[3];
+    private bool[] _laneRead = new bool[3];
+    private bool[] _pickupRead = new bool[3];
+    private float _readZ;
     private KeyCode _heldKey = KeyCode.None;
     private KeyCode _releasedKey = KeyCode.None;
     private float _menuWait;
@@ -397,7 +401,7 @@ public sealed class AutoPilot : Behaviour
         _laneCooldown -= Time.DeltaTime;
         Vector3 origin = movement.Transform.Position;
         int lane = movement.currentPath;
-        ReadLanes(movement, lane, origin.Z);
+        BeginReading(movement, lane, origin.Z);
         Threat here = _lanes[lane];
         Notice(here);
         if (_overlooked)
@@ -458,29 +462,64 @@ public sealed class AutoPilot : Behaviour
         return true;
     }
 
-    /// <summary>Reads this lane and its neighbours once a frame; the decisions below only compare what was read.</summary>
-    private void ReadLanes(MovementHandler movement, int lane, float z)
+    /// <summary>
+    /// Reads the runner's own lane at once and leaves the others to be read when a decision first asks for them: most
+    /// frames decide on this lane alone. Nothing moves between here and the decisions, so a lane read late answers as
+    /// it would have here.
+    /// </summary>
+    private void BeginReading(MovementHandler movement, int lane, float z)
     {
         if (_lanes.Length != movement.paths.Length)
         {
             _lanes = new Threat[movement.paths.Length];
             _pickups = new float[movement.paths.Length];
+            _laneX = new float[movement.paths.Length];
+            _laneRead = new bool[movement.paths.Length];
+            _pickupRead = new bool[movement.paths.Length];
         }
 
+        _readZ = z;
         for (int i = 0; i < _lanes.Length; i++)
         {
-            bool reachable = i >= lane - 1 && i <= lane + 1;
-            float x = movement.paths[i].Position.X;
-            _lanes[i] = i != lane && Alongside(x, z) is { } beside ? new Threat(ThreatKind.Wall, 0f, beside) : Look(x, z);
-            _pickups[i] = reachable ? Probe(new Vector3(x, PICKUP_PROBE, z), _pickupTags, _pickupMask).Distance : float.MaxValue;
+            _laneX[i] = movement.paths[i].Position.X;
+            _laneRead[i] = false;
+            _pickupRead[i] = false;
         }
+
+        _lanes[lane] = Look(_laneX[lane], z);
+        _laneRead[lane] = true;
+    }
+
+    /// <summary>The nearest threat in a lane this frame; a lane beside the runner counts something level with it as a wall.</summary>
+    private Threat LaneThreat(int lane)
+    {
+        if (!_laneRead[lane])
+        {
+            float x = _laneX[lane];
+            _lanes[lane] = Alongside(x, _readZ) is { } beside ? new Threat(ThreatKind.Wall, 0f, beside) : Look(x, _readZ);
+            _laneRead[lane] = true;
+        }
+
+        return _lanes[lane];
+    }
+
+    /// <summary>The distance to the nearest pickup ahead in a lane this frame.</summary>
+    private float PickupDistance(int lane)
+    {
+        if (!_pickupRead[lane])
+        {
+            _pickups[lane] = Probe(new Vector3(_laneX[lane], PICKUP_PROBE, _readZ), _pickupTags, _pickupMask).Distance;
+            _pickupRead[lane] = true;
+        }
+
+        return _pickups[lane];
     }
 
     /// <summary>The neighbour whose nearest pickup is nearer than this lane's and stays clear well past it, or this lane.</summary>
     private int PickupLane(int lane)
     {
         int best = lane;
-        float nearest = _pickups[lane];
+        float nearest = PickupDistance(lane);
         for (int step = -1; step <= 1; step += 2)
         {
             int candidate = lane + step;
@@ -489,8 +528,8 @@ public sealed class AutoPilot : Behaviour
                 continue;
             }
 
-            float pickup = _pickups[candidate];
-            float clear = _lanes[candidate].Distance;
+            float pickup = PickupDistance(candidate);
+            float clear = LaneThreat(candidate).Distance;
             if (pickup < nearest && pickup < LOOK_AHEAD && clear > pickup + PICKUP_MARGIN && clear > ENTRY_CLEARANCE * 2f)
             {
                 best = candidate;
@@ -504,7 +543,7 @@ public sealed class AutoPilot : Behaviour
     private bool IsLaneClearer(int lane, float distanceHere)
     {
         int best = BestLane(lane);
-        return best != lane && _lanes[best].Distance > distanceHere;
+        return best != lane && LaneThreat(best).Distance > distanceHere;
     }
 
     /// <summary>
@@ -515,7 +554,7 @@ public sealed class AutoPilot : Behaviour
     private int BestLane(int lane)
     {
         int best = lane;
-        float bestScore = Score(_lanes[lane]);
+        float bestScore = Score(LaneThreat(lane));
         for (int target = 0; target < _lanes.Length; target++)
         {
             int steps = Math.Abs(target - lane);
@@ -524,7 +563,7 @@ public sealed class AutoPilot : Behaviour
                 continue;
             }
 
-            float score = Score(_lanes[target]) - (FAR_LANE_PENALTY * (steps - 1));
+            float score = Score(LaneThreat(target)) - (FAR_LANE_PENALTY * (steps - 1));
             if (score > bestScore + 0.5f)
             {
                 best = lane + Math.Sign(target - lane);
@@ -541,7 +580,7 @@ public sealed class AutoPilot : Behaviour
         int step = Math.Sign(target - lane);
         for (int i = lane + step; i != target + step; i += step)
         {
-            Threat there = _lanes[i];
+            Threat there = LaneThreat(i);
             if (there.Kind != ThreatKind.None && there.Distance <= ENTRY_CLEARANCE * Math.Abs(i - lane))
             {
                 return false;
