@@ -518,8 +518,11 @@ public sealed class AutoPilot : Behaviour
     /// <summary>The neighbour whose nearest pickup is nearer than this lane's and stays clear well past it, or this lane.</summary>
     private int PickupLane(int lane)
     {
+        // Cheapest reads first: this lane's pickup and a neighbour's threats only matter once a neighbour has a
+        // pickup in reach at all.
         int best = lane;
-        float nearest = PickupDistance(lane);
+        float nearest = float.MaxValue;
+        bool nearestRead = false;
         for (int step = -1; step <= 1; step += 2)
         {
             int candidate = lane + step;
@@ -529,8 +532,24 @@ public sealed class AutoPilot : Behaviour
             }
 
             float pickup = PickupDistance(candidate);
+            if (!(pickup < LOOK_AHEAD))
+            {
+                continue;
+            }
+
+            if (!nearestRead)
+            {
+                nearest = PickupDistance(lane);
+                nearestRead = true;
+            }
+
+            if (!(pickup < nearest))
+            {
+                continue;
+            }
+
             float clear = LaneThreat(candidate).Distance;
-            if (pickup < nearest && pickup < LOOK_AHEAD && clear > pickup + PICKUP_MARGIN && clear > ENTRY_CLEARANCE * 2f)
+            if (clear > pickup + PICKUP_MARGIN && clear > ENTRY_CLEARANCE * 2f)
             {
                 best = candidate;
                 nearest = pickup;
