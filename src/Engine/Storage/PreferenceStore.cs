@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Text;
+using System.Threading;
 using Engine.Diagnostics;
 using Engine.Serialization;
 
@@ -33,6 +34,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _filePath;
     private readonly Logger _log;
+    private long _version;
 
     /// <param name="filePath">The preference file, read now; null keeps the preferences in memory only.</param>
     public PreferenceStore(string? filePath, Logger log)
@@ -48,6 +50,12 @@ public sealed class PreferenceStore
 
     /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>
+    /// Moves on every change to a stored value, and only then: a reader that keeps what it read can tell in one
+    /// compare, every frame, that nothing it read can have changed.
+    /// </summary>
+    public long Version => Interlocked.Read(ref _version);
 
     public int GetInt(string key, int defaultValue = 0) => Get(key) is int value ? value : defaultValue;
 
@@ -75,6 +83,7 @@ public sealed class PreferenceStore
             if (_values.Remove(key))
             {
                 IsDirty = true;
+                Interlocked.Increment(ref _version);
             }
         }
     }
@@ -87,6 +96,7 @@ public sealed class PreferenceStore
             {
                 _values.Clear();
                 IsDirty = true;
+                Interlocked.Increment(ref _version);
             }
         }
     }
@@ -142,6 +152,7 @@ public sealed class PreferenceStore
 
             _values[key] = value;
             IsDirty = true;
+            Interlocked.Increment(ref _version);
         }
     }
 

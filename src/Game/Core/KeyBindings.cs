@@ -1,5 +1,6 @@
 using System;
 using Engine.Devices;
+using Engine.Hosting;
 using Engine.Storage;
 
 namespace Game.Core;
@@ -37,6 +38,8 @@ public sealed class KeyBindings
     private readonly string?[] _stored = new string?[REBINDABLE.Length];
     private readonly GamepadButton[][] _buttons = new GamepadButton[REBINDABLE.Length][];
     private readonly string?[] _padStored = new string?[REBINDABLE.Length];
+    private PreferenceStore? _readStore;
+    private long _readVersion;
 
     public KeyBindings()
     {
@@ -81,9 +84,17 @@ public sealed class KeyBindings
         _ => throw new ArgumentOutOfRangeException(nameof(action), action, "Not an action."),
     };
 
-    /// <summary>Picks up a change in the preference store; costs a string comparison per action when nothing changed.</summary>
+    /// <summary>Picks up a change in the preference store; costs one compare when nothing in the store changed.</summary>
     public void Refresh()
     {
+        // The version is taken before the values: a change landing in between is read again next time.
+        PreferenceStore store = EngineContext.Current.Preferences;
+        long version = store.Version;
+        if (ReferenceEquals(store, _readStore) && version == _readVersion)
+        {
+            return;
+        }
+
         for (int i = 0; i < REBINDABLE.Length; i++)
         {
             string key = _storeKeys[i];
@@ -109,6 +120,9 @@ public sealed class KeyBindings
             _padStored[i] = stored;
             _buttons[i] = stored is null ? PadDefaults(REBINDABLE[i]) : ParsePad(REBINDABLE[i], stored);
         }
+
+        _readStore = store;
+        _readVersion = version;
     }
 
     /// <summary>The pad buttons that perform <paramref name="action"/> now, primary first.</summary>

@@ -135,6 +135,61 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(store.IsDirty);
     }
 
+    public static TheoryData<string, bool> VersionSteps => new()
+    {
+        { "set new", true },
+        { "set same", false },
+        { "set other value", true },
+        { "set other kind", true },
+        { "float zero to minus zero", true },
+        { "delete present", true },
+        { "delete absent", false },
+        { "delete all", true },
+        { "delete all when empty", false },
+    };
+
+    /// <summary>Readers skip re-reading while the version stands, so it must move on every real change and only then.</summary>
+    [Theory]
+    [MemberData(nameof(VersionSteps))]
+    public void The_version_moves_exactly_when_a_stored_value_changes(string step, bool moves)
+    {
+        PreferenceStore store = Open();
+        if (step != "set new" && step != "delete all when empty" && step != "delete absent")
+        {
+            store.SetInt("k", 1);
+            store.SetFloat("z", 0f);
+        }
+
+        long before = store.Version;
+        switch (step)
+        {
+            case "set new":
+            case "set same":
+                store.SetInt("k", 1);
+                break;
+            case "set other value":
+                store.SetInt("k", 2);
+                break;
+            case "set other kind":
+                store.SetString("k", "1");
+                break;
+            case "float zero to minus zero":
+                store.SetFloat("z", -0f);
+                break;
+            case "delete present":
+                store.DeleteKey("k");
+                break;
+            case "delete absent":
+                store.DeleteKey("k");
+                break;
+            default:
+                store.DeleteAll();
+                break;
+        }
+
+        Assert.Equal(moves, store.Version != before);
+    }
+
     [Fact]
     public void Deleting_removes_keys_from_the_file()
     {

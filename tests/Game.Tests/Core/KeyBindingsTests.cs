@@ -83,6 +83,25 @@ public sealed class KeyBindingsTests
     }
 
     [Fact]
+    public void A_binding_written_into_the_store_by_anyone_is_read_at_the_next_refresh_and_a_wiped_store_brings_the_defaults_back()
+    {
+        using GameHost game = GameHost.Start();
+        var bindings = new KeyBindings();
+        bindings.Refresh();
+
+        PlayerPrefs.SetString(KeyBindings.StoreKey(InputAction.Jump), "J");
+        PlayerPrefs.SetString(KeyBindings.PadStoreKey(InputAction.Jump), "X");
+        bindings.Refresh();
+        Assert.Equal(new[] { KeyCode.J }, bindings.KeysOf(InputAction.Jump).ToArray());
+        Assert.Equal(new[] { GamepadButton.X }, bindings.ButtonsOf(InputAction.Jump).ToArray());
+
+        PlayerPrefs.DeleteAll();
+        bindings.Refresh();
+        Assert.Equal(KeyBindings.Defaults(InputAction.Jump), bindings.KeysOf(InputAction.Jump).ToArray());
+        Assert.Equal(KeyBindings.PadDefaults(InputAction.Jump), bindings.ButtonsOf(InputAction.Jump).ToArray());
+    }
+
+    [Fact]
     public void Bindings_survive_a_restart_and_the_defaults_restored_leave_nothing_stored()
     {
         GameHost first = GameHost.Start();
