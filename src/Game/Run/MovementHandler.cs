@@ -415,6 +415,16 @@ public sealed class MovementHandler : Behaviour
             return;
         }
 
+        // A barrier near matters only to a slide, which drops the capsule, or to a capsule already down, which it
+        // keeps down; running or jumping past one changes nothing, so the probe is spared. The colliders are still
+        // brought up to date here, as the probe would have, so the physics step sees them moved in the same order.
+        bool sliding = animationHandler is not null && animationHandler.IsCurrentState(SLIDE_STATE);
+        if (!sliding && !isInsideBarrierRegion)
+        {
+            Physics.SyncTransforms();
+            return;
+        }
+
         Vector3 centre = Transform.Position + new Vector3(0f, 0f, BARRIER_PROBE_AHEAD);
         int count = Physics.OverlapSphereNonAlloc(centre, BARRIER_PROBE_RADIUS, _overlaps, Physics.ALL_LAYERS);
         while (count == _overlaps.Length)
@@ -433,7 +443,7 @@ public sealed class MovementHandler : Behaviour
             }
 
             barrierNear = true;
-            if (animationHandler is not null && animationHandler.IsCurrentState(SLIDE_STATE))
+            if (sliding)
             {
                 _capsule.Center = BarrierCenter;
                 isInsideBarrierRegion = true;
