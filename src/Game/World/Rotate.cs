@@ -1,4 +1,7 @@
+using System;
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Mathematics;
 using Engine.Objects;
 using Engine.Timing;
 
@@ -9,6 +12,9 @@ public sealed class Rotate : Behaviour
 {
     public const string MAGNET_TAG = "Magnet";
     public const string GHOST_TAG = "Ghost";
+
+    // Every coin of a frame turns by the same angles: the turn is made once and handed to the rest.
+    private static readonly ContextLocal<SpinCache> _lastSpin = new(static () => new SpinCache());
 
     /// <summary>Degrees per second.</summary>
     public float rotateSpeed = 360f;
@@ -26,6 +32,35 @@ public sealed class Rotate : Behaviour
     protected override void Update()
     {
         // The smoothed frame time keeps the spin even when single frames stutter.
-        Transform.Rotate(_rotationRate * Time.SmoothDeltaTime);
+        Vector3 angles = _rotationRate * Time.SmoothDeltaTime;
+        Transform t = Transform;
+        t.LocalRotation = t.LocalRotation * _lastSpin.Value.Turn(angles);
+    }
+
+    /// <summary>The turn for the angles last asked for; the same angles, bit for bit, give the very same turn.</summary>
+    private sealed class SpinCache
+    {
+        private Vector3 _angles;
+        private Quaternion _turn;
+        private bool _made;
+
+        public Quaternion Turn(Vector3 angles)
+        {
+            if (!_made || !SameBits(angles, _angles))
+            {
+                _made = true;
+                _angles = angles;
+                _turn = MathUtil.FromEulerDegrees(angles);
+            }
+
+            return _turn;
+        }
+
+        private static bool SameBits(Vector3 a, Vector3 b)
+        {
+            return BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+                && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+                && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+        }
     }
 }

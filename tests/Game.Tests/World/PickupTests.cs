@@ -152,6 +152,35 @@ public sealed class PickupTests
         Assert.NotEqual(Quaternion.Identity, spinner.Transform.Rotation);
     }
 
+    [Fact]
+    public void Spinners_side_by_side_each_turn_by_their_own_axis_and_speed()
+    {
+        using GameHost game = GameHost.Start();
+        (string Tag, float Speed)[] kinds = { ("Coin", 90f), ("Magnet", 90f), ("Coin", 180f), ("Coin", 90f), ("Ghost", 45f) };
+        var spinners = new GameObject[kinds.Length];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            spinners[i] = new GameObject("Spinner" + i) { Tag = kinds[i].Tag };
+            spinners[i].AddComponent<Rotate>().rotateSpeed = kinds[i].Speed;
+        }
+
+        game.StepSeconds(0.5);
+
+        // The first coin and the last at its speed turn alike to the bit; the others by their own angle and axis.
+        Assert.Equal(spinners[0].Transform.Rotation, spinners[3].Transform.Rotation);
+        float first = TurnedDegrees(spinners[0].Transform.Rotation);
+        Assert.InRange(first, 40f, 46f);
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            Vector3 axis = kinds[i].Tag == "Coin" ? Vector3.UnitZ : Vector3.UnitY;
+            Quaternion q = spinners[i].Transform.Rotation;
+            Assert.Equal(kinds[i].Speed / kinds[0].Speed, TurnedDegrees(q) / first, 0.01f);
+            Assert.Equal(1f, Vector3.Dot(axis, Vector3.Transform(axis, q)), 0.001f);
+        }
+    }
+
+    private static float TurnedDegrees(Quaternion q) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * 180f / MathF.PI;
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
