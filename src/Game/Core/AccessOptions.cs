@@ -1,4 +1,5 @@
 using System;
+using Engine.Hosting;
 using Engine.Storage;
 
 namespace Game.Core;
@@ -18,17 +19,20 @@ public static class AccessOptions
     public const int MAX_SCALE_PERCENT = 150;
     public const int SCALE_STEP_PERCENT = 25;
 
+    // Every hazard, pickup and canvas asks each frame; the store is read again only once it changed.
+    private static readonly ContextLocal<Choices> _read = new(static () => new Choices());
+
     /// <summary>Hazards and pickups also carry a shape and an outline of their own, not only their colour.</summary>
-    public static bool IsColourSafe() => PlayerPrefs.GetInt(COLOUR_SAFE_KEY, 0) == 1;
+    public static bool IsColourSafe() => Read().ColourSafe;
 
     /// <summary>
     /// Nothing on screen moves unless the game needs it to: the menu's backdrop and the waiting dots stand still, and
     /// no punch, shake, swell or burst plays. The spin wheel still turns, since its turn is the draw.
     /// </summary>
-    public static bool IsReducedMotion() => PlayerPrefs.GetInt(REDUCED_MOTION_KEY, 0) == 1;
+    public static bool IsReducedMotion() => Read().ReducedMotion;
 
     /// <summary>Text and buttons at this many percent of their designed size, between 100 and 150.</summary>
-    public static int InterfaceScalePercent() => Math.Clamp(PlayerPrefs.GetInt(INTERFACE_SCALE_KEY, MIN_SCALE_PERCENT), MIN_SCALE_PERCENT, MAX_SCALE_PERCENT);
+    public static int InterfaceScalePercent() => Read().ScalePercent;
 
     public static void SetColourSafe(bool isOn) => SetFlag(COLOUR_SAFE_KEY, isOn);
 
@@ -54,6 +58,24 @@ public static class AccessOptions
     /// <summary>The next scale the settings button offers: up a step, and from the largest back to 100 %.</summary>
     public static int NextScalePercent(int percent) => percent + SCALE_STEP_PERCENT > MAX_SCALE_PERCENT ? MIN_SCALE_PERCENT : percent + SCALE_STEP_PERCENT;
 
+    private static Choices Read()
+    {
+        // The version is taken before the values: a change landing in between is read again next time.
+        PreferenceStore store = EngineContext.Current.Preferences;
+        long version = store.Version;
+        Choices choices = _read.Value;
+        if (!ReferenceEquals(choices.Store, store) || choices.Version != version)
+        {
+            choices.ColourSafe = store.GetInt(COLOUR_SAFE_KEY, 0) == 1;
+            choices.ReducedMotion = store.GetInt(REDUCED_MOTION_KEY, 0) == 1;
+            choices.ScalePercent = Math.Clamp(store.GetInt(INTERFACE_SCALE_KEY, MIN_SCALE_PERCENT), MIN_SCALE_PERCENT, MAX_SCALE_PERCENT);
+            choices.Store = store;
+            choices.Version = version;
+        }
+
+        return choices;
+    }
+
     private static void SetFlag(string key, bool isOn)
     {
         if (isOn)
@@ -64,5 +86,15 @@ public static class AccessOptions
         {
             PlayerPrefs.DeleteKey(key);
         }
+    }
+
+    /// <summary>The choices as last read from one store at one of its versions.</summary>
+    private sealed class Choices
+    {
+        public PreferenceStore? Store;
+        public long Version;
+        public bool ColourSafe;
+        public bool ReducedMotion;
+        public int ScalePercent;
     }
 }
