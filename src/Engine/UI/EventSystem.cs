@@ -32,6 +32,11 @@ public sealed class EventSystem : Behaviour
     private float _dragThreshold = DEFAULT_DRAG_THRESHOLD;
 
     private readonly List<RaycastCandidate> _candidates = new();
+
+    // Every graphic under a node that blocks the pointer, with its rectangle on screen, as of one walk of the canvases.
+    private readonly List<RaycastCandidate> _graphics = new();
+    private UiSystem? _graphicsOf;
+    private long _graphicsGeneration = -1;
     private readonly PointerEventData _mouse = new(PointerEventData.MOUSE_POINTER_ID);
     private readonly List<PointerEventData> _touchPointers = new();
     private readonly Stack<PointerEventData> _sparePointers = new();
@@ -532,28 +537,50 @@ public sealed class EventSystem : Behaviour
     }
 
     // The graphics that take the pointer this frame, in draw order, each with its on-screen rect already clipped by its masks.
+    /// <summary>
+    /// The graphics the pointer can hit, bottom first. Where they lie changes only with a new walk of the canvases (a
+    /// graphic added, removed, switched on or off marks its canvas), so that part is kept from walk to walk; whether
+    /// each takes the pointer is asked every time, as nothing marks a change of it.
+    /// </summary>
     private void CollectCandidates()
     {
-        _candidates.Clear();
-        List<Canvas> canvases = UiSystem.Of(EngineContext.Current).LaidOutCanvases();
-        for (int c = 0; c < canvases.Count; c++)
+        UiSystem ui = UiSystem.Of(EngineContext.Current);
+        List<Canvas> canvases = ui.LaidOutCanvases();
+        if (!ReferenceEquals(ui, _graphicsOf) || ui.WalkGeneration != _graphicsGeneration)
         {
-            foreach (ref readonly UiNode node in CollectionsMarshal.AsSpan(canvases[c].LayoutCache.Nodes))
+            _graphics.Clear();
+            for (int c = 0; c < canvases.Count; c++)
             {
-                if (node.BlocksRaycasts)
+                foreach (ref readonly UiNode node in CollectionsMarshal.AsSpan(canvases[c].LayoutCache.Nodes))
                 {
-                    AddCandidates(in node);
+                    if (node.BlocksRaycasts)
+                    {
+                        AddGraphics(in node);
+                    }
                 }
+            }
+
+            _graphicsOf = ui;
+            _graphicsGeneration = ui.WalkGeneration;
+        }
+
+        _candidates.Clear();
+        for (int i = 0; i < _graphics.Count; i++)
+        {
+            RaycastCandidate candidate = _graphics[i];
+            if (candidate.Graphic.RaycastTarget && candidate.Graphic.IsActiveAndEnabled)
+            {
+                _candidates.Add(candidate);
             }
         }
     }
 
-    private void AddCandidates(in UiNode node)
+    private void AddGraphics(in UiNode node)
     {
         List<Component> components = node.GameObject.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
+            if (components[i] is Graphic graphic)
             {
                 UiRect pixels = node.Space.MapRect(node.Rect);
                 if (node.Clip.IsActive)
@@ -563,7 +590,7 @@ public sealed class EventSystem : Behaviour
 
                 if (!pixels.IsEmpty)
                 {
-                    _candidates.Add(new RaycastCandidate(graphic, pixels));
+                    _graphics.Add(new RaycastCandidate(graphic, pixels));
                 }
             }
         }

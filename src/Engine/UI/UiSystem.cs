@@ -57,6 +57,8 @@ public sealed class UiSystem
     /// <summary>The last change of any kind, the walk's too.</summary>
     private long _lastChangeAt;
 
+    private long _walkGeneration;
+
     /// <summary>The sequence value the controllers were last looked at; changes up to it were answered.</summary>
     private long _arrangeCheckedAt = -1;
 
@@ -99,6 +101,12 @@ public sealed class UiSystem
             MarkEveryCanvas();
         }
     }
+
+    /// <summary>
+    /// Moves whenever the laid-out canvases or the nodes of any of them were made again: what was read from them
+    /// stays good while it stands.
+    /// </summary>
+    internal long WalkGeneration => _walkGeneration;
 
     /// <summary>The list the last <see cref="BuildDrawList"/> filled.</summary>
     public UiDrawList DrawList => _drawList;
@@ -387,6 +395,7 @@ public sealed class UiSystem
         if (!same)
         {
             (_drawOrder, _drawOrderScratch) = (_drawOrderScratch, _drawOrder);
+            _walkGeneration++;
             MarkEveryCanvas();
         }
 
@@ -479,6 +488,7 @@ public sealed class UiSystem
             Walk(cache.Nodes, marked, canvas.GameObject, rect, space, 1f, screen, true);
             cache.WalkedAt = _changes;
             cache.WalkPasses++;
+            _walkGeneration++;
         }
 
         _walkCheckedAt = _changes;
