@@ -403,9 +403,10 @@ public class Transform : Component
         }
 
         _worldDirty = true;
-        foreach (Transform child in _children)
+        List<Transform> children = _children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 }
