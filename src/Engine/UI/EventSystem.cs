@@ -539,7 +539,7 @@ public sealed class EventSystem : Behaviour
     // The graphics that take the pointer this frame, in draw order, each with its on-screen rect already clipped by its masks.
     /// <summary>
     /// The graphics the pointer can hit, bottom first. Where they lie changes only with a new walk of the canvases (a
-    /// graphic added, removed, switched on or off marks its canvas), so that part is kept from walk to walk; whether
+    /// graphic added, removed, switched on or off marks its canvas), so the list is kept from walk to walk; whether
     /// each takes the pointer is asked every time, as nothing marks a change of it.
     /// </summary>
     private void CollectCandidates()
