@@ -31,9 +31,8 @@ public sealed class EventSystem : Behaviour
     [SerializeField]
     private float _dragThreshold = DEFAULT_DRAG_THRESHOLD;
 
-    private readonly List<RaycastCandidate> _candidates = new();
-
-    // Every graphic under a node that blocks the pointer, with its rectangle on screen, as of one walk of the canvases.
+    // Every graphic under a node that blocks the pointer, bottom first, with its rectangle on screen, as of one walk
+    // of the canvases.
     private readonly List<RaycastCandidate> _graphics = new();
     private UiSystem? _graphicsOf;
     private long _graphicsGeneration = -1;
@@ -101,11 +100,12 @@ public sealed class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         CollectCandidates();
-        for (int i = _candidates.Count - 1; i >= 0; i--)
+        for (int i = _graphics.Count - 1; i >= 0; i--)
         {
-            if (_candidates[i].Rect.Contains(screenPoint))
+            RaycastCandidate candidate = _graphics[i];
+            if (candidate.Rect.Contains(screenPoint) && TakesPointer(candidate.Graphic))
             {
-                results.Add(_candidates[i].Graphic);
+                results.Add(candidate.Graphic);
             }
         }
     }
@@ -538,42 +538,36 @@ public sealed class EventSystem : Behaviour
 
     // The graphics that take the pointer this frame, in draw order, each with its on-screen rect already clipped by its masks.
     /// <summary>
-    /// The graphics the pointer can hit, bottom first. Where they lie changes only with a new walk of the canvases (a
-    /// graphic added, removed, switched on or off marks its canvas), so the list is kept from walk to walk; whether
-    /// each takes the pointer is asked every time, as nothing marks a change of it.
+    /// Brings the graphics the pointer may hit up to date. Where they lie changes only with a new walk of the canvases
+    /// (a graphic added, removed, switched on or off marks its canvas), so the list is kept from walk to walk; whether
+    /// each takes the pointer is asked where a point is tested, as nothing marks a change of it.
     /// </summary>
     private void CollectCandidates()
     {
         UiSystem ui = UiSystem.Of(EngineContext.Current);
         List<Canvas> canvases = ui.LaidOutCanvases();
-        if (!ReferenceEquals(ui, _graphicsOf) || ui.WalkGeneration != _graphicsGeneration)
+        if (ReferenceEquals(ui, _graphicsOf) && ui.WalkGeneration == _graphicsGeneration)
         {
-            _graphics.Clear();
-            for (int c = 0; c < canvases.Count; c++)
+            return;
+        }
+
+        _graphics.Clear();
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            foreach (ref readonly UiNode node in CollectionsMarshal.AsSpan(canvases[c].LayoutCache.Nodes))
             {
-                foreach (ref readonly UiNode node in CollectionsMarshal.AsSpan(canvases[c].LayoutCache.Nodes))
+                if (node.BlocksRaycasts)
                 {
-                    if (node.BlocksRaycasts)
-                    {
-                        AddGraphics(in node);
-                    }
+                    AddGraphics(in node);
                 }
             }
-
-            _graphicsOf = ui;
-            _graphicsGeneration = ui.WalkGeneration;
         }
 
-        _candidates.Clear();
-        for (int i = 0; i < _graphics.Count; i++)
-        {
-            RaycastCandidate candidate = _graphics[i];
-            if (candidate.Graphic.RaycastTarget && candidate.Graphic.IsActiveAndEnabled)
-            {
-                _candidates.Add(candidate);
-            }
-        }
+        _graphicsOf = ui;
+        _graphicsGeneration = ui.WalkGeneration;
     }
+
+    private static bool TakesPointer(Graphic graphic) => graphic.RaycastTarget && graphic.IsActiveAndEnabled;
 
     private void AddGraphics(in UiNode node)
     {
@@ -598,10 +592,10 @@ public sealed class EventSystem : Behaviour
 
     private Graphic? RaycastTop(Vector2 point)
     {
-        for (int i = _candidates.Count - 1; i >= 0; i--)
+        for (int i = _graphics.Count - 1; i >= 0; i--)
         {
-            RaycastCandidate candidate = _candidates[i];
-            if (candidate.Rect.Contains(point) && candidate.Graphic.IsActiveAndEnabled)
+            RaycastCandidate candidate = _graphics[i];
+            if (candidate.Rect.Contains(point) && TakesPointer(candidate.Graphic))
             {
                 return candidate.Graphic;
             }
