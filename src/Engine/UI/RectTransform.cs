@@ -250,6 +250,20 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Like <see cref="NoteLayoutChange"/> for content only the layout controllers read, such as a text's words.</summary>
+    internal void NoteContentChange()
+    {
+        if (Ui is { } ui)
+        {
+            Canvas? root = UiSystem.RootCanvasOf(this, out _);
+            ui.MarkContent(root);
+            if (LaidOutIn is { } walked && walked != root)
+            {
+                ui.MarkContent(walked);
+            }
+        }
+    }
+
     /// <summary>Like <see cref="NoteLayoutChange"/> for a setting only the walk bakes in, such as a group's opacity.</summary>
     internal void NoteWalkedChange()
     {

@@ -36,7 +36,7 @@ public sealed class Text : Graphic
     public string Content
     {
         get => _content;
-        set => UiSystem.Set(this, ref _content, value ?? "");
+        set => UiSystem.SetContent(this, ref _content, value ?? "");
     }
 
     public float FontSize

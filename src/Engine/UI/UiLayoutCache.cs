@@ -16,6 +16,12 @@ internal sealed class UiLayoutCache
     /// <summary>The last change only the walk bakes in (a group's opacity or pointer blocking): no controller reads it.</summary>
     public long NodesChangedAt { get; set; }
 
+    /// <summary>
+    /// The last change only the controllers read (a text's words, which set its preferred size): they must run, and
+    /// the tree is walked again only when they then move something, which marks it as any move does.
+    /// </summary>
+    public long ContentChangedAt { get; set; }
+
     /// <summary>The sequence value the controllers last ran at and left settled; -1 while their own pass still moves something.</summary>
     public long ArrangedAt { get; set; } = -1;
 

@@ -127,6 +127,29 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Content of <paramref name="component"/> that only the layout controllers read changed, such as a text's words.</summary>
+    internal static void NoteContentChange(Component component)
+    {
+        if (component.GameObject.Transform is RectTransform rect)
+        {
+            rect.NoteContentChange();
+        }
+        else if (EngineContext.CurrentOrNull is { } context)
+        {
+            Of(context).MarkContent(RootCanvasOf(component.GameObject.Transform, out _));
+        }
+    }
+
+    /// <summary>Sets content of <paramref name="owner"/> that only the layout controllers read, noting a change only when the value is new.</summary>
+    internal static void SetContent<T>(Component owner, ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            NoteContentChange(owner);
+        }
+    }
+
     /// <summary>Sets a layout setting of <paramref name="owner"/>, noting a change only when the value is new: animations set the same value frame after frame.</summary>
     internal static void Set<T>(Component owner, ref T field, T value)
     {
@@ -194,6 +217,17 @@ public sealed class UiSystem
         (root?.LayoutCache ?? _uncanvased).LayoutChangedAt = at;
         _lastLayoutChangeAt = at;
         _lastChangeAt = at;
+    }
+
+    /// <summary>
+    /// Something only the controllers of <paramref name="root"/>'s hierarchy read changed (null: of the elements under
+    /// no canvas): they run again, and the tree is walked again only if they move something.
+    /// </summary>
+    internal void MarkContent(Canvas? root)
+    {
+        long at = ++_changes;
+        (root?.LayoutCache ?? _uncanvased).ContentChangedAt = at;
+        _lastLayoutChangeAt = at;
     }
 
     /// <summary>Something only the walk of <paramref name="root"/>'s tree bakes in changed; nothing is walked under no canvas.</summary>
@@ -402,7 +436,7 @@ public sealed class UiSystem
         _drawOrderScratch.Clear();
     }
 
-    private bool NeedsArranging(UiLayoutCache cache) => Math.Max(cache.LayoutChangedAt, _everyCanvasChangedAt) > cache.ArrangedAt;
+    private bool NeedsArranging(UiLayoutCache cache) => Math.Max(Math.Max(cache.LayoutChangedAt, cache.ContentChangedAt), _everyCanvasChangedAt) > cache.ArrangedAt;
 
     /// <summary>Runs the controllers of every hierarchy marked since its controllers last settled, or of all of them, outermost first.</summary>
     private void RunControllers(bool everyHierarchy)
@@ -457,7 +491,7 @@ public sealed class UiSystem
         bool unsettled = false;
         foreach (UiLayoutCache cache in _arrangedCaches)
         {
-            bool settled = cache.LayoutChangedAt <= before && _everyCanvasChangedAt <= before;
+            bool settled = cache.LayoutChangedAt <= before && cache.ContentChangedAt <= before && _everyCanvasChangedAt <= before;
             cache.ArrangedAt = settled ? before : -1;
             unsettled |= !settled;
         }

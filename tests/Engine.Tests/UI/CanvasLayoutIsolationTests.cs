@@ -12,7 +12,8 @@ namespace Engine.Tests.UI;
 /// <summary>
 /// Each root canvas is laid out on its own: a change under one canvas runs that canvas's controllers and walks its
 /// tree, and leaves the other canvas's kept elements as they are; what every canvas reads lays them all out; a fade
-/// walks without running a controller, and a colour needs neither.
+/// walks without running a controller, new words run the controllers and walk only if those move something, and a
+/// colour needs neither.
 /// </summary>
 public sealed class CanvasLayoutIsolationTests : IDisposable
 {
@@ -49,6 +50,9 @@ public sealed class CanvasLayoutIsolationTests : IDisposable
         // change, first canvas arranged, first walked, second arranged, second walked
         { "nothing", false, false, false, false },
         { "first text", true, true, false, false },
+
+        // New words of the same size: the controllers measure them and move nothing, so the tree is not walked again.
+        { "first text, same length", true, false, false, false },
         { "first position", true, true, false, false },
         { "first row hidden", true, true, false, false },
         { "first fade", false, true, false, false },
@@ -172,6 +176,9 @@ public sealed class CanvasLayoutIsolationTests : IDisposable
                 break;
             case "first text":
                 _firstLabel.Content = "a label long enough to wrap onto several lines of the column";
+                break;
+            case "first text, same length":
+                _firstLabel.Content = "shore";
                 break;
             case "first position":
                 ((RectTransform)_firstRow.Transform.Parent!).AnchoredPosition = new Vector2(40f, -60f);
