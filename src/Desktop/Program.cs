@@ -8,12 +8,14 @@ using Engine.Hosting;
 using Engine.Objects;
 using Engine.Replays;
 using Engine.RaylibHost;
+using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
 using Game.Ads;
 using Game.Art;
 using Game.Backend;
 using Game.Composition;
+using Game.Core.Records;
 using Game.Run;
 using Platform;
 
@@ -42,6 +44,9 @@ internal static class Program
     /// </summary>
     internal static int Run(string[] args, TimeProvider deviceTime, TextWriter output, TextWriter errors)
     {
+        // The settings files, the login and the save are read before the title screen, the first of them before the
+        // engine is made; their JSON plans are worked out while the command line is read.
+        JsonUtility.PrepareInBackground(typeof(PlayerSavePack), typeof(LoginData));
         var parser = new CommandLineParser();
         ParseResult parsed = parser.Parse(args);
         if (parsed.HelpRequested)

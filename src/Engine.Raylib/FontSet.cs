@@ -39,32 +39,25 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         _fallbackAdvances = fallbackAdvances;
     }
 
-    /// <summary>Loads both styles from <paramref name="directory"/>; needs an open window.</summary>
-    public static FontSet Load(string directory)
+    /// <summary>Starts rasterising both styles from <paramref name="directory"/>; no window is needed yet.</summary>
+    public static FontRasters BeginLoad(string directory)
     {
-        int[] codepoints = Codepoints();
-        string[] files = { REGULAR_FILE, BOLD_FILE };
-        var fonts = new Font[files.Length, _atlasSizes.Length];
-        var advances = new Dictionary<int, float>[files.Length];
-        var fallbacks = new float[files.Length];
-        for (int style = 0; style < files.Length; style++)
-        {
-            string path = Path.Combine(directory, files[style]);
-            if (!File.Exists(path))
-            {
-                throw new FileNotFoundException($"The interface font {path} is missing; the assets folder must be next to the program.", path);
-            }
+        string[] paths = { Path.Combine(directory, REGULAR_FILE), Path.Combine(directory, BOLD_FILE) };
+        return FontRasters.Start(paths, _atlasSizes, Codepoints());
+    }
 
+    /// <summary>Finishes what <see cref="BeginLoad"/> started; needs the open window.</summary>
+    public static FontSet Finish(FontRasters rasters)
+    {
+        Font[,] fonts = rasters.Upload();
+        int styles = fonts.GetLength(0);
+        var advances = new Dictionary<int, float>[styles];
+        var fallbacks = new float[styles];
+        for (int style = 0; style < styles; style++)
+        {
             for (int s = 0; s < _atlasSizes.Length; s++)
             {
-                Font font = Raylib.LoadFontEx(path, _atlasSizes[s], codepoints, codepoints.Length);
-                if (font.BaseSize != _atlasSizes[s] || font.GlyphCount != codepoints.Length)
-                {
-                    throw new InvalidDataException($"{path} could not be read as a TrueType font.");
-                }
-
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                fonts[style, s] = font;
+                Raylib.SetTextureFilter(fonts[style, s].Texture, TextureFilter.Bilinear);
             }
 
             advances[style] = AdvancesOf(fonts[style, _atlasSizes.Length - 1]);

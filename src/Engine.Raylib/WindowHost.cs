@@ -59,6 +59,9 @@ public sealed class WindowHost : IDisposable, IScreenCapture
 
         Raylib.SetConfigFlags(flags);
         RequireDisplay();
+
+        // The fonts' glyphs are rasterised while the window and its GL context are made.
+        FontRasters fontRasters = FontSet.BeginLoad(options.FontDirectory);
         Raylib.InitWindow(Math.Max(options.Width, MIN_WINDOW_SIDE), Math.Max(options.Height, MIN_WINDOW_SIDE), options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -76,7 +79,7 @@ public sealed class WindowHost : IDisposable, IScreenCapture
 
         try
         {
-            _fonts = FontSet.Load(options.FontDirectory);
+            _fonts = FontSet.Finish(fontRasters);
             _scene = new SceneRenderer(_counter);
         }
         catch

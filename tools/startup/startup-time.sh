@@ -27,6 +27,9 @@ trap 'rm -rf "$work"' EXIT
 printf 'wait-for "PLAY" 60\nquit\n' > "$work/title.txt"
 
 median() { sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
+best() { sort -n | head -n 1; }
+rounds() { tr '\n' ' ' | sed 's/ $//'; }
+load() { cut -d ' ' -f 1-3 /proc/loadavg; }
 
 time_once() {
   local dll=$1 mode=$2 data
@@ -42,7 +45,7 @@ time_once() {
   echo $(( (end - start) / 1000000 ))
 }
 
-echo "machine: $(nproc) cores (nproc); $runs runs per build and mode, taking turns"
+echo "machine: $(nproc) cores (nproc); $runs runs per build and mode, taking turns; load average at the start $(load)"
 for mode in floor headless window; do
   for i in "${!dlls[@]}"; do : > "$work/$mode-$i"; done
   for _ in $(seq "$runs"); do
@@ -50,6 +53,7 @@ for mode in floor headless window; do
   done
 done
 
+echo "load average at the end $(load)"
 for i in "${!dlls[@]}"; do
   floor=$(median < "$work/floor-$i")
   headless=$(median < "$work/headless-$i")
@@ -58,4 +62,6 @@ for i in "${!dlls[@]}"; do
   echo "  runtime floor (--help)     ${floor} ms"
   echo "  headless to title + quit   ${headless} ms (its loading wait is simulated: none of it)"
   echo "  window to title + quit     ${window} ms: the loading wait ${loading_wait_ms} ms, the scene's preparation ${preparation_ms} ms, the rest $(( window - loading_wait_ms - preparation_ms )) ms"
+  echo "  every run, in turn: floor $(rounds < "$work/floor-$i"); headless $(rounds < "$work/headless-$i"); window $(rounds < "$work/window-$i")"
+  echo "  best: floor $(best < "$work/floor-$i") ms, headless $(best < "$work/headless-$i") ms, window's rest $(( $(best < "$work/window-$i") - loading_wait_ms - preparation_ms )) ms"
 done

@@ -15,6 +15,8 @@ internal sealed class ArrayCodec : ValueCodec
         _element = element;
     }
 
+    public override void Prepare(HashSet<ValueCodec> prepared) => _element.Prepare(prepared);
+
     public override void Write(JsonWriter writer, object? value)
     {
         writer.WriteStartArray();

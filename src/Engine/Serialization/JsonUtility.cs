@@ -1,6 +1,8 @@
 using System;
 using System.Buffers;
+using System.Collections.Generic;
 using System.Text;
+using System.Threading;
 
 namespace Engine.Serialization;
 
@@ -11,6 +13,47 @@ namespace Engine.Serialization;
 /// </summary>
 public static class JsonUtility
 {
+    /// <summary>
+    /// Starts working out, on the thread pool, the field plans of <paramref name="records"/> and of the records they
+    /// hold. The first record read or written in a process also pays for the reflection, the reader and the
+    /// escaping's first use, tens of milliseconds at start-up; begun early, that happens beside other start-up work
+    /// instead of before it. Plans are pure functions of their types, so which thread makes one changes nothing. A
+    /// record that JSON cannot hold is left for its first reader or writer, which is told why as it would be anyway.
+    /// </summary>
+    public static void PrepareInBackground(params Type[] records)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        ThreadPool.UnsafeQueueUserWorkItem(static types => PrepareAll(types), records, preferLocal: false);
+    }
+
+    /// <summary>Works out the field plans of <paramref name="records"/> and of the records they hold, on this thread.</summary>
+    /// <exception cref="ArgumentException">A type is not a record.</exception>
+    /// <exception cref="InvalidOperationException">A record has two fields of the same name.</exception>
+    public static void Prepare(params Type[] records)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        var prepared = new HashSet<ValueCodec>();
+        foreach (Type record in records)
+        {
+            CodecFor(record).Prepare(prepared);
+        }
+    }
+
+    private static void PrepareAll(Type[] records)
+    {
+        foreach (Type record in records)
+        {
+            try
+            {
+                Prepare(record);
+            }
+            catch (InvalidOperationException)
+            {
+                // The plan keeps the failure and throws it to the record's first reader or writer.
+            }
+        }
+    }
+
     /// <summary>Writes a class or struct instance as one JSON object with no whitespace.</summary>
     /// <exception cref="ArgumentException">The value is not a record, or holds a NaN or infinite number.</exception>
     public static string ToJson(object obj)

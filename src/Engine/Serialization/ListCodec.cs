@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 
 namespace Engine.Serialization;
 
@@ -14,6 +15,8 @@ internal sealed class ListCodec : ValueCodec
         _listType = listType;
         _element = element;
     }
+
+    public override void Prepare(HashSet<ValueCodec> prepared) => _element.Prepare(prepared);
 
     public override void Write(JsonWriter writer, object? value)
     {

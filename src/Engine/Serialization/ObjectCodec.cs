@@ -44,6 +44,20 @@ internal sealed class ObjectCodec : ValueCodec
             .ToArray()));
     }
 
+    /// <summary>Builds the field plan now, and the plans of the records the fields hold.</summary>
+    public override void Prepare(HashSet<ValueCodec> prepared)
+    {
+        if (!prepared.Add(this))
+        {
+            return;
+        }
+
+        foreach (Member member in _plan.Value.Members)
+        {
+            member.Codec.Prepare(prepared);
+        }
+    }
+
     /// <summary>A fresh instance with its field initialisers run; types without a parameterless constructor start zeroed.</summary>
     public object CreateInstance()
     {

@@ -22,6 +22,11 @@ internal abstract class ValueCodec
     /// <param name="field">The field's name, for error messages.</param>
     public abstract object? Read(ref JsonReader reader, object? existing, string field);
 
+    /// <summary>Works out now whatever this codec would otherwise work out on its first use; each codec once.</summary>
+    public virtual void Prepare(HashSet<ValueCodec> prepared)
+    {
+    }
+
     /// <summary>The codec for fields of this type, or null when such fields are not written at all.</summary>
     public static ValueCodec? For(Type type)
     {
