@@ -1,5 +1,4 @@
 using System;
-using System.Data.Common;
 using System.Threading.Tasks;
 using Server.Accounts;
 using Server.Monitoring;
@@ -164,7 +163,7 @@ public sealed class GameApi
         string? currentSession;
 
         // The token, the account's session and an earlier answer to this very body, in one look-up.
-        using (DbDataReader r = session.Query(
+        using (StoreRows r = session.Query(
             """
             SELECT t.account_id, a.session_id, p.status, p.body, p.content_type
             FROM access_tokens t JOIN accounts a ON a.id = t.account_id
