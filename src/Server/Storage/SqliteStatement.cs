@@ -229,9 +229,6 @@ internal sealed class SqliteStatement : StoreRows
                 int n => raw.sqlite3_bind_int64(_statement, index, n),
                 bool b => raw.sqlite3_bind_int64(_statement, index, b ? 1 : 0),
                 string s => raw.sqlite3_bind_text(_statement, index, s),
-
-                // An empty array has no address to hand over, which SQLite would read as null, not as an empty blob.
-                byte[] { Length: 0 } => raw.sqlite3_bind_zeroblob(_statement, index, 0),
                 byte[] bytes => raw.sqlite3_bind_blob(_statement, index, bytes),
                 double d => raw.sqlite3_bind_double(_statement, index, d),
                 _ => throw new ArgumentException($"Parameter {parameters[i].Name} is a {value.GetType().Name}, which the store does not keep.", nameof(parameters)),
