@@ -147,9 +147,9 @@ internal static class Schema
             // A database made before remembered answers were filed by stamp has them filed by account: that table is
             // set aside, and its expiry index dropped for the new table's to take the name, then copied over.
             command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('applied_requests')";
-            bool hadAnswers = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+            bool hasTable = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
             command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('applied_requests') WHERE name = 'stamp'";
-            bool refile = hadAnswers && Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == 0;
+            bool refile = hasTable && Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == 0;
             if (refile)
             {
                 command.CommandText = $"DROP INDEX IF EXISTS applied_requests_expiry; ALTER TABLE applied_requests RENAME TO {APPLIED_REQUESTS_BY_ACCOUNT}";
