@@ -1,5 +1,4 @@
 using System;
-using System.Data.Common;
 using Server.Storage;
 
 namespace Server.Accounts;
@@ -84,7 +83,7 @@ public static class AccountStore
 
     public static AccountRecord Load(StoreSession session, long accountId)
     {
-        using DbDataReader r = session.Query(SELECT_ACCOUNT, ("$id", accountId));
+        using StoreRows r = session.Query(SELECT_ACCOUNT, ("$id", accountId));
         if (!r.Read())
         {
             throw new InvalidOperationException($"Account {accountId} does not exist.");
@@ -99,7 +98,7 @@ public static class AccountStore
             Yellow = r.GetInt32(4),
             Hearts = r.GetInt32(5),
             Tickets = r.GetInt32(6),
-            SavePack = (byte[])r.GetValue(7),
+            SavePack = r.GetBytes(7),
             Memo = r.GetString(8),
             SupporterLevel = r.GetInt32(9),
             SupporterExpires = r.IsDBNull(10) ? null : r.GetInt64(10),

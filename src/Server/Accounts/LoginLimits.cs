@@ -1,5 +1,4 @@
 using System;
-using System.Data.Common;
 using Server.Storage;
 
 namespace Server.Accounts;
@@ -40,7 +39,7 @@ public static class LoginLimits
             return LoginAttempt.Locked(emailUntil);
         }
 
-        using DbDataReader reader = session.Query("SELECT id, password_hash FROM accounts WHERE email = $email", ("$email", email));
+        using StoreRows reader = session.Query("SELECT id, password_hash FROM accounts WHERE email = $email", ("$email", email));
         return reader.Read() && !reader.IsDBNull(1) ? LoginAttempt.Check(reader.GetInt64(0), reader.GetString(1)) : LoginAttempt.Unknown;
     }
 

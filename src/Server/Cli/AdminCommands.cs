@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.CommandLine;
-using System.Data.Common;
 using System.Globalization;
 using System.IO;
 using Server.Accounts;
@@ -673,7 +672,7 @@ public sealed class AdminCommands
         return WithAccount(store, "list-events", email, givenId, (s, id) =>
         {
             var lines = new List<string>();
-            using (DbDataReader r = s.Query(
+            using (StoreRows r = s.Query(
                 "SELECT event_id, event_time, session_id, data, received_at FROM analytics WHERE account_id = $a ORDER BY id DESC LIMIT $n",
                 ("$a", id),
                 ("$n", last ?? DEFAULT_EVENTS_LISTED)))

@@ -1,5 +1,4 @@
 using System;
-using System.Data.Common;
 using Server.Storage;
 
 namespace Server.Operations;
@@ -14,7 +13,7 @@ public sealed record Competition(string Id, long StartsAtMs, long EndsAtMs, int 
     public static Competition? Current(StoreSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
-        using DbDataReader r = session.Query(
+        using StoreRows r = session.Query(
             """
             SELECT id, starts_at, ends_at, minutes, max_tickets, tickets FROM competitions
             WHERE starts_at <= $now AND ends_at > $now ORDER BY starts_at DESC, id LIMIT 1

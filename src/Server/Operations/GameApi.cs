@@ -1,5 +1,4 @@
 using System;
-using System.Data.Common;
 using System.Threading.Tasks;
 using Server.Accounts;
 using Server.Monitoring;
@@ -25,6 +24,18 @@ public sealed class GameApi
 
     private const string LOGIN_AGAIN = "Your login has ended. Please log in again.";
     private const string SESSION_ENDED = "Your game session has ended because this account was opened elsewhere.";
+
+    /// <summary>
+    /// The token, the account's session and an earlier answer to this very body. Answers are filed by the request's
+    /// stamp, which a resend carries too (the mac covers it), so that the answers of one commit share the table's
+    /// last pages rather than taking a page each, one for each account.
+    /// </summary>
+    private static readonly string _lookupSql = $"""
+        SELECT t.account_id, a.session_id, p.status, p.body, p.content_type
+        FROM access_tokens t JOIN accounts a ON a.id = t.account_id
+        LEFT JOIN applied_requests p ON $applied AND p.stamp IN ($stamp, {Schema.UNKNOWN_STAMP}) AND p.mac = $mac AND p.account_id = t.account_id AND p.expires_at > $now
+        WHERE t.token_hash = $hash AND t.expires_at > $now
+        """;
 
     private readonly IStore _store;
     private readonly EnvelopeCipher _cipher;
@@ -164,16 +175,12 @@ public sealed class GameApi
         string? currentSession;
 
         // The token, the account's session and an earlier answer to this very body, in one look-up.
-        using (DbDataReader r = session.Query(
-            """
-            SELECT t.account_id, a.session_id, p.status, p.body, p.content_type
-            FROM access_tokens t JOIN accounts a ON a.id = t.account_id
-            LEFT JOIN applied_requests p ON $applied AND p.account_id = t.account_id AND p.mac = $mac AND p.expires_at > $now
-            WHERE t.token_hash = $hash AND t.expires_at > $now
-            """,
+        using (StoreRows r = session.Query(
+            _lookupSql,
             ("$hash", tokenHash),
             ("$applied", operation.ChangesAccount),
             ("$mac", request.Mac),
+            ("$stamp", request.EventTime),
             ("$now", session.NowMs)))
         {
             if (!r.Read())
@@ -216,15 +223,16 @@ public sealed class GameApi
             // (the game's clock follows this server's, so only by a second or so) counts no further than a lifetime ahead.
             session.Execute(
                 """
-                INSERT INTO applied_requests (account_id, mac, status, body, content_type, expires_at)
-                VALUES ($a, $mac, $status, $body, $type, $expires)
+                INSERT INTO applied_requests (account_id, mac, status, body, content_type, expires_at, stamp)
+                VALUES ($a, $mac, $status, $body, $type, $expires, $stamp)
                 """,
                 ("$a", accountId),
                 ("$mac", request.Mac),
                 ("$status", answer.Status),
                 ("$body", answer.Body),
                 ("$type", answer.ContentType),
-                ("$expires", Math.Clamp(request.EventTime, session.NowMs, session.NowMs + lifetime) + lifetime));
+                ("$expires", Math.Clamp(request.EventTime, session.NowMs, session.NowMs + lifetime) + lifetime),
+                ("$stamp", request.EventTime));
         }
 
         return (answer, operation.ChangesAccount && answer.Status != StatusCodes.BAD_REQUEST ? false : null);

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Data.Common;
 using System.Text.Json;
 using Server.Storage;
 using Server.Wire;
@@ -52,7 +51,7 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
     {
         ArgumentNullException.ThrowIfNull(session);
         var rows = new List<LeaderboardRow>();
-        using DbDataReader r = session.Query(
+        using StoreRows r = session.Query(
             """
             SELECT l.id, l.account_id, a.display_name, l.score, l.created_at, l.updated_at
             FROM leaderboard l JOIN accounts a ON a.id = l.account_id
@@ -96,7 +95,7 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
         long updatedMs = 0;
         if (competition is not null && accountId is long account)
         {
-            using DbDataReader r = session.Query(
+            using StoreRows r = session.Query(
                 "SELECT id, score, created_at, updated_at FROM leaderboard WHERE competition_id = $c AND account_id = $a",
                 ("$c", competition.Id),
                 ("$a", account));
@@ -129,7 +128,7 @@ internal sealed class LeaderboardOperation : GameOperation<NoPayload>
         ArgumentNullException.ThrowIfNull(session);
         long score;
         long updatedMs;
-        using (DbDataReader r = session.Query(
+        using (StoreRows r = session.Query(
             "SELECT score, updated_at FROM leaderboard WHERE competition_id = $c AND account_id = $a",
             ("$c", competitionId),
             ("$a", accountId)))

@@ -1,5 +1,4 @@
 using System;
-using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Server.Accounts;
 using Server.Storage;
@@ -50,7 +49,7 @@ internal sealed class UpdateUserOperation(ILogger<UpdateUserOperation> log) : Ga
         int hearts;
         int supporterLevel;
         long? supporterExpires;
-        using (DbDataReader r = session.Query(
+        using (StoreRows r = session.Query(
             "SELECT tokens, yellow, hearts, supporter_level, supporter_expires FROM accounts WHERE id = $a",
             ("$a", accountId)))
         {
@@ -150,7 +149,7 @@ internal sealed class UpdateUserOperation(ILogger<UpdateUserOperation> log) : Ga
         // Only a competition session ranks: the same field carries a normal run's score too. Of two sessions the
         // tolerance both reaches, the one whose span holds the time exactly wins.
         string? competitionId;
-        using (DbDataReader r = session.Query(
+        using (StoreRows r = session.Query(
             """
             SELECT competition_id FROM competition_sessions
             WHERE account_id = $a AND started_at - $tolerance <= $t AND ends_at + $tolerance >= $t

@@ -10,7 +10,7 @@ namespace Server.Storage;
 internal static class PostgresSchema
 {
     /// <summary>Counted as SQLite's user_version is, so one number names a schema on both.</summary>
-    public const int VERSION = 3;
+    public const int VERSION = 4;
 
     /// <summary>Any fixed number: the advisory lock every starting process of this server takes for its migration.</summary>
     private const long MIGRATION_LOCK = 0x4B52_756E_5363;
@@ -68,7 +68,8 @@ internal static class PostgresSchema
             body TEXT NOT NULL,
             content_type TEXT NOT NULL,
             expires_at BIGINT NOT NULL,
-            PRIMARY KEY (account_id, mac)
+            stamp BIGINT NOT NULL,
+            PRIMARY KEY (stamp, mac, account_id)
         );
         CREATE INDEX IF NOT EXISTS applied_requests_expiry ON applied_requests (expires_at);
         CREATE TABLE IF NOT EXISTS ledger (
@@ -145,6 +146,19 @@ internal static class PostgresSchema
         // The step SQLite's databases of the first version take; a database made here has the column already.
         Run(connection, "ALTER TABLE competitions ADD COLUMN IF NOT EXISTS tickets BIGINT");
         Run(connection, "ALTER TABLE accounts ADD COLUMN IF NOT EXISTS page_stamp BIGINT NOT NULL DEFAULT 0");
+
+        // Remembered answers filed by account, from before they were filed by their request's stamp, keep their place
+        // under the stamp that says it is not known.
+        Run(connection, $"""
+            DO $$ BEGIN
+                IF NOT EXISTS (SELECT 1 FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'applied_requests' AND column_name = 'stamp') THEN
+                    ALTER TABLE applied_requests ADD COLUMN stamp BIGINT NOT NULL DEFAULT {Schema.UNKNOWN_STAMP};
+                    ALTER TABLE applied_requests ALTER COLUMN stamp DROP DEFAULT;
+                    ALTER TABLE applied_requests DROP CONSTRAINT applied_requests_pkey;
+                    ALTER TABLE applied_requests ADD PRIMARY KEY (stamp, mac, account_id);
+                END IF;
+            END $$
+            """);
         Run(connection, "INSERT INTO schema_version (version) VALUES (@k) ON CONFLICT (only_row) DO UPDATE SET version = excluded.version", VERSION);
         transaction.Commit();
     }

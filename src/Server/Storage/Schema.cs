@@ -7,7 +7,16 @@ namespace Server.Storage;
 /// <summary>The tables, created on the first start. Times are Unix milliseconds (UTC) throughout.</summary>
 internal static class Schema
 {
-    private const int VERSION = 3;
+    private const int VERSION = 4;
+
+    /// <summary>
+    /// The stamp given to the answers remembered before answers were filed by their request's stamp, which was not
+    /// kept then: a look-up tries it beside the request's own. Such answers are purged a lifetime after the update.
+    /// </summary>
+    public const long UNKNOWN_STAMP = -1;
+
+    /// <summary>Where a database of the earlier schema keeps its remembered answers while they are copied over.</summary>
+    private const string APPLIED_REQUESTS_BY_ACCOUNT = "applied_requests_by_account";
 
     private const string CREATE = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -60,7 +69,8 @@ internal static class Schema
             body TEXT NOT NULL,
             content_type TEXT NOT NULL,
             expires_at INTEGER NOT NULL,
-            PRIMARY KEY (account_id, mac)
+            stamp INTEGER NOT NULL,
+            PRIMARY KEY (stamp, mac, account_id)
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS applied_requests_expiry ON applied_requests (expires_at);
         CREATE TABLE IF NOT EXISTS ledger (
@@ -133,8 +143,30 @@ internal static class Schema
         using (SqliteCommand command = connection.CreateCommand())
         {
             command.Transaction = transaction;
+
+            // A database made before remembered answers were filed by stamp has them filed by account: that table is
+            // set aside, and its expiry index dropped for the new table's to take the name, then copied over.
+            command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('applied_requests')";
+            bool hasTable = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+            command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('applied_requests') WHERE name = 'stamp'";
+            bool refile = hasTable && Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == 0;
+            if (refile)
+            {
+                command.CommandText = $"DROP INDEX IF EXISTS applied_requests_expiry; ALTER TABLE applied_requests RENAME TO {APPLIED_REQUESTS_BY_ACCOUNT}";
+                command.ExecuteNonQuery();
+            }
+
             command.CommandText = CREATE;
             command.ExecuteNonQuery();
+            if (refile)
+            {
+                command.CommandText = $"""
+                    INSERT INTO applied_requests (account_id, mac, status, body, content_type, expires_at, stamp)
+                    SELECT account_id, mac, status, body, content_type, expires_at, {UNKNOWN_STAMP} FROM {APPLIED_REQUESTS_BY_ACCOUNT};
+                    DROP TABLE {APPLIED_REQUESTS_BY_ACCOUNT}
+                    """;
+                command.ExecuteNonQuery();
+            }
 
             // A database made before competitions named their tickets per player gets the column, empty: such a
             // competition goes on counting each account's own tickets.

@@ -182,4 +182,19 @@ public sealed class PostgresStoreTests(PostgresCluster cluster)
         Assert.DoesNotContain("not-for-logs-9", store.Description, StringComparison.Ordinal);
         Assert.Matches("^PostgreSQL database kestrel_[0-9a-f]+ on 127\\.0\\.0\\.1:[0-9]+$", store.Description);
     }
+
+    [PostgresFact]
+    public async Task Answers_remembered_before_answers_were_filed_by_stamp_are_still_given_to_a_resend()
+    {
+        string database = cluster.CreateDatabase();
+        await using TestServer server = await TestServer.StartAsync(database: database);
+        string[] earlierSchema =
+        [
+            "ALTER TABLE applied_requests DROP CONSTRAINT applied_requests_pkey",
+            "ALTER TABLE applied_requests DROP COLUMN stamp",
+            "ALTER TABLE applied_requests ADD PRIMARY KEY (account_id, mac)",
+        ];
+
+        await RememberedAnswersUpgrade.RunAsync(server, earlierSchema, () => PostgresStore.Open(database, TimeProvider.System).Dispose());
+    }
 }

@@ -85,4 +85,22 @@ public sealed class StoreTests : IDisposable
         Competition? open = await reopened.RunAsync(Competition.Current);
         Assert.Equal(("week-1", 5, (int?)null, 4), (open?.Id, open?.MaxTickets, open?.TicketsPerPlayer, open?.TicketsOf(4)));
     }
+
+    [Fact]
+    public async Task Answers_remembered_before_answers_were_filed_by_stamp_are_still_given_to_a_resend()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        string[] earlierSchema =
+        [
+            "CREATE TABLE earlier (account_id INTEGER NOT NULL, mac TEXT NOT NULL, status INTEGER NOT NULL, body TEXT NOT NULL, content_type TEXT NOT NULL, expires_at INTEGER NOT NULL, PRIMARY KEY (account_id, mac)) WITHOUT ROWID",
+            "INSERT INTO earlier SELECT account_id, mac, status, body, content_type, expires_at FROM applied_requests",
+            "DROP TABLE applied_requests",
+            "ALTER TABLE earlier RENAME TO applied_requests",
+            "CREATE INDEX applied_requests_expiry ON applied_requests (expires_at)",
+        ];
+
+        await RememberedAnswersUpgrade.RunAsync(server, earlierSchema, () => Store.Open(server.DataDir, TimeProvider.System).Dispose());
+
+        Assert.Equal(1, server.QueryLong("SELECT COUNT(*) FROM sqlite_master WHERE name = 'applied_requests_expiry' AND tbl_name = 'applied_requests'"));
+    }
 }
