@@ -20,4 +20,5 @@ internal enum BehaviourHooks
     CollisionEnter = 1 << 7,
     CollisionExit = 1 << 8,
     Collisions = CollisionEnter | CollisionExit,
+    Contacts = TriggerEnter | TriggerStay | TriggerExit | Collisions,
 }

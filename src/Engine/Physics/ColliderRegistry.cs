@@ -45,6 +45,12 @@ internal sealed class ColliderRegistry
 
     public List<Rigidbody> Bodies => _bodies;
 
+    /// <summary>
+    /// Counts the changes of which body a collider reports to (<see cref="Collider.Body"/> or
+    /// <see cref="Collider.ExitBody"/>), which can bring a callback to listeners it had not reached.
+    /// </summary>
+    public long BodyChanges { get; private set; }
+
     /// <summary>Lower corner of the box around every collider placed in grid cells.</summary>
     public Vector3 GridMin => _gridMin;
 
@@ -89,6 +95,7 @@ internal sealed class ColliderRegistry
         c.Slot = slot;
         c.World = _world;
         c.ExitBody = null;
+        BodyChanges++;
         c.SeenVersion = -1;
         c.RefreshIfMoved();
         _grid.Insert(c);
@@ -118,6 +125,7 @@ internal sealed class ColliderRegistry
             _bodyColliders.Remove(c);
             c.ExitBody = body;
             c.Body = null;
+            BodyChanges++;
         }
     }
 
@@ -150,6 +158,7 @@ internal sealed class ColliderRegistry
             c.Body = null;
             c.ExitBody = body;
             _bodyColliders.Remove(c);
+            BodyChanges++;
         }
 
         body.Colliders.Clear();
@@ -243,6 +252,7 @@ internal sealed class ColliderRegistry
         }
 
         c.Body = body;
+        BodyChanges++;
         if (body is not null)
         {
             body.Colliders.Add(c);
@@ -273,7 +283,14 @@ internal sealed class ColliderRegistry
 
     public void QueryBox(Vector3 min, Vector3 max, List<Collider> results)
     {
-        if (_grid.TryQuery(min, max, _slots, results))
+        SpatialHash.CellRange(min, max, out Int3 lo, out Int3 hi);
+        QueryCells(lo, hi, results);
+    }
+
+    /// <summary>The candidates of every box that covers the cells from <paramref name="lo"/> to <paramref name="hi"/>, always in the same order while the grid is unchanged.</summary>
+    public void QueryCells(Int3 lo, Int3 hi, List<Collider> results)
+    {
+        if (_grid.TryQuery(lo, hi, _slots, results))
         {
             return;
         }

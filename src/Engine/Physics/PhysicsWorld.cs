@@ -29,7 +29,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         _context = context;
         _registry = new ColliderRegistry(context, this);
         _queries = new ColliderQueries(_registry);
-        _events = new ContactEvents(context);
+        _events = new ContactEvents(context, _registry);
         _solver = new ContactSolver(_registry, _events);
         _integrator = new BodyIntegrator(_registry, _events);
         _joints = new JointSolver(this);
