@@ -20,6 +20,7 @@ internal sealed class ColliderRegistry
     private readonly List<Collider> _bodyColliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private Collider?[] _slots = new Collider?[256];
+    private SlotBox[] _boxes = new SlotBox[256];
     private int _slotEnd;
     private int _nextId;
     private bool _linksDirty;
@@ -39,6 +40,9 @@ internal sealed class ColliderRegistry
 
     /// <summary>Colliders by slot; free slots are null.</summary>
     public Collider?[] Slots => _slots;
+
+    /// <summary>The world box of the collider in each slot, as of its last refresh.</summary>
+    public SlotBox[] Boxes => _boxes;
 
     /// <summary>The colliders that belong to a body, the ones that look for contacts and triggers each step.</summary>
     public List<Collider> BodyColliders => _bodyColliders;
@@ -89,6 +93,7 @@ internal sealed class ColliderRegistry
         if (slot >= _slots.Length)
         {
             Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _boxes, _slots.Length);
         }
 
         _slots[slot] = c;
@@ -99,7 +104,7 @@ internal sealed class ColliderRegistry
         c.SeenVersion = -1;
         c.RefreshIfMoved();
         _grid.Insert(c);
-        GrowGridBounds(c);
+        NoteBounds(c);
         Link(c);
     }
 
@@ -269,11 +274,15 @@ internal sealed class ColliderRegistry
         }
 
         _grid.Update(c);
-        GrowGridBounds(c);
+        NoteBounds(c);
     }
 
-    private void GrowGridBounds(Collider c)
+    /// <summary>Copies the collider's fresh box to its slot and grows the grid's bounds by it.</summary>
+    private void NoteBounds(Collider c)
     {
+        ref SlotBox box = ref _boxes[c.Slot];
+        box.Min = c.AabbMin;
+        box.Max = c.AabbMax;
         if (c.GridState == GridPlacement.Cells)
         {
             _gridMin = Vector3.Min(_gridMin, c.AabbMin);
@@ -281,25 +290,26 @@ internal sealed class ColliderRegistry
         }
     }
 
-    public void QueryBox(Vector3 min, Vector3 max, List<Collider> results)
+    /// <summary>The slots of the candidates for the box [min, max]: the colliders whose cells it meets, each once.</summary>
+    public void QueryBox(Vector3 min, Vector3 max, List<int> results)
     {
         SpatialHash.CellRange(min, max, out Int3 lo, out Int3 hi);
         QueryCells(lo, hi, results);
     }
 
     /// <summary>The candidates of every box that covers the cells from <paramref name="lo"/> to <paramref name="hi"/>, always in the same order while the grid is unchanged.</summary>
-    public void QueryCells(Int3 lo, Int3 hi, List<Collider> results)
+    public void QueryCells(Int3 lo, Int3 hi, List<int> results)
     {
-        if (_grid.TryQuery(lo, hi, _slots, results))
+        if (_grid.TryQuery(lo, hi, _slots.Length, results))
         {
             return;
         }
 
         for (int i = 0; i < _slotEnd; i++)
         {
-            if (_slots[i] is { } c)
+            if (_slots[i] is not null)
             {
-                results.Add(c);
+                results.Add(i);
             }
         }
     }

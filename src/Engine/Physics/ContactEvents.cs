@@ -234,6 +234,11 @@ internal sealed class ContactEvents
 
     private void CollectListeners(GameObject go, BehaviourHooks hook)
     {
+        if ((go.ContactHooks & hook) == 0)
+        {
+            return;
+        }
+
         foreach (Component component in go.ComponentList)
         {
             if (component is Behaviour b && b.IsRunning && (OverriddenHooks.Of(b.GetType()) & hook) != 0)

@@ -34,7 +34,7 @@ internal sealed class ContactSolver
     private readonly ContactEvents _pairs;
     private readonly int[] _ignoredLayers = new int[LayerMask.LAYER_COUNT];
     private readonly ContactPoint[] _points = new ContactPoint[ContactBuilder.MAX_CONTACTS];
-    private readonly List<Collider>[] _rangeCandidates = new List<Collider>[KEPT_RANGES];
+    private readonly List<int>[] _rangeCandidates = new List<int>[KEPT_RANGES];
     private readonly Int3[] _rangeLow = new Int3[KEPT_RANGES];
     private readonly Int3[] _rangeHigh = new Int3[KEPT_RANGES];
     private int _rangeCount;
@@ -48,7 +48,7 @@ internal sealed class ContactSolver
         _pairs = pairs;
         for (int i = 0; i < KEPT_RANGES; i++)
         {
-            _rangeCandidates[i] = new List<Collider>();
+            _rangeCandidates[i] = new List<int>();
         }
     }
 
@@ -59,20 +59,30 @@ internal sealed class ContactSolver
         _rangeCount = 0;
         var margin = new Vector3(CONTACT_MARGIN);
         List<Collider> bodyColliders = _registry.BodyColliders;
+        Collider?[] slots = _registry.Slots;
+        SlotBox[] boxes = _registry.Boxes;
         for (int i = 0; i < bodyColliders.Count; i++)
         {
             Collider c = bodyColliders[i];
             Rigidbody body = c.Body!;
-            List<Collider> candidates = CandidatesOf(c.AabbMin - margin, c.AabbMax + margin);
+            Vector3 min = c.AabbMin;
+            Vector3 max = c.AabbMax;
+            List<int> candidates = CandidatesOf(min - margin, max + margin);
             bool trigger = c.IsTrigger;
             bool kinematic = body.IsKinematic;
             int ignored = _ignoredLayers[c.Layer & 31];
             for (int k = 0; k < candidates.Count; k++)
             {
-                Collider o = candidates[k];
+                int slot = candidates[k];
 
-                // The tests that turn most candidates away come first: a trigger pair needs its boxes to meet,
-                // and a kinematic body makes contacts with nothing.
+                // A kinematic body makes no contacts, so all it can find is a trigger pair, which needs the
+                // boxes to meet: most candidates go by their box alone, without a look at the collider.
+                if (kinematic && !boxes[slot].Meets(min, max))
+                {
+                    continue;
+                }
+
+                Collider o = slots[slot]!;
                 bool triggerPair = trigger || o.IsTrigger;
                 if (triggerPair ? !ColliderQueries.AabbOverlap(c, o.AabbMin, o.AabbMax) : kinematic)
                 {
@@ -101,19 +111,14 @@ internal sealed class ContactSolver
                 }
             }
         }
-
-        for (int i = 0; i < _rangeCount; i++)
-        {
-            _rangeCandidates[i].Clear();
-        }
     }
 
     /// <summary>
-    /// The grid's candidates for the box, in the grid's order. A body's colliders lie close together and mostly
+    /// The slots of the grid's candidates for the box, in the grid's order. A body's colliders lie close together and mostly
     /// cover the same cells, and the grid does not change while pairs are found, so the candidates of the last few
     /// cell ranges are kept for the step and handed out again.
     /// </summary>
-    private List<Collider> CandidatesOf(Vector3 min, Vector3 max)
+    private List<int> CandidatesOf(Vector3 min, Vector3 max)
     {
         SpatialHash.CellRange(min, max, out Int3 lo, out Int3 hi);
         for (int i = 0; i < _rangeCount; i++)
@@ -124,13 +129,13 @@ internal sealed class ContactSolver
             }
         }
 
-        int slot = _rangeCount < KEPT_RANGES ? _rangeCount++ : _nextRange;
-        _nextRange = (slot + 1) % KEPT_RANGES;
-        List<Collider> candidates = _rangeCandidates[slot];
+        int entry = _rangeCount < KEPT_RANGES ? _rangeCount++ : _nextRange;
+        _nextRange = (entry + 1) % KEPT_RANGES;
+        List<int> candidates = _rangeCandidates[entry];
         candidates.Clear();
         _registry.QueryCells(lo, hi, candidates);
-        _rangeLow[slot] = lo;
-        _rangeHigh[slot] = hi;
+        _rangeLow[entry] = lo;
+        _rangeHigh[entry] = hi;
         return candidates;
     }
 

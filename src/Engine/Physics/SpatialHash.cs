@@ -131,10 +131,10 @@ internal sealed class SpatialHash
     public static void CellRange(Vector3 min, Vector3 max, out Int3 lo, out Int3 hi) => ComputeCells(min, max, out lo, out hi, out _);
 
     /// <summary>
-    /// Adds each collider whose cells meet the cells from <paramref name="lo"/> to <paramref name="hi"/> once (plus
+    /// Adds the slot of each collider whose cells meet the cells from <paramref name="lo"/> to <paramref name="hi"/> once (plus
     /// every oversized one), or returns false when they are so many that walking them would cost more than checking everything.
     /// </summary>
-    public bool TryQuery(Int3 lo, Int3 hi, Collider?[] slots, List<Collider> results)
+    public bool TryQuery(Int3 lo, Int3 hi, int slotCapacity, List<int> results)
     {
         long cells = ((long)hi.X - lo.X + 1) * ((long)hi.Y - lo.Y + 1) * ((long)hi.Z - lo.Z + 1);
         if (cells > BUCKET_COUNT)
@@ -142,12 +142,12 @@ internal sealed class SpatialHash
             return false;
         }
 
-        BeginQuery(slots.Length);
+        BeginQuery(slotCapacity);
         foreach (int slot in _oversized)
         {
             if (TryMark(slot))
             {
-                results.Add(slots[slot]!);
+                results.Add(slot);
             }
         }
 
@@ -165,7 +165,7 @@ internal sealed class SpatialHash
                         int slot = items![i];
                         if (TryMark(slot))
                         {
-                            results.Add(slots[slot]!);
+                            results.Add(slot);
                         }
                     }
                 }
