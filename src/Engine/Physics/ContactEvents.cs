@@ -1,13 +1,14 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Objects;
 
 namespace Engine.Physics;
 
 /// <summary>
-/// The pairs that touched on the last step and on this one, and the trigger and collision callbacks their difference
-/// makes: enter for a new pair, stay for a trigger pair that goes on, exit for one that ended. The callbacks of a step
+/// The trigger pairs followed from step to step, the solid pairs that touched on the last step and on this one, and the
+/// callbacks they make: enter for a new pair, stay for a trigger pair that goes on, exit for one that ended. The callbacks of a step
 /// are raised together once its bookkeeping is complete, sorted by pair (collider ids), then kind, so the same scene
 /// always hears them in the same order. Most pairs are heard by nobody (a ragdoll's bones inside the scenery's
 /// volumes), so only the callbacks some running behaviour overrides are sorted and raised; should a callback start a
@@ -20,8 +21,9 @@ internal sealed class ContactEvents
     private readonly ColliderRegistry _registry;
     private readonly List<PhysicsEvent> _events = new();
     private readonly List<Behaviour> _listeners = new();
-    private Dictionary<long, PairRecord> _triggers = new();
-    private Dictionary<long, PairRecord> _nextTriggers = new();
+    private readonly Dictionary<long, TriggerPair> _triggers = new();
+    private readonly List<long> _endedTriggers = new();
+    private int _step;
     private Dictionary<long, PairRecord> _collisions = new();
     private Dictionary<long, PairRecord> _nextCollisions = new();
 
@@ -34,16 +36,26 @@ internal sealed class ContactEvents
     /// <summary>The solid pairs that touched on the last step.</summary>
     public Dictionary<long, PairRecord> Collisions => _collisions;
 
-    /// <summary>The trigger pairs overlapping on this step, by <see cref="PairRecord.KeyOf"/>.</summary>
-    public Dictionary<long, PairRecord> NextTriggers => _nextTriggers;
-
     /// <summary>The solid pairs touching on this step.</summary>
     public Dictionary<long, PairRecord> NextCollisions => _nextCollisions;
 
     public void BeginStep()
     {
-        _nextTriggers.Clear();
+        _step++;
         _nextCollisions.Clear();
+    }
+
+    /// <summary>Notes a trigger pair overlapping on this step; one kept from the last step goes on, any other begins.</summary>
+    public void NoteTrigger(in PairRecord pair)
+    {
+        ref TriggerPair entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggers, PairRecord.KeyOf(pair.A, pair.B), out bool known);
+        if (!known)
+        {
+            entry.Since = _step;
+        }
+
+        entry.Seen = _step;
+        entry.Pair = pair;
     }
 
     public void Raise()
@@ -51,17 +63,12 @@ internal sealed class ContactEvents
         long listenerStarts = _context.Objects.ContactListenerStarts;
         long bodyChanges = _registry.BodyChanges;
         _events.Clear();
-        Collect(_nextTriggers, _triggers, _nextCollisions, _collisions, heardOnly: true);
-        (_triggers, _nextTriggers) = (_nextTriggers, _triggers);
+        CollectTriggers(heardOnly: true, noteEnded: true);
+        CollectCollisions(_nextCollisions, _collisions, heardOnly: true);
         (_collisions, _nextCollisions) = (_nextCollisions, _collisions);
-        if (_events.Count == 0)
-        {
-            return;
-        }
-
-        _events.Sort(PhysicsEvent.ByPair);
         try
         {
+            _events.Sort(PhysicsEvent.ByPair);
             for (int i = 0; i < _events.Count; i++)
             {
                 PhysicsEvent e = _events[i];
@@ -76,6 +83,12 @@ internal sealed class ContactEvents
         finally
         {
             _events.Clear();
+            foreach (long key in _endedTriggers)
+            {
+                _triggers.Remove(key);
+            }
+
+            _endedTriggers.Clear();
         }
     }
 
@@ -86,7 +99,8 @@ internal sealed class ContactEvents
     private void DeliverAllAfter(PhysicsEvent last)
     {
         _events.Clear();
-        Collect(_triggers, _nextTriggers, _collisions, _nextCollisions, heardOnly: false);
+        CollectTriggers(heardOnly: false, noteEnded: false);
+        CollectCollisions(_collisions, _nextCollisions, heardOnly: false);
         _events.Sort(PhysicsEvent.ByPair);
         for (int i = 0; i < _events.Count; i++)
         {
@@ -98,27 +112,26 @@ internal sealed class ContactEvents
         }
     }
 
-    private void Collect(
-        Dictionary<long, PairRecord> triggers,
-        Dictionary<long, PairRecord> lastTriggers,
-        Dictionary<long, PairRecord> collisions,
-        Dictionary<long, PairRecord> lastCollisions,
-        bool heardOnly)
+    /// <summary>Every trigger pair found on this step enters or stays; every other one the world still follows has ended.</summary>
+    private void CollectTriggers(bool heardOnly, bool noteEnded)
     {
-        foreach (KeyValuePair<long, PairRecord> entry in triggers)
+        foreach (KeyValuePair<long, TriggerPair> entry in _triggers)
         {
-            PhysicsEventKind kind = lastTriggers.ContainsKey(entry.Key) ? PhysicsEventKind.TriggerStay : PhysicsEventKind.TriggerEnter;
-            Add(kind, entry.Key, entry.Value, heardOnly);
-        }
-
-        foreach (KeyValuePair<long, PairRecord> entry in lastTriggers)
-        {
-            if (!triggers.ContainsKey(entry.Key))
+            TriggerPair trigger = entry.Value;
+            PhysicsEventKind kind = trigger.Seen != _step ? PhysicsEventKind.TriggerExit
+                : trigger.Since == _step ? PhysicsEventKind.TriggerEnter
+                : PhysicsEventKind.TriggerStay;
+            if (noteEnded && kind == PhysicsEventKind.TriggerExit)
             {
-                Add(PhysicsEventKind.TriggerExit, entry.Key, entry.Value, heardOnly);
+                _endedTriggers.Add(entry.Key);
             }
-        }
 
+            Add(kind, entry.Key, trigger.Pair, heardOnly);
+        }
+    }
+
+    private void CollectCollisions(Dictionary<long, PairRecord> collisions, Dictionary<long, PairRecord> lastCollisions, bool heardOnly)
+    {
         foreach (KeyValuePair<long, PairRecord> entry in collisions)
         {
             if (!lastCollisions.ContainsKey(entry.Key))

@@ -99,7 +99,7 @@ internal sealed class ContactSolver
                 {
                     if (ShapeOverlap.Test(c.Shape, o.Shape))
                     {
-                        _pairs.NextTriggers[PairRecord.KeyOf(c, o)] = Ordered(c, o);
+                        _pairs.NoteTrigger(Ordered(c, o));
                     }
 
                     continue;

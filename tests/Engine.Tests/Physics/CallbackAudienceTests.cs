@@ -181,6 +181,47 @@ public sealed class CallbackAudienceTests
         Assert.Equal(new[] { "Player: Stay Pad", "Player: Exit Pad" }, TriggerLog.Folded(journal));
     }
 
+    public enum Ending
+    {
+        WalkOut,
+        DisableVolume,
+        DestroyVolume,
+    }
+
+    /// <summary>However a pair ends, it is heard as one enter, an unbroken run of stays and one exit, and then nothing.</summary>
+    [Theory]
+    [InlineData(Ending.WalkOut)]
+    [InlineData(Ending.DisableVolume)]
+    [InlineData(Ending.DestroyVolume)]
+    public void A_pair_is_heard_entering_once_staying_and_exiting_once(Ending ending)
+    {
+        using HeadlessHost host = PhysicsRig.Host();
+        var journal = new List<string>();
+        Rigidbody player = PhysicsRig.Player(Vector3.Zero, journal);
+        BoxCollider pad = PhysicsRig.Box("Pad", new Vector3(0f, 1f, 0f), Vector3.One, trigger: true);
+        host.StepFrames(10);
+
+        switch (ending)
+        {
+            case Ending.WalkOut:
+                player.Transform.Position = new Vector3(0f, 0f, 10f);
+                break;
+            case Ending.DisableVolume:
+                pad.Enabled = false;
+                break;
+            case Ending.DestroyVolume:
+                EngineObject.Destroy(pad.GameObject);
+                break;
+        }
+
+        host.StepFrames(10);
+
+        Assert.Equal("Player: Enter Pad", journal[0]);
+        Assert.Equal("Player: Exit Pad", journal[^1]);
+        Assert.True(journal.Count > 3);
+        Assert.All(journal.GetRange(1, journal.Count - 2), line => Assert.Equal("Player: Stay Pad", line));
+    }
+
     private sealed class OnEnter : Behaviour
     {
         public Action? Then;
