@@ -13,6 +13,9 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed class ColliderRegistry
 {
+    /// <summary>No transform version: the collider's own setting changed and it must be refreshed whatever its transform does.</summary>
+    private const int SETTINGS_CHANGED = -1;
+
     private readonly EngineContext _context;
     private readonly PhysicsWorld _world;
     private readonly SpatialHash _grid = new();
@@ -21,6 +24,14 @@ internal sealed class ColliderRegistry
     private readonly List<Rigidbody> _bodies = new();
     private Collider?[] _slots = new Collider?[256];
     private SlotBox[] _boxes = new SlotBox[256];
+
+    /// <summary>
+    /// Each slot's transform and the transform version its collider was last refreshed for (or
+    /// <see cref="SETTINGS_CHANGED"/>), so that the walk over every collider passes the unmoved ones by without
+    /// reading the colliders themselves.
+    /// </summary>
+    private Transform?[] _transforms = new Transform?[256];
+    private int[] _refreshedVersions = new int[256];
     private int _slotEnd;
     private int _nextId;
     private bool _linksDirty;
@@ -94,9 +105,12 @@ internal sealed class ColliderRegistry
         {
             Array.Resize(ref _slots, _slots.Length * 2);
             Array.Resize(ref _boxes, _slots.Length);
+            Array.Resize(ref _transforms, _slots.Length);
+            Array.Resize(ref _refreshedVersions, _slots.Length);
         }
 
         _slots[slot] = c;
+        _transforms[slot] = c.CachedTransform;
         c.Slot = slot;
         c.World = _world;
         c.ExitBody = null;
@@ -118,6 +132,7 @@ internal sealed class ColliderRegistry
         _grid.Remove(c);
         _syncedChanges = -1;
         _slots[c.Slot] = null;
+        _transforms[c.Slot] = null;
         _freeSlots.Push(c.Slot);
         c.Slot = -1;
         c.World = null;
@@ -198,10 +213,17 @@ internal sealed class ColliderRegistry
     }
 
     /// <summary>A collider's own setting changed, which its transform's version does not show.</summary>
-    public void MarkUnsynced() => _syncedChanges = -1;
+    public void MarkUnsynced(Collider c)
+    {
+        _syncedChanges = -1;
+        if (c.World == _world)
+        {
+            _refreshedVersions[c.Slot] = SETTINGS_CHANGED;
+        }
+    }
 
     /// <summary>
-    /// Brings every collider up to date; unchanged ones cost a version compare, and when no transform in the
+    /// Brings every collider up to date; unchanged ones cost a version compare, their colliders left unread, and when no transform in the
     /// engine changed since the last time (several queries in a row) nothing is walked at all.
     /// </summary>
     public void SyncTransforms()
@@ -218,21 +240,26 @@ internal sealed class ColliderRegistry
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < _slotEnd; i++)
         {
-            Collider? c = _slots[i];
-            if (c is null)
+            Transform? t = _transforms[i];
+            if (t is null)
             {
                 continue;
             }
 
-            if (c.RefreshIfMoved())
+            if (t.Version != _refreshedVersions[i])
             {
-                AfterMove(c);
+                Collider c = _slots[i]!;
+                if (c.RefreshIfMoved())
+                {
+                    AfterMove(c);
+                }
             }
 
-            if (c.GridState == GridPlacement.Cells)
+            ref SlotBox box = ref _boxes[i];
+            if (box.InCells)
             {
-                min = Vector3.Min(min, c.AabbMin);
-                max = Vector3.Max(max, c.AabbMax);
+                min = Vector3.Min(min, box.Min);
+                max = Vector3.Max(max, box.Max);
             }
         }
 
@@ -277,12 +304,14 @@ internal sealed class ColliderRegistry
         NoteBounds(c);
     }
 
-    /// <summary>Copies the collider's fresh box to its slot and grows the grid's bounds by it.</summary>
+    /// <summary>Copies what a refresh of the collider found to its slot and grows the grid's bounds by its box.</summary>
     private void NoteBounds(Collider c)
     {
+        _refreshedVersions[c.Slot] = c.SeenVersion;
         ref SlotBox box = ref _boxes[c.Slot];
         box.Min = c.AabbMin;
         box.Max = c.AabbMax;
+        box.InCells = c.GridState == GridPlacement.Cells;
         if (c.GridState == GridPlacement.Cells)
         {
             _gridMin = Vector3.Min(_gridMin, c.AabbMin);

@@ -69,7 +69,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     public void Refresh(Collider c) => _registry.Refresh(c);
 
     /// <summary>A collider's own setting changed, which its transform's version does not show.</summary>
-    public void MarkUnsynced() => _registry.MarkUnsynced();
+    public void MarkUnsynced(Collider c) => _registry.MarkUnsynced(c);
 
     public void SyncTransforms() => _registry.SyncTransforms();
 

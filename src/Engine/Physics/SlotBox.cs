@@ -12,6 +12,9 @@ internal struct SlotBox
 
     public Vector3 Max;
 
+    /// <summary>Whether the collider sits in grid cells (not in the oversized list), so that its box counts towards the grid's bounds.</summary>
+    public bool InCells;
+
     /// <summary>Whether the box meets [min, max]; touching counts.</summary>
     public readonly bool Meets(Vector3 min, Vector3 max)
     {
