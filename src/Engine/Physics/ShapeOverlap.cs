@@ -9,6 +9,14 @@ internal static class ShapeOverlap
     /// <summary>Cross-product axes shorter than this come from nearly parallel edges and say nothing a face axis does not.</summary>
     private const float PARALLEL_EPSILON = 1e-6f;
 
+    /// <summary>
+    /// How far beyond its reach a segment's box must lie from a box before the closest-pair search is skipped: far
+    /// more than the rounding of either computation, a few millionths of the coordinates, can make up.
+    /// </summary>
+    private const float CLEAR_MARGIN = 1e-3f;
+
+    private const float CLEAR_MARGIN_PER_METRE = 1e-5f;
+
     public static bool Test(in WorldShape a, in WorldShape b)
     {
         if (a.Kind == ShapeKind.Box)
@@ -37,11 +45,36 @@ internal static class ShapeOverlap
         }
         else
         {
+            if (SegmentClearOfBox(round.PointA, round.PointB, round.Radius, box))
+            {
+                return false;
+            }
+
             Geometry.ClosestSegmentBox(box, round.PointA, round.PointB, out onRound, out onBox);
         }
 
         return Vector3.DistanceSquared(onRound, onBox) <= round.Radius * round.Radius;
     }
+
+    /// <summary>
+    /// Whether the box around the segment, in the box's own frame, lies clearly farther than <paramref name="radius"/>
+    /// from the box. No point of the segment comes nearer than that, and the closest-pair search only ever finds
+    /// pairs of real points, never nearer than the true distance, so it would answer "apart" too; this answers it
+    /// for a few dot products instead of its rounds of projections (a ragdoll's limbs beside the ground and the
+    /// scenery's volumes, every step).
+    /// </summary>
+    private static bool SegmentClearOfBox(Vector3 a, Vector3 b, float radius, in WorldShape box)
+    {
+        Vector3 localA = box.ToBoxSpace(a);
+        Vector3 localB = box.ToBoxSpace(b);
+        Vector3 h = box.HalfExtents;
+        Vector3 gap = Vector3.Max(Vector3.Max(Vector3.Min(localA, localB) - h, -h - Vector3.Max(localA, localB)), Vector3.Zero);
+        float scale = MaxAbs(a) + MaxAbs(b) + MaxAbs(box.Center) + MaxAbs(h);
+        float reach = radius + CLEAR_MARGIN + (CLEAR_MARGIN_PER_METRE * scale);
+        return gap.LengthSquared() > reach * reach;
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>
     /// Separating-axis test of two oriented boxes. When they overlap, gives the axis of least penetration pointing
