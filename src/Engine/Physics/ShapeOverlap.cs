@@ -50,6 +50,14 @@ internal static class ShapeOverlap
                 return false;
             }
 
+            // The search starts from the nearer end and only ever gets nearer, so an end in reach settles it.
+            float reach = round.Radius * round.Radius;
+            if (Vector3.DistanceSquared(round.PointA, Geometry.ClosestOnBox(box, round.PointA)) <= reach
+                || Vector3.DistanceSquared(round.PointB, Geometry.ClosestOnBox(box, round.PointB)) <= reach)
+            {
+                return true;
+            }
+
             Geometry.ClosestSegmentBox(box, round.PointA, round.PointB, out onRound, out onBox);
         }
 

@@ -6,8 +6,9 @@ using Xunit;
 namespace Engine.Tests.Physics;
 
 /// <summary>
-/// A capsule and a box are told apart without the closest-pair search when the capsule is clearly out of reach.
-/// Whatever the shortcut decides must be what the search decides, near the edge of reach and far from the origin
+/// A capsule and a box are told apart without the closest-pair search when the capsule is clearly out of reach, and
+/// found touching without it when an end of the capsule is in reach. Whatever a shortcut decides must be what the
+/// search decides, near the edge of reach and far from the origin
 /// (the track's colliders sit a long way out) alike.
 /// </summary>
 public sealed class SegmentBoxShortcutTests
