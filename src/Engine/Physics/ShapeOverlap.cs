@@ -10,8 +10,9 @@ internal static class ShapeOverlap
     private const float PARALLEL_EPSILON = 1e-6f;
 
     /// <summary>
-    /// How far beyond its reach a segment's box must lie from a box before the closest-pair search is skipped: far
-    /// more than the rounding of either computation, a few millionths of the coordinates, can make up.
+    /// How clearly a shortcut's answer must hold (a segment's box beyond reach of a box, a box's centre inside
+    /// another) before the full test is skipped: far more than the rounding of either, a few millionths of the
+    /// coordinates, can make up.
     /// </summary>
     private const float CLEAR_MARGIN = 1e-3f;
 
@@ -21,7 +22,7 @@ internal static class ShapeOverlap
     {
         if (a.Kind == ShapeKind.Box)
         {
-            return b.Kind == ShapeKind.Box ? BoxBox(a, b, out _, out _, out _) : RoundBox(b, a);
+            return b.Kind == ShapeKind.Box ? CenterClearlyInside(a, b) || CenterClearlyInside(b, a) || BoxBox(a, b, out _, out _, out _) : RoundBox(b, a);
         }
 
         return b.Kind == ShapeKind.Box ? RoundBox(a, b) : RoundRound(a, b);
@@ -80,6 +81,19 @@ internal static class ShapeOverlap
         float scale = MaxAbs(a) + MaxAbs(b) + MaxAbs(box.Center) + MaxAbs(h);
         float reach = radius + CLEAR_MARGIN + (CLEAR_MARGIN_PER_METRE * scale);
         return gap.LengthSquared() > reach * reach;
+    }
+
+    /// <summary>
+    /// Whether the centre of <paramref name="inner"/> lies inside <paramref name="outer"/> by a clear margin. Its
+    /// shadow on any axis is then inside the outer box's, so every separating axis overlaps and the full test,
+    /// fifteen axes to say yes, would say yes (a ragdoll's box limbs deep in the scenery's volumes, every step).
+    /// </summary>
+    private static bool CenterClearlyInside(in WorldShape inner, in WorldShape outer)
+    {
+        Vector3 local = Vector3.Abs(outer.ToBoxSpace(inner.Center));
+        Vector3 h = outer.HalfExtents;
+        float margin = CLEAR_MARGIN + (CLEAR_MARGIN_PER_METRE * (MaxAbs(inner.Center) + MaxAbs(outer.Center) + MaxAbs(h)));
+        return local.X <= h.X - margin && local.Y <= h.Y - margin && local.Z <= h.Z - margin;
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));

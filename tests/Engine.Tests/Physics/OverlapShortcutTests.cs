@@ -6,12 +6,12 @@ using Xunit;
 namespace Engine.Tests.Physics;
 
 /// <summary>
-/// A capsule and a box are told apart without the closest-pair search when the capsule is clearly out of reach, and
-/// found touching without it when an end of the capsule is in reach. Whatever a shortcut decides must be what the
-/// search decides, near the edge of reach and far from the origin
-/// (the track's colliders sit a long way out) alike.
+/// Overlap tests take shortcuts where the answer is clear: a capsule clearly out of a box's reach is apart and one
+/// with an end in reach is touching, without the closest-pair search; a box with its centre inside another is
+/// overlapping, without the separating-axis test. Whatever a shortcut decides must be what the full test decides,
+/// near the edge and far from the origin (the track's colliders sit a long way out) alike.
 /// </summary>
-public sealed class SegmentBoxShortcutTests
+public sealed class OverlapShortcutTests
 {
     [Theory]
     [InlineData(1, 0f)]
@@ -72,6 +72,56 @@ public sealed class SegmentBoxShortcutTests
             bool expected = Vector3.DistanceSquared(onSegment, onBox) <= radius * radius;
 
             Assert.Equal(expected, ShapeOverlap.Test(WorldShape.Round(a, b, radius), box));
+        }
+    }
+
+    [Theory]
+    [InlineData(5, 0f)]
+    [InlineData(6, 5000f)]
+    public void Two_boxes_overlap_exactly_when_the_separating_axis_test_says_so(int seed, float offset)
+    {
+        var random = new Random(seed);
+        var origin = new Vector3(offset, 0f, offset);
+        int apart = 0;
+        int together = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            WorldShape first = RandomBox(random, origin);
+            WorldShape second = RandomBox(random, origin + RandomVector(random, 2.5f));
+            bool expected = ShapeOverlap.BoxBox(first, second, out _, out _, out _);
+
+            Assert.Equal(expected, ShapeOverlap.Test(first, second));
+            Assert.Equal(expected, ShapeOverlap.Test(second, first));
+            if (expected)
+            {
+                together++;
+            }
+            else
+            {
+                apart++;
+            }
+        }
+
+        Assert.True(apart > 2000 && together > 2000, $"{apart} apart, {together} together");
+    }
+
+    /// <summary>A small box whose centre sits just inside or just outside a big box's face.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5000f)]
+    public void A_box_centred_just_inside_or_outside_another_agrees_with_the_separating_axis_test(float offset)
+    {
+        var random = new Random(8);
+        var origin = new Vector3(offset, 0f, 0f);
+        WorldShape outer = WorldShape.Box(origin, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(3f, 1f, 20f));
+        for (int i = 0; i < 4000; i++)
+        {
+            Vector3 center = origin + new Vector3(random.NextSingle() - 0.5f, 1f + ((random.NextSingle() - 0.5f) * 0.01f), random.NextSingle() - 0.5f);
+            WorldShape inner = WorldShape.Box(center, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(0.001f, 0.001f * random.NextSingle(), 0.001f));
+            bool expected = ShapeOverlap.BoxBox(inner, outer, out _, out _, out _);
+
+            Assert.Equal(expected, ShapeOverlap.Test(inner, outer));
+            Assert.Equal(expected, ShapeOverlap.Test(outer, inner));
         }
     }
 
