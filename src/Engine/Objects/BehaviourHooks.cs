@@ -7,7 +7,7 @@ namespace Engine.Objects;
 /// it and physics calls (and builds a collision for) only those that listen.
 /// </summary>
 [Flags]
-internal enum BehaviourHooks
+internal enum BehaviourHooks : ushort
 {
     None = 0,
     FixedUpdate = 1 << 0,
