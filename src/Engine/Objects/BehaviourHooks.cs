@@ -7,7 +7,7 @@ namespace Engine.Objects;
 /// it and physics calls (and builds a collision for) only those that listen.
 /// </summary>
 [Flags]
-internal enum BehaviourHooks
+internal enum BehaviourHooks : ushort
 {
     None = 0,
     FixedUpdate = 1 << 0,
@@ -20,4 +20,5 @@ internal enum BehaviourHooks
     CollisionEnter = 1 << 7,
     CollisionExit = 1 << 8,
     Collisions = CollisionEnter | CollisionExit,
+    Contacts = TriggerEnter | TriggerStay | TriggerExit | Collisions,
 }

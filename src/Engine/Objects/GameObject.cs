@@ -71,6 +71,13 @@ public sealed class GameObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>
+    /// The physics callbacks some running behaviour of this object overrides, kept by the life cycle as behaviours
+    /// start and stop, so that physics raises a callback only towards objects that hear it. Sixteen bits, so that it
+    /// fits beside the layer and the active flags and an object takes no more memory than before.
+    /// </summary>
+    internal BehaviourHooks ContactHooks { get; set; }
+
     public T AddComponent<T>()
         where T : Component, new()
     {

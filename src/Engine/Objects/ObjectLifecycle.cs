@@ -29,6 +29,12 @@ internal sealed class ObjectLifecycle
 
     public int RunningUpdateCount => _update.Count;
 
+    /// <summary>
+    /// How many times a behaviour with a physics callback started running: physics, having left out the callbacks
+    /// nobody heard, knows from a change here that a callback it is raising made a new listener.
+    /// </summary>
+    public long ContactListenerStarts { get; private set; }
+
     public void OnComponentAdded(Component component)
     {
         if (component is Behaviour behaviour && component.GameObject.ActiveInHierarchy)
@@ -132,6 +138,12 @@ internal sealed class ObjectLifecycle
 
     private void AddTo(Behaviour b, BehaviourHooks hooks)
     {
+        if ((hooks & BehaviourHooks.Contacts) != 0)
+        {
+            b.GameObject.ContactHooks |= hooks & BehaviourHooks.Contacts;
+            ContactListenerStarts++;
+        }
+
         if ((hooks & BehaviourHooks.FixedUpdate) != 0)
         {
             _fixedUpdate.Add(b);
@@ -155,6 +167,11 @@ internal sealed class ObjectLifecycle
 
     private void RemoveFrom(Behaviour b, BehaviourHooks hooks)
     {
+        if ((hooks & BehaviourHooks.Contacts) != 0)
+        {
+            RefreshContactHooks(b.GameObject);
+        }
+
         if ((hooks & BehaviourHooks.FixedUpdate) != 0)
         {
             _fixedUpdate.Remove(b);
@@ -174,6 +191,20 @@ internal sealed class ObjectLifecycle
         {
             _pauseListeners.Remove(b);
         }
+    }
+
+    private static void RefreshContactHooks(GameObject go)
+    {
+        BehaviourHooks hooks = BehaviourHooks.None;
+        foreach (Component component in go.ComponentList)
+        {
+            if (component is Behaviour { IsRunning: true } running)
+            {
+                hooks |= OverriddenHooks.Of(running.GetType());
+            }
+        }
+
+        go.ContactHooks = hooks & BehaviourHooks.Contacts;
     }
 
     /// <summary>Calls Start on every behaviour that began running since the last call, including ones a Start creates.</summary>

@@ -196,7 +196,7 @@ public abstract class Collider : Behaviour
     private protected void MarkShapeChanged()
     {
         SettingsChanged = true;
-        World?.MarkUnsynced();
+        World?.MarkUnsynced(this);
         if (Body is not null)
         {
             Body.MassDirty = true;

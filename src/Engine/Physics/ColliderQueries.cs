@@ -17,7 +17,7 @@ internal sealed class ColliderQueries
     private static readonly Comparison<Collider> _byId = static (x, y) => x.Id.CompareTo(y.Id);
 
     private readonly ColliderRegistry _registry;
-    private readonly List<Collider> _candidates = new();
+    private readonly List<int> _candidates = new();
 
     public ColliderQueries(ColliderRegistry registry)
     {
@@ -34,17 +34,24 @@ internal sealed class ColliderQueries
         bool triggers = HitsTriggers(interaction);
         _candidates.Clear();
         _registry.QueryBox(min, max, _candidates);
+        Collider?[] slots = _registry.Slots;
+        SlotBox[] boxes = _registry.Boxes;
         bool found = false;
-        foreach (Collider c in _candidates)
+        foreach (int slot in _candidates)
         {
-            if (Accepts(c, layerMask, triggers) && AabbOverlap(c, min, max) && ShapeOverlap.Test(sphere, c.Shape))
+            if (!boxes[slot].Meets(min, max))
+            {
+                continue;
+            }
+
+            Collider c = slots[slot]!;
+            if (Accepts(c, layerMask, triggers) && ShapeOverlap.Test(sphere, c.Shape))
             {
                 found = true;
                 break;
             }
         }
 
-        _candidates.Clear();
         return found;
     }
 
@@ -57,16 +64,23 @@ internal sealed class ColliderQueries
         bool triggers = HitsTriggers(interaction);
         _candidates.Clear();
         _registry.QueryBox(min, max, _candidates);
+        Collider?[] slots = _registry.Slots;
+        SlotBox[] boxes = _registry.Boxes;
         results.Clear();
-        foreach (Collider c in _candidates)
+        foreach (int slot in _candidates)
         {
-            if (Accepts(c, layerMask, triggers) && AabbOverlap(c, min, max) && ShapeOverlap.Test(sphere, c.Shape))
+            if (!boxes[slot].Meets(min, max))
+            {
+                continue;
+            }
+
+            Collider c = slots[slot]!;
+            if (Accepts(c, layerMask, triggers) && ShapeOverlap.Test(sphere, c.Shape))
             {
                 results.Add(c);
             }
         }
 
-        _candidates.Clear();
         results.Sort(_byId);
     }
 
@@ -84,11 +98,12 @@ internal sealed class ColliderQueries
         bool found = false;
         SpatialHash grid = _registry.Grid;
         Collider?[] slots = _registry.Slots;
+        SlotBox[] boxes = _registry.Boxes;
         grid.BeginQuery(slots.Length);
         foreach (int slot in grid.Oversized)
         {
             grid.TryMark(slot);
-            TestRay(slots[slot]!, origin, direction, maxDistance, layerMask, triggers, ref best, ref found, ref hit, hits);
+            TestRay(slots, boxes, slot, origin, direction, maxDistance, layerMask, triggers, ref best, ref found, ref hit, hits);
         }
 
         var pad = new Vector3(0.01f);
@@ -114,7 +129,7 @@ internal sealed class ColliderQueries
                 int slot = items![i];
                 if (grid.TryMark(slot))
                 {
-                    TestRay(slots[slot]!, origin, direction, maxDistance, layerMask, triggers, ref best, ref found, ref hit, hits);
+                    TestRay(slots, boxes, slot, origin, direction, maxDistance, layerMask, triggers, ref best, ref found, ref hit, hits);
                 }
             }
 
@@ -163,16 +178,17 @@ internal sealed class ColliderQueries
             && c.AabbMin.Z <= max.Z && c.AabbMax.Z >= min.Z;
     }
 
-    private static void TestRay(Collider c, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers, ref float best, ref bool found, ref RaycastHit hit, List<RaycastHit>? hits)
+    /// <summary>The box first: most colliders near a ray are missed by it, and their box is all that takes.</summary>
+    private static void TestRay(Collider?[] slots, SlotBox[] boxes, int slot, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers, ref float best, ref bool found, ref RaycastHit hit, List<RaycastHit>? hits)
     {
-        if (!Accepts(c, layerMask, triggers))
+        float reach = hits is null ? best : maxDistance;
+        if (!RayAabb(origin, direction, boxes[slot].Min, boxes[slot].Max, 0f, reach, out _, out _))
         {
             return;
         }
 
-        float reach = hits is null ? best : maxDistance;
-        if (!RayAabb(origin, direction, c.AabbMin, c.AabbMax, 0f, reach, out _, out _)
-            || !ShapeRaycast.Cast(c.Shape, origin, direction, reach, out float distance, out Vector3 normal))
+        Collider c = slots[slot]!;
+        if (!Accepts(c, layerMask, triggers) || !ShapeRaycast.Cast(c.Shape, origin, direction, reach, out float distance, out Vector3 normal))
         {
             return;
         }

@@ -13,6 +13,9 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed class ColliderRegistry
 {
+    /// <summary>No transform version: the collider's own setting changed and it must be refreshed whatever its transform does.</summary>
+    private const int SETTINGS_CHANGED = -1;
+
     private readonly EngineContext _context;
     private readonly PhysicsWorld _world;
     private readonly SpatialHash _grid = new();
@@ -20,6 +23,15 @@ internal sealed class ColliderRegistry
     private readonly List<Collider> _bodyColliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private Collider?[] _slots = new Collider?[256];
+    private SlotBox[] _boxes = new SlotBox[256];
+
+    /// <summary>
+    /// Each slot's transform and the transform version its collider was last refreshed for (or
+    /// <see cref="SETTINGS_CHANGED"/>), so that the walk over every collider passes the unmoved ones by without
+    /// reading the colliders themselves.
+    /// </summary>
+    private Transform?[] _transforms = new Transform?[256];
+    private int[] _refreshedVersions = new int[256];
     private int _slotEnd;
     private int _nextId;
     private bool _linksDirty;
@@ -40,10 +52,19 @@ internal sealed class ColliderRegistry
     /// <summary>Colliders by slot; free slots are null.</summary>
     public Collider?[] Slots => _slots;
 
+    /// <summary>The world box of the collider in each slot, as of its last refresh.</summary>
+    public SlotBox[] Boxes => _boxes;
+
     /// <summary>The colliders that belong to a body, the ones that look for contacts and triggers each step.</summary>
     public List<Collider> BodyColliders => _bodyColliders;
 
     public List<Rigidbody> Bodies => _bodies;
+
+    /// <summary>
+    /// Counts the changes of which body a collider reports to (<see cref="Collider.Body"/> or
+    /// <see cref="Collider.ExitBody"/>), which can bring a callback to listeners it had not reached.
+    /// </summary>
+    public long BodyChanges { get; private set; }
 
     /// <summary>Lower corner of the box around every collider placed in grid cells.</summary>
     public Vector3 GridMin => _gridMin;
@@ -83,16 +104,21 @@ internal sealed class ColliderRegistry
         if (slot >= _slots.Length)
         {
             Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _boxes, _slots.Length);
+            Array.Resize(ref _transforms, _slots.Length);
+            Array.Resize(ref _refreshedVersions, _slots.Length);
         }
 
         _slots[slot] = c;
+        _transforms[slot] = c.CachedTransform;
         c.Slot = slot;
         c.World = _world;
         c.ExitBody = null;
+        BodyChanges++;
         c.SeenVersion = -1;
         c.RefreshIfMoved();
         _grid.Insert(c);
-        GrowGridBounds(c);
+        NoteBounds(c);
         Link(c);
     }
 
@@ -106,6 +132,7 @@ internal sealed class ColliderRegistry
         _grid.Remove(c);
         _syncedChanges = -1;
         _slots[c.Slot] = null;
+        _transforms[c.Slot] = null;
         _freeSlots.Push(c.Slot);
         c.Slot = -1;
         c.World = null;
@@ -118,6 +145,7 @@ internal sealed class ColliderRegistry
             _bodyColliders.Remove(c);
             c.ExitBody = body;
             c.Body = null;
+            BodyChanges++;
         }
     }
 
@@ -150,6 +178,7 @@ internal sealed class ColliderRegistry
             c.Body = null;
             c.ExitBody = body;
             _bodyColliders.Remove(c);
+            BodyChanges++;
         }
 
         body.Colliders.Clear();
@@ -184,10 +213,17 @@ internal sealed class ColliderRegistry
     }
 
     /// <summary>A collider's own setting changed, which its transform's version does not show.</summary>
-    public void MarkUnsynced() => _syncedChanges = -1;
+    public void MarkUnsynced(Collider c)
+    {
+        _syncedChanges = -1;
+        if (c.World == _world)
+        {
+            _refreshedVersions[c.Slot] = SETTINGS_CHANGED;
+        }
+    }
 
     /// <summary>
-    /// Brings every collider up to date; unchanged ones cost a version compare, and when no transform in the
+    /// Brings every collider up to date; unchanged ones cost a version compare, their colliders left unread, and when no transform in the
     /// engine changed since the last time (several queries in a row) nothing is walked at all.
     /// </summary>
     public void SyncTransforms()
@@ -204,21 +240,26 @@ internal sealed class ColliderRegistry
         var max = new Vector3(float.MinValue);
         for (int i = 0; i < _slotEnd; i++)
         {
-            Collider? c = _slots[i];
-            if (c is null)
+            Transform? t = _transforms[i];
+            if (t is null)
             {
                 continue;
             }
 
-            if (c.RefreshIfMoved())
+            if (t.Version != _refreshedVersions[i])
             {
-                AfterMove(c);
+                Collider c = _slots[i]!;
+                if (c.RefreshIfMoved())
+                {
+                    AfterMove(c);
+                }
             }
 
-            if (c.GridState == GridPlacement.Cells)
+            ref SlotBox box = ref _boxes[i];
+            if (box.InCells)
             {
-                min = Vector3.Min(min, c.AabbMin);
-                max = Vector3.Max(max, c.AabbMax);
+                min = Vector3.Min(min, box.Min);
+                max = Vector3.Max(max, box.Max);
             }
         }
 
@@ -243,6 +284,7 @@ internal sealed class ColliderRegistry
         }
 
         c.Body = body;
+        BodyChanges++;
         if (body is not null)
         {
             body.Colliders.Add(c);
@@ -259,11 +301,17 @@ internal sealed class ColliderRegistry
         }
 
         _grid.Update(c);
-        GrowGridBounds(c);
+        NoteBounds(c);
     }
 
-    private void GrowGridBounds(Collider c)
+    /// <summary>Copies what a refresh of the collider found to its slot and grows the grid's bounds by its box.</summary>
+    private void NoteBounds(Collider c)
     {
+        _refreshedVersions[c.Slot] = c.SeenVersion;
+        ref SlotBox box = ref _boxes[c.Slot];
+        box.Min = c.AabbMin;
+        box.Max = c.AabbMax;
+        box.InCells = c.GridState == GridPlacement.Cells;
         if (c.GridState == GridPlacement.Cells)
         {
             _gridMin = Vector3.Min(_gridMin, c.AabbMin);
@@ -271,18 +319,26 @@ internal sealed class ColliderRegistry
         }
     }
 
-    public void QueryBox(Vector3 min, Vector3 max, List<Collider> results)
+    /// <summary>The slots of the candidates for the box [min, max]: the colliders whose cells it meets, each once.</summary>
+    public void QueryBox(Vector3 min, Vector3 max, List<int> results)
     {
-        if (_grid.TryQuery(min, max, _slots, results))
+        SpatialHash.CellRange(min, max, out Int3 lo, out Int3 hi);
+        QueryCells(lo, hi, results);
+    }
+
+    /// <summary>The candidates of every box that covers the cells from <paramref name="lo"/> to <paramref name="hi"/>, always in the same order while the grid is unchanged.</summary>
+    public void QueryCells(Int3 lo, Int3 hi, List<int> results)
+    {
+        if (_grid.TryQuery(lo, hi, _slots.Length, results))
         {
             return;
         }
 
         for (int i = 0; i < _slotEnd; i++)
         {
-            if (_slots[i] is { } c)
+            if (_slots[i] is not null)
             {
-                results.Add(c);
+                results.Add(i);
             }
         }
     }

@@ -27,11 +27,18 @@ internal sealed class ContactSolver
 
     private const float FRICTION = 0.6f;
 
+    /// <summary>How many cell ranges' candidates a step keeps for the next colliders that cover the same cells.</summary>
+    private const int KEPT_RANGES = 4;
+
     private readonly ColliderRegistry _registry;
     private readonly ContactEvents _pairs;
     private readonly int[] _ignoredLayers = new int[LayerMask.LAYER_COUNT];
     private readonly ContactPoint[] _points = new ContactPoint[ContactBuilder.MAX_CONTACTS];
-    private readonly List<Collider> _candidates = new();
+    private readonly List<int>[] _rangeCandidates = new List<int>[KEPT_RANGES];
+    private readonly Int3[] _rangeLow = new Int3[KEPT_RANGES];
+    private readonly Int3[] _rangeHigh = new Int3[KEPT_RANGES];
+    private int _rangeCount;
+    private int _nextRange;
     private SolverContact[] _contacts = new SolverContact[64];
     private int _contactCount;
 
@@ -39,46 +46,97 @@ internal sealed class ContactSolver
     {
         _registry = registry;
         _pairs = pairs;
+        for (int i = 0; i < KEPT_RANGES; i++)
+        {
+            _rangeCandidates[i] = new List<int>();
+        }
     }
 
     public void FindPairs(float dt)
     {
         _pairs.BeginStep();
         _contactCount = 0;
+        _rangeCount = 0;
         var margin = new Vector3(CONTACT_MARGIN);
         List<Collider> bodyColliders = _registry.BodyColliders;
+        Collider?[] slots = _registry.Slots;
+        SlotBox[] boxes = _registry.Boxes;
         for (int i = 0; i < bodyColliders.Count; i++)
         {
             Collider c = bodyColliders[i];
             Rigidbody body = c.Body!;
-            _candidates.Clear();
-            _registry.QueryBox(c.AabbMin - margin, c.AabbMax + margin, _candidates);
-            foreach (Collider o in _candidates)
+            Vector3 min = c.AabbMin;
+            Vector3 max = c.AabbMax;
+            List<int> candidates = CandidatesOf(min - margin, max + margin);
+            bool trigger = c.IsTrigger;
+            bool kinematic = body.IsKinematic;
+            int ignored = _ignoredLayers[c.Layer & 31];
+            for (int k = 0; k < candidates.Count; k++)
             {
-                Rigidbody? other = o.Body;
-                if (o == c || other == body || (other is not null && o.Id < c.Id) || !LayersInteract(c.Layer, o.Layer))
+                int slot = candidates[k];
+
+                // A kinematic body makes no contacts, so all it can find is a trigger pair, which needs the
+                // boxes to meet: most candidates go by their box alone, without a look at the collider.
+                if (kinematic && !boxes[slot].Meets(min, max))
                 {
                     continue;
                 }
 
-                if (c.IsTrigger || o.IsTrigger)
+                Collider o = slots[slot]!;
+                bool triggerPair = trigger || o.IsTrigger;
+                if (triggerPair ? !ColliderQueries.AabbOverlap(c, o.AabbMin, o.AabbMax) : kinematic)
                 {
-                    if (ColliderQueries.AabbOverlap(c, o.AabbMin, o.AabbMax) && ShapeOverlap.Test(c.Shape, o.Shape))
+                    continue;
+                }
+
+                Rigidbody? other = o.Body;
+                if (o == c || other == body || (other is not null && o.Id < c.Id) || (ignored & (1 << (o.Layer & 31))) != 0)
+                {
+                    continue;
+                }
+
+                if (triggerPair)
+                {
+                    if (ShapeOverlap.Test(c.Shape, o.Shape))
                     {
-                        _pairs.NextTriggers[PairRecord.KeyOf(c, o)] = Ordered(c, o);
+                        _pairs.NoteTrigger(Ordered(c, o));
                     }
 
                     continue;
                 }
 
-                if (!body.IsKinematic && other is not { IsKinematic: true } && (other is null || !body.IsJoinedNear(other)))
+                if (other is not { IsKinematic: true } && (other is null || !body.IsJoinedNear(other)))
                 {
                     AddContacts(c, body, o, other, dt);
                 }
             }
         }
+    }
 
-        _candidates.Clear();
+    /// <summary>
+    /// The slots of the grid's candidates for the box, in the grid's order. A body's colliders lie close together and mostly
+    /// cover the same cells, and the grid does not change while pairs are found, so the candidates of the last few
+    /// cell ranges are kept for the step and handed out again.
+    /// </summary>
+    private List<int> CandidatesOf(Vector3 min, Vector3 max)
+    {
+        SpatialHash.CellRange(min, max, out Int3 lo, out Int3 hi);
+        for (int i = 0; i < _rangeCount; i++)
+        {
+            if (_rangeLow[i] == lo && _rangeHigh[i] == hi)
+            {
+                return _rangeCandidates[i];
+            }
+        }
+
+        int entry = _rangeCount < KEPT_RANGES ? _rangeCount++ : _nextRange;
+        _nextRange = (entry + 1) % KEPT_RANGES;
+        List<int> candidates = _rangeCandidates[entry];
+        candidates.Clear();
+        _registry.QueryCells(lo, hi, candidates);
+        _rangeLow[entry] = lo;
+        _rangeHigh[entry] = hi;
+        return candidates;
     }
 
     private static PairRecord Ordered(Collider c, Collider o) => c.Id < o.Id ? new PairRecord { A = c, B = o } : new PairRecord { A = o, B = c };
@@ -278,8 +336,6 @@ internal sealed class ContactSolver
         CheckLayer(layer2, nameof(layer2));
         return (_ignoredLayers[layer1] & (1 << layer2)) != 0;
     }
-
-    private bool LayersInteract(int layer1, int layer2) => (_ignoredLayers[layer1 & 31] & (1 << (layer2 & 31))) == 0;
 
     private static void CheckLayer(int layer, string name)
     {

@@ -29,7 +29,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         _context = context;
         _registry = new ColliderRegistry(context, this);
         _queries = new ColliderQueries(_registry);
-        _events = new ContactEvents(context);
+        _events = new ContactEvents(context, _registry);
         _solver = new ContactSolver(_registry, _events);
         _integrator = new BodyIntegrator(_registry, _events);
         _joints = new JointSolver(this);
@@ -69,7 +69,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     public void Refresh(Collider c) => _registry.Refresh(c);
 
     /// <summary>A collider's own setting changed, which its transform's version does not show.</summary>
-    public void MarkUnsynced() => _registry.MarkUnsynced();
+    public void MarkUnsynced(Collider c) => _registry.MarkUnsynced(c);
 
     public void SyncTransforms() => _registry.SyncTransforms();
 

@@ -9,11 +9,20 @@ internal static class ShapeOverlap
     /// <summary>Cross-product axes shorter than this come from nearly parallel edges and say nothing a face axis does not.</summary>
     private const float PARALLEL_EPSILON = 1e-6f;
 
+    /// <summary>
+    /// How clearly a shortcut's answer must hold (a segment's box beyond reach of a box, a box's centre inside
+    /// another) before the full test is skipped: far more than the rounding of either, a few millionths of the
+    /// coordinates, can make up.
+    /// </summary>
+    private const float CLEAR_MARGIN = 1e-3f;
+
+    private const float CLEAR_MARGIN_PER_METRE = 1e-5f;
+
     public static bool Test(in WorldShape a, in WorldShape b)
     {
         if (a.Kind == ShapeKind.Box)
         {
-            return b.Kind == ShapeKind.Box ? BoxBox(a, b, out _, out _, out _) : RoundBox(b, a);
+            return b.Kind == ShapeKind.Box ? CenterClearlyInside(a, b) || CenterClearlyInside(b, a) || BoxBox(a, b, out _, out _, out _) : RoundBox(b, a);
         }
 
         return b.Kind == ShapeKind.Box ? RoundBox(a, b) : RoundRound(a, b);
@@ -37,11 +46,57 @@ internal static class ShapeOverlap
         }
         else
         {
+            if (SegmentClearOfBox(round.PointA, round.PointB, round.Radius, box))
+            {
+                return false;
+            }
+
+            // The search starts from the nearer end and only ever gets nearer, so an end in reach settles it.
+            float reach = round.Radius * round.Radius;
+            if (Vector3.DistanceSquared(round.PointA, Geometry.ClosestOnBox(box, round.PointA)) <= reach
+                || Vector3.DistanceSquared(round.PointB, Geometry.ClosestOnBox(box, round.PointB)) <= reach)
+            {
+                return true;
+            }
+
             Geometry.ClosestSegmentBox(box, round.PointA, round.PointB, out onRound, out onBox);
         }
 
         return Vector3.DistanceSquared(onRound, onBox) <= round.Radius * round.Radius;
     }
+
+    /// <summary>
+    /// Whether the box around the segment, in the box's own frame, lies clearly farther than <paramref name="radius"/>
+    /// from the box. No point of the segment comes nearer than that, and the closest-pair search only ever finds
+    /// pairs of real points, never nearer than the true distance, so it would answer "apart" too; this answers it
+    /// for a few dot products instead of its rounds of projections (a ragdoll's limbs beside the ground and the
+    /// scenery's volumes, every step).
+    /// </summary>
+    private static bool SegmentClearOfBox(Vector3 a, Vector3 b, float radius, in WorldShape box)
+    {
+        Vector3 localA = box.ToBoxSpace(a);
+        Vector3 localB = box.ToBoxSpace(b);
+        Vector3 h = box.HalfExtents;
+        Vector3 gap = Vector3.Max(Vector3.Max(Vector3.Min(localA, localB) - h, -h - Vector3.Max(localA, localB)), Vector3.Zero);
+        float scale = MaxAbs(a) + MaxAbs(b) + MaxAbs(box.Center) + MaxAbs(h);
+        float reach = radius + CLEAR_MARGIN + (CLEAR_MARGIN_PER_METRE * scale);
+        return gap.LengthSquared() > reach * reach;
+    }
+
+    /// <summary>
+    /// Whether the centre of <paramref name="inner"/> lies inside <paramref name="outer"/> by a clear margin. Its
+    /// shadow on any axis is then inside the outer box's, so every separating axis overlaps and the full test,
+    /// fifteen axes to say yes, would say yes (a ragdoll's box limbs deep in the scenery's volumes, every step).
+    /// </summary>
+    private static bool CenterClearlyInside(in WorldShape inner, in WorldShape outer)
+    {
+        Vector3 local = Vector3.Abs(outer.ToBoxSpace(inner.Center));
+        Vector3 h = outer.HalfExtents;
+        float margin = CLEAR_MARGIN + (CLEAR_MARGIN_PER_METRE * (MaxAbs(inner.Center) + MaxAbs(outer.Center) + MaxAbs(h)));
+        return local.X <= h.X - margin && local.Y <= h.Y - margin && local.Z <= h.Z - margin;
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>
     /// Separating-axis test of two oriented boxes. When they overlap, gives the axis of least penetration pointing

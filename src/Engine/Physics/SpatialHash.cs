@@ -127,25 +127,27 @@ internal sealed class SpatialHash
         Insert(c);
     }
 
+    /// <summary>The cells a box [min, max] covers: all a query answers to, so two boxes over the same cells get the same candidates.</summary>
+    public static void CellRange(Vector3 min, Vector3 max, out Int3 lo, out Int3 hi) => ComputeCells(min, max, out lo, out hi, out _);
+
     /// <summary>
-    /// Adds each collider whose cells meet the box [min, max] once (plus every oversized one), or returns false
-    /// when the box covers so many cells that walking them would cost more than checking everything.
+    /// Adds the slot of each collider whose cells meet the cells from <paramref name="lo"/> to <paramref name="hi"/> once (plus
+    /// every oversized one), or returns false when they are so many that walking them would cost more than checking everything.
     /// </summary>
-    public bool TryQuery(Vector3 min, Vector3 max, Collider?[] slots, List<Collider> results)
+    public bool TryQuery(Int3 lo, Int3 hi, int slotCapacity, List<int> results)
     {
-        ComputeCells(min, max, out Int3 lo, out Int3 hi, out _);
         long cells = ((long)hi.X - lo.X + 1) * ((long)hi.Y - lo.Y + 1) * ((long)hi.Z - lo.Z + 1);
         if (cells > BUCKET_COUNT)
         {
             return false;
         }
 
-        BeginQuery(slots.Length);
+        BeginQuery(slotCapacity);
         foreach (int slot in _oversized)
         {
             if (TryMark(slot))
             {
-                results.Add(slots[slot]!);
+                results.Add(slot);
             }
         }
 
@@ -163,7 +165,7 @@ internal sealed class SpatialHash
                         int slot = items![i];
                         if (TryMark(slot))
                         {
-                            results.Add(slots[slot]!);
+                            results.Add(slot);
                         }
                     }
                 }
