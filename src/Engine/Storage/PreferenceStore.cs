@@ -55,9 +55,22 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue = "") => Get(key) is string value ? value : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, value);
+    /// <summary>The game sets some numbers every frame to what they already are; those are not boxed to find that out.</summary>
+    public void SetInt(string key, int value)
+    {
+        if (!Holds(key, value))
+        {
+            Set(key, value);
+        }
+    }
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value)
+    {
+        if (!Holds(key, value))
+        {
+            Set(key, value);
+        }
+    }
 
     public void SetString(string key, string value)
     {
@@ -130,6 +143,24 @@ public sealed class PreferenceStore
         }
     }
 
+    private bool Holds(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out object? old) && old is int held && held == value;
+        }
+    }
+
+    private bool Holds(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out object? old) && old is float held && SameValue(held, value);
+        }
+    }
+
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -148,9 +179,11 @@ public sealed class PreferenceStore
     // Floats compare by their bits, so that a change from 0 to -0 or between NaNs is still written.
     private static bool SameValue(object old, object value) => (old, value) switch
     {
-        (float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b),
+        (float a, float b) => SameValue(a, b),
         _ => old.Equals(value),
     };
+
+    private static bool SameValue(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     private string ToJson()
     {
