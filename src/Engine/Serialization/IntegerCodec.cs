@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 
 namespace Engine.Serialization;
@@ -19,6 +20,11 @@ internal sealed class IntegerCodec<T> : ValueCodec
     }
 
     public override void Write(JsonWriter writer, object? value) => writer.WriteInteger((T)value!);
+
+    public override Action<JsonWriter, object>? FieldWriter(FieldInfo field) => CompileFieldWriter(field, WriteMethod);
+
+    /// <summary>The writer's method for this integer type, which an enum of it is written with too.</summary>
+    internal static MethodInfo WriteMethod { get; } = typeof(JsonWriter).GetMethod(nameof(JsonWriter.WriteInteger))!.MakeGenericMethod(typeof(T));
 
     public override object? Read(ref JsonReader reader, object? existing, string field)
     {

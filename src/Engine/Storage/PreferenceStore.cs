@@ -111,7 +111,7 @@ public sealed class PreferenceStore
             {
                 try
                 {
-                    AtomicFile.WriteAllText(_filePath, ToJson(), _encoding);
+                    WriteFile(_filePath);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -148,9 +148,16 @@ public sealed class PreferenceStore
         }
     }
 
-    private string ToJson()
+    /// <summary>The JSON goes from the writer's UTF-8 buffer into the file, with no string made of it on the way.</summary>
+    private void WriteFile(string path)
     {
         using JsonWriter writer = JsonWriter.Rent();
+        WriteJson(writer);
+        AtomicFile.WriteAllBytes(path, writer.WrittenUtf8());
+    }
+
+    private void WriteJson(JsonWriter writer)
+    {
         writer.WriteStartObject();
         writer.WritePropertyName("version");
         writer.WriteInteger(FORMAT_VERSION);
@@ -196,7 +203,6 @@ public sealed class PreferenceStore
 
         writer.WriteEndArray();
         writer.WriteEndObject();
-        return writer.ToString();
     }
 
     private static void WriteFloat(JsonWriter writer, float value)
