@@ -122,7 +122,8 @@ internal static class ObjectCloner
 
     private static GameObject CopyTree(GameObject source, CloneMap map, List<(Component, Component)> pairs)
     {
-        GameObject copy = GameObject.CreateDetached(source.Name);
+        // A copy has as many components and children as its original, so its lists are made that size at once.
+        GameObject copy = GameObject.CreateDetached(source.Name, source.ComponentList.Count);
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;
         copy.SetActiveSelfQuietly(source.ActiveSelf);
@@ -149,6 +150,7 @@ internal static class ObjectCloner
             pairs.Add((original, clone));
         }
 
+        copy.Transform.ReserveChildren(source.Transform.ChildCount);
         for (int i = 0; i < source.Transform.ChildCount; i++)
         {
             GameObject child = CopyTree(source.Transform.GetChild(i).GameObject, map, pairs);

@@ -16,11 +16,11 @@ public sealed class SteadyPlayAllocationTests
     /// <summary>
     /// A run still allocates while it plays: every new track piece is a fresh copy of its template, with the
     /// boosters and obstacles put into its slots, and a save writes its file through a new file handle. Those come
-    /// to 244 bytes a frame on this seeded run (the count is the same every time on one thread); the score's texts,
+    /// to 233 bytes a frame on this seeded run (the count is the same every time on one thread); the score's texts,
     /// the pickups' bursts and the saves' texts no longer allocate. The cap sits less than one 24-byte object a
     /// frame above it, so a single box, closure or string made every frame in the hot loop fails it.
     /// </summary>
-    private const long MAX_BYTES_PER_FRAME = 256;
+    private const long MAX_BYTES_PER_FRAME = 245;
 
     [Fact]
     public void A_run_in_full_swing_keeps_its_garbage_under_the_cap()
