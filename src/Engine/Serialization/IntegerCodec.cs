@@ -21,10 +21,9 @@ internal sealed class IntegerCodec<T> : ValueCodec
 
     public override void Write(JsonWriter writer, object? value) => writer.WriteInteger((T)value!);
 
-    public override Action<JsonWriter, object>? FieldWriter(FieldInfo field) => CompileFieldWriter(field, WriteMethod);
-
-    /// <summary>The writer's method for this integer type, which an enum of it is written with too.</summary>
-    internal static MethodInfo WriteMethod { get; } = typeof(JsonWriter).GetMethod(nameof(JsonWriter.WriteInteger))!.MakeGenericMethod(typeof(T));
+    /// <summary>An enum field of this underlying type comes here too: its value is read as this integer.</summary>
+    public override Action<JsonWriter, object>? FieldWriter(FieldInfo field)
+        => CompileFieldWriter(field, typeof(JsonWriter).GetMethod(nameof(JsonWriter.WriteInteger))!.MakeGenericMethod(typeof(T)));
 
     public override object? Read(ref JsonReader reader, object? existing, string field)
     {

@@ -29,6 +29,7 @@ public sealed class PreferenceStore
     private static readonly Encoding _encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly object _gate = new();
+
     /// <summary>Held unboxed: the run sets some numbers every frame or so, and each new box would be garbage.</summary>
     private readonly Dictionary<string, Preference> _values = new(StringComparer.Ordinal);
 
