@@ -11,7 +11,10 @@ internal static class ObjectCloner
 {
     private const string CLONE_SUFFIX = "(Clone)";
 
-    /// <summary>Templates are few; a game that names its originals as it goes only stops being cached.</summary>
+    /// <summary>
+    /// Templates are few; when more names than this have been seen (a game that names its originals as it goes, or
+    /// many hosts on one thread), the cache starts again with the names in use now.
+    /// </summary>
     private const int MAX_CACHED_NAMES = 512;
 
     /// <summary>Per thread: hosts in tests run side by side, each on a thread of its own.</summary>
@@ -86,10 +89,12 @@ internal static class ObjectCloner
         if (!names.TryGetValue(name, out string? cloneName))
         {
             cloneName = name + CLONE_SUFFIX;
-            if (names.Count < MAX_CACHED_NAMES)
+            if (names.Count >= MAX_CACHED_NAMES)
             {
-                names.Add(name, cloneName);
+                names.Clear();
             }
+
+            names.Add(name, cloneName);
         }
 
         return cloneName;

@@ -1,6 +1,6 @@
 using System;
 using System.Buffers;
-using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.IO;
 using System.Text;
 
@@ -16,7 +16,9 @@ public static class AtomicFile
     private const string TEMPORARY_SUFFIX = ".tmp";
     private const int MAX_KEPT_PLACES = 64;
 
-    private static readonly ConcurrentDictionary<string, Place> _places = new(StringComparer.Ordinal);
+    /// <summary>Per thread, so that hosts writing files side by side (tests) never push each other's names out.</summary>
+    [ThreadStatic]
+    private static Dictionary<string, Place>? _places;
 
     /// <summary>Writes the text with the encoding's preamble, as <see cref="File.WriteAllText(string, string, Encoding)"/> does.</summary>
     public static void WriteAllText(string path, string text, Encoding encoding)
@@ -111,16 +113,23 @@ public static class AtomicFile
     /// </summary>
     private static Place PlaceOf(string path)
     {
-        if (_places.TryGetValue(path, out Place place))
+        Dictionary<string, Place> places = _places ??= new Dictionary<string, Place>(StringComparer.Ordinal);
+        if (places.TryGetValue(path, out Place place))
         {
             return place;
         }
 
         string fullPath = Path.GetFullPath(path);
         place = new Place(fullPath, Path.GetDirectoryName(fullPath)!, fullPath + TEMPORARY_SUFFIX);
-        if (Path.IsPathFullyQualified(path) && _places.Count < MAX_KEPT_PLACES)
+        if (Path.IsPathFullyQualified(path))
         {
-            _places.TryAdd(path, place);
+            // Many data folders on one thread (tests, say) start the cache again with the files in use now.
+            if (places.Count >= MAX_KEPT_PLACES)
+            {
+                places.Clear();
+            }
+
+            places.Add(path, place);
         }
 
         return place;

@@ -8,6 +8,11 @@ using Xunit;
 
 namespace Game.Tests.Run;
 
+/// <summary>
+/// Alone: the count is this thread's own, yet with other engines running beside it a few bytes a frame more showed up
+/// in some runs of the whole suite, which a cap this close to the count cannot take.
+/// </summary>
+[Collection(SerialCollection.NAME)]
 public sealed class SteadyPlayAllocationTests
 {
     private const int WARM_UP_FRAMES = 60 * 20;
@@ -38,5 +43,11 @@ public sealed class SteadyPlayAllocationTests
 
         Assert.Equal(GameState.Playing, MyGameManager.Instance!.gameState);
         Assert.InRange(perFrame, 0, MAX_BYTES_PER_FRAME);
+    }
+
+    [CollectionDefinition(NAME, DisableParallelization = true)]
+    public sealed class SerialCollection
+    {
+        public const string NAME = "Steady-play allocation without parallel engines";
     }
 }
