@@ -9,6 +9,8 @@ public sealed class CloneMap
 
     internal void Add(EngineObject original, EngineObject copy) => _map[original] = copy;
 
+    internal void Clear() => _map.Clear();
+
     /// <summary>The copy of <paramref name="original"/> when it is part of the copied hierarchy, else the original itself.</summary>
     public T? Remap<T>(T? original)
         where T : EngineObject

@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Engine.Objects;
 
@@ -13,20 +14,27 @@ namespace Engine.Objects;
 /// </summary>
 internal static class FieldCopier
 {
-    private static readonly ConcurrentDictionary<(Type, Type), FieldInfo[]> _plans = new();
+    private static readonly ConcurrentDictionary<(Type, Type), FieldPlan[]> _plans = new();
 
     /// <summary>Asked for every struct value copied, so scanning its fields again each time would make garbage per copy.</summary>
     private static readonly ConcurrentDictionary<Type, bool> _holdsReferences = new();
 
     public static void CopyFields(object source, object target, Type stopAt, CloneMap map)
     {
-        foreach (FieldInfo field in PlanFor(source.GetType(), stopAt))
+        foreach (FieldPlan plan in PlanFor(source.GetType(), stopAt))
         {
-            field.SetValue(target, CopyValue(field.GetValue(source), field.FieldType, map));
+            if (plan.Copy is { } copy)
+            {
+                copy(source, target);
+            }
+            else
+            {
+                plan.Field.SetValue(target, CopyValue(plan.Field.GetValue(source), plan.Field.FieldType, map));
+            }
         }
     }
 
-    private static FieldInfo[] PlanFor(Type type, Type stopAt)
+    private static FieldPlan[] PlanFor(Type type, Type stopAt)
     {
         return _plans.GetOrAdd((type, stopAt), static key =>
         {
@@ -36,20 +44,42 @@ internal static class FieldCopier
                 chain.Insert(0, t);
             }
 
-            var fields = new List<FieldInfo>();
+            var fields = new List<FieldPlan>();
             foreach (Type t in chain)
             {
                 foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (IsSetting(f))
                     {
-                        fields.Add(f);
+                        fields.Add(new FieldPlan(f, IsPlainValue(f.FieldType) && !t.IsValueType ? DirectCopy(f) : null));
                     }
                 }
             }
 
             return fields.ToArray();
         });
+    }
+
+    /// <summary>Values copied as they are, whatever the copy's map: reading them through reflection would box each one.</summary>
+    private static bool IsPlainValue(Type type)
+    {
+        return type == typeof(string) || type.IsPrimitive || type.IsEnum || (type.IsValueType && !HasReferences(type));
+    }
+
+    /// <summary>Copies one field of a class from one object to another without boxing it.</summary>
+    private static Action<object, object> DirectCopy(FieldInfo field)
+    {
+        Type owner = field.DeclaringType!;
+        var method = new DynamicMethod($"Copy{owner.Name}.{field.Name}", null, new[] { typeof(object), typeof(object) }, typeof(FieldCopier).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
     }
 
     private static bool IsSetting(FieldInfo f)
@@ -153,4 +183,7 @@ internal static class FieldCopier
 
         return false;
     }
+
+    /// <summary>A setting to copy, and its copy without boxing when its value is copied as it is.</summary>
+    private readonly record struct FieldPlan(FieldInfo Field, Action<object, object>? Copy);
 }

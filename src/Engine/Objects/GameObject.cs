@@ -11,7 +11,10 @@ namespace Engine.Objects;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> _components = new();
+    /// <summary>A new object starts with room for its transform and three more, as a list would give it.</summary>
+    private const int DEFAULT_COMPONENT_CAPACITY = 4;
+
+    private readonly List<Component> _components;
     private Transform _transform;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
@@ -32,8 +35,9 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    private GameObject(string name, Scene? scene)
+    private GameObject(string name, Scene? scene, int componentCapacity = DEFAULT_COMPONENT_CAPACITY)
     {
+        _components = new List<Component>(componentCapacity);
         Name = name;
         _transform = new Transform();
         _transform.Attach(this);
@@ -50,7 +54,8 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates a template: an object of no scene, whose components do not run until it is instantiated.</summary>
     public static GameObject CreateTemplate(string name) => new(name, (Scene?)null);
 
-    internal static GameObject CreateDetached(string name) => new(name, (Scene?)null);
+    /// <summary>An object of no scene yet, with room for <paramref name="componentCount"/> components, the transform counted.</summary>
+    internal static GameObject CreateDetached(string name, int componentCount) => new(name, null, Math.Max(1, componentCount));
 
     public Transform Transform => _transform;
 
@@ -272,7 +277,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates a child of this object, in the same scene, or as part of the same template.</summary>
     public GameObject CreateChild(string name)
     {
-        GameObject child = IsTemplate ? CreateDetached(name) : new GameObject(name, Scene);
+        GameObject child = IsTemplate ? CreateDetached(name, DEFAULT_COMPONENT_CAPACITY) : new GameObject(name, Scene);
         child.Transform.SetParent(_transform, worldPositionStays: false);
         return child;
     }

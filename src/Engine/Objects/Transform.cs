@@ -320,6 +320,15 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> children at once, so a copy's list does not grow child by child.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (_children.Capacity < count)
+        {
+            _children.Capacity = count;
+        }
+    }
+
     /// <summary>Brings a detached copy into a scene, under <paramref name="parent"/> or at the root, without lifecycle calls yet.</summary>
     internal void Attach(Scene scene, Transform? parent)
     {

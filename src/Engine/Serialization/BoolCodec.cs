@@ -1,3 +1,6 @@
+using System;
+using System.Reflection;
+
 namespace Engine.Serialization;
 
 internal sealed class BoolCodec : ValueCodec
@@ -9,6 +12,9 @@ internal sealed class BoolCodec : ValueCodec
     }
 
     public override void Write(JsonWriter writer, object? value) => writer.WriteBool(value is true);
+
+    public override Action<JsonWriter, object>? FieldWriter(FieldInfo field)
+        => CompileFieldWriter(field, typeof(JsonWriter).GetMethod(nameof(JsonWriter.WriteBool))!);
 
     public override object? Read(ref JsonReader reader, object? existing, string field)
     {

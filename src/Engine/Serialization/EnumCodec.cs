@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Reflection;
 
 namespace Engine.Serialization;
 
@@ -19,6 +20,9 @@ internal sealed class EnumCodec : ValueCodec
 
     public override void Write(JsonWriter writer, object? value)
         => _underlying.Write(writer, Convert.ChangeType(value!, _underlyingType, CultureInfo.InvariantCulture));
+
+    /// <summary>An enum field is read as its underlying integer and written as one.</summary>
+    public override Action<JsonWriter, object>? FieldWriter(FieldInfo field) => _underlying.FieldWriter(field);
 
     public override object? Read(ref JsonReader reader, object? existing, string field)
         => Enum.ToObject(_enumType, _underlying.Read(ref reader, null, field)!);

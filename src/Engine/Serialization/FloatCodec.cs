@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 
 namespace Engine.Serialization;
@@ -16,6 +17,9 @@ internal sealed class FloatCodec<T> : ValueCodec
     }
 
     public override void Write(JsonWriter writer, object? value) => writer.WriteFloat((T)value!);
+
+    public override Action<JsonWriter, object>? FieldWriter(FieldInfo field)
+        => CompileFieldWriter(field, typeof(JsonWriter).GetMethod(nameof(JsonWriter.WriteFloat))!.MakeGenericMethod(typeof(T)));
 
     public override object? Read(ref JsonReader reader, object? existing, string field)
     {

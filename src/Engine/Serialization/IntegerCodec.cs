@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 
 namespace Engine.Serialization;
@@ -19,6 +20,10 @@ internal sealed class IntegerCodec<T> : ValueCodec
     }
 
     public override void Write(JsonWriter writer, object? value) => writer.WriteInteger((T)value!);
+
+    /// <summary>An enum field of this underlying type comes here too: its value is read as this integer.</summary>
+    public override Action<JsonWriter, object>? FieldWriter(FieldInfo field)
+        => CompileFieldWriter(field, typeof(JsonWriter).GetMethod(nameof(JsonWriter.WriteInteger))!.MakeGenericMethod(typeof(T)));
 
     public override object? Read(ref JsonReader reader, object? existing, string field)
     {

@@ -64,6 +64,27 @@ public static class JsonUtility
         return writer.ToString();
     }
 
+    /// <summary>
+    /// Writes the same text as <see cref="ToJson"/> as UTF-8 into <paramref name="buffer"/>, made larger when it
+    /// is too small, and returns its length: a caller that saves often keeps one buffer and makes no string.
+    /// </summary>
+    /// <exception cref="ArgumentException">The value is not a record, or holds a NaN or infinite number.</exception>
+    public static int WriteJson(object obj, ref byte[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(buffer);
+        using JsonWriter writer = JsonWriter.Rent();
+        CodecFor(obj.GetType()).Write(writer, obj);
+        ReadOnlySpan<byte> utf8 = writer.WrittenUtf8();
+        if (buffer.Length < utf8.Length)
+        {
+            buffer = new byte[Math.Max(utf8.Length, buffer.Length * 2)];
+        }
+
+        utf8.CopyTo(buffer);
+        return utf8.Length;
+    }
+
     /// <exception cref="JsonFormatException">The text is malformed or a value does not fit its field.</exception>
     public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T));
 

@@ -122,6 +122,13 @@ internal sealed class JsonWriter : IDisposable
         _writer.WriteRawValue(digits[..written], skipInputValidation: true);
     }
 
+    /// <summary>The text written so far as UTF-8, valid until the next write or <see cref="Dispose"/>; no string is made of it.</summary>
+    public ReadOnlySpan<byte> WrittenUtf8()
+    {
+        _writer.Flush();
+        return _buffer.WrittenSpan;
+    }
+
     public override string ToString()
     {
         _writer.Flush();

@@ -77,7 +77,14 @@ internal sealed class ObjectCodec : ValueCodec
         foreach (Member member in _plan.Value.Members)
         {
             writer.WritePropertyName(member.EncodedName, member.Name);
-            member.Codec.Write(writer, member.Field.GetValue(value));
+            if (member.Writer is { } write)
+            {
+                write(writer, value);
+            }
+            else
+            {
+                member.Codec.Write(writer, member.Field.GetValue(value));
+            }
         }
 
         writer.WriteEndObject();
@@ -168,6 +175,9 @@ internal sealed class ObjectCodec : ValueCodec
     {
         /// <summary>The key escaped once, so that writing a record does not look its keys over each time.</summary>
         public JsonEncodedText EncodedName { get; } = JsonEncodedText.Encode(Name, MinimalJsonEncoder.INSTANCE);
+
+        /// <summary>The field written straight from the record, for the codecs that can.</summary>
+        public Action<JsonWriter, object>? Writer { get; } = Codec.FieldWriter(Field);
     }
 
     private sealed class Plan

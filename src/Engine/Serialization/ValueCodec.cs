@@ -2,6 +2,8 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Engine.Serialization;
 
@@ -17,6 +19,27 @@ internal abstract class ValueCodec
     public virtual bool FillsExisting => false;
 
     public abstract void Write(JsonWriter writer, object? value);
+
+    /// <summary>
+    /// Writes <paramref name="field"/> of a record without reading it as an object, or null when this codec has no
+    /// such way: a number read through reflection is boxed, and a save written every second would box each one.
+    /// </summary>
+    public virtual Action<JsonWriter, object>? FieldWriter(FieldInfo field) => null;
+
+    /// <summary>Reads <paramref name="field"/> from its record and hands it to <paramref name="write"/>, a method of the writer taking the field's value.</summary>
+    protected static Action<JsonWriter, object> CompileFieldWriter(FieldInfo field, MethodInfo write)
+    {
+        Type owner = field.DeclaringType!;
+        var method = new DynamicMethod($"Write{owner.Name}.{field.Name}", null, new[] { typeof(JsonWriter), typeof(object) }, typeof(ValueCodec).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Callvirt, write);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<JsonWriter, object>>();
+    }
 
     /// <param name="existing">The field's current value, given only to codecs that fill it.</param>
     /// <param name="field">The field's name, for error messages.</param>

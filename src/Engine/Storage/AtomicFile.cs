@@ -1,5 +1,6 @@
 using System;
 using System.Buffers;
+using System.Collections.Generic;
 using System.IO;
 using System.Text;
 
@@ -13,6 +14,11 @@ namespace Engine.Storage;
 public static class AtomicFile
 {
     private const string TEMPORARY_SUFFIX = ".tmp";
+    private const int MAX_KEPT_PLACES = 64;
+
+    /// <summary>Per thread, so that hosts writing files side by side (tests) never push each other's names out.</summary>
+    [ThreadStatic]
+    private static Dictionary<string, Place>? _places;
 
     /// <summary>Writes the text with the encoding's preamble, as <see cref="File.WriteAllText(string, string, Encoding)"/> does.</summary>
     public static void WriteAllText(string path, string text, Encoding encoding)
@@ -47,7 +53,23 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        Write(path, stream => stream.Write(bytes));
+        WriteAllBytes(path, bytes.AsSpan());
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> as they are: text already encoded, say, from a writer's own buffer.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        using FileStream stream = OpenTemporary(path, out string fullPath, out string temporary);
+        try
+        {
+            stream.Write(bytes);
+            Commit(stream, temporary, fullPath);
+        }
+        catch
+        {
+            Abandon(stream, temporary);
+            throw;
+        }
     }
 
     /// <summary>Replaces the file with what <paramref name="writeContent"/> puts into the stream; the folder is made when missing.</summary>
@@ -74,15 +96,43 @@ public static class AtomicFile
     private static FileStream OpenTemporary(string path, out string fullPath, out string temporary)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        fullPath = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(fullPath)!;
-        if (!Directory.Exists(folder))
+        Place place = PlaceOf(path);
+        fullPath = place.Full;
+        temporary = place.Temporary;
+        if (!Directory.Exists(place.Folder))
         {
-            Directory.CreateDirectory(folder);
+            Directory.CreateDirectory(place.Folder);
         }
 
-        temporary = fullPath + TEMPORARY_SUFFIX;
         return new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+    }
+
+    /// <summary>
+    /// The same few files are replaced every second or so in play, so the names worked out from a full path are
+    /// kept; a relative path depends on the working folder and is worked out each time.
+    /// </summary>
+    private static Place PlaceOf(string path)
+    {
+        Dictionary<string, Place> places = _places ??= new Dictionary<string, Place>(StringComparer.Ordinal);
+        if (places.TryGetValue(path, out Place place))
+        {
+            return place;
+        }
+
+        string fullPath = Path.GetFullPath(path);
+        place = new Place(fullPath, Path.GetDirectoryName(fullPath)!, fullPath + TEMPORARY_SUFFIX);
+        if (Path.IsPathFullyQualified(path))
+        {
+            // Many data folders on one thread (tests, say) start the cache again with the files in use now.
+            if (places.Count >= MAX_KEPT_PLACES)
+            {
+                places.Clear();
+            }
+
+            places.Add(path, place);
+        }
+
+        return place;
     }
 
     private static void Commit(FileStream stream, string temporary, string fullPath)
@@ -109,4 +159,6 @@ public static class AtomicFile
         {
         }
     }
+
+    private readonly record struct Place(string Full, string Folder, string Temporary);
 }

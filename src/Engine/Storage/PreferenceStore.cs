@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Linq;
 using System.Text;
 using System.Threading;
 using Engine.Diagnostics;
@@ -31,7 +30,12 @@ public sealed class PreferenceStore
     private static readonly Encoding _encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly object _gate = new();
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    /// <summary>Held unboxed: the run sets some numbers every frame or so, and each new box would be garbage.</summary>
+    private readonly Dictionary<string, Preference> _values = new(StringComparer.Ordinal);
+
+    /// <summary>The keys in the file's order, kept between saves.</summary>
+    private readonly List<string> _sortedKeys = new();
     private readonly string? _filePath;
     private readonly Logger _log;
     private long _version;
@@ -57,20 +61,20 @@ public sealed class PreferenceStore
     /// </summary>
     public long Version => Interlocked.Read(ref _version);
 
-    public int GetInt(string key, int defaultValue = 0) => Get(key) is int value ? value : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => Get(key) is { Kind: PreferenceKind.Int } value ? value.Int : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) => Get(key) is float value ? value : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => Get(key) is { Kind: PreferenceKind.Float } value ? value.Float : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") => Get(key) is string value ? value : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Get(key) is { Kind: PreferenceKind.String } value ? value.String! : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInt(string key, int value) => Set(key, new Preference(PreferenceKind.Int, value, 0f, null));
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, new Preference(PreferenceKind.Float, 0, value, null));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, value);
+        Set(key, new Preference(PreferenceKind.String, 0, 0f, value));
     }
 
     public bool HasKey(string key) => Get(key) is not null;
@@ -118,7 +122,7 @@ public sealed class PreferenceStore
             {
                 try
                 {
-                    AtomicFile.WriteAllText(_filePath, ToJson(), _encoding);
+                    WriteFile(_filePath);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -131,21 +135,21 @@ public sealed class PreferenceStore
         }
     }
 
-    private object? Get(string key)
+    private Preference? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            return _values.GetValueOrDefault(key);
+            return _values.TryGetValue(key, out Preference value) ? value : null;
         }
     }
 
-    private void Set(string key, object value)
+    private void Set(string key, Preference value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out object? old) && SameValue(old, value))
+            if (_values.TryGetValue(key, out Preference old) && old.SameAs(value))
             {
                 return;
             }
@@ -156,52 +160,61 @@ public sealed class PreferenceStore
         }
     }
 
-    // Floats compare by their bits, so that a change from 0 to -0 or between NaNs is still written.
-    private static bool SameValue(object old, object value) => (old, value) switch
-    {
-        (float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b),
-        _ => old.Equals(value),
-    };
-
-    private string ToJson()
+    /// <summary>The JSON goes from the writer's UTF-8 buffer into the file, with no string made of it on the way.</summary>
+    private void WriteFile(string path)
     {
         using JsonWriter writer = JsonWriter.Rent();
+        WriteJson(writer);
+        AtomicFile.WriteAllBytes(path, writer.WrittenUtf8());
+    }
+
+    private void WriteJson(JsonWriter writer)
+    {
         writer.WriteStartObject();
         writer.WritePropertyName("version");
         writer.WriteInteger(FORMAT_VERSION);
         writer.WritePropertyName("entries");
         writer.WriteStartArray();
-        foreach (KeyValuePair<string, object> entry in _values.OrderBy(e => e.Key, StringComparer.Ordinal))
+        _sortedKeys.Clear();
+        foreach (string key in _values.Keys)
         {
+            _sortedKeys.Add(key);
+        }
+
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        foreach (string key in _sortedKeys)
+        {
+            Preference entry = _values[key];
             writer.WriteStartObject();
             writer.WritePropertyName("key");
-            writer.WriteString(entry.Key);
+            writer.WriteString(key);
             writer.WritePropertyName("type");
-            switch (entry.Value)
+            switch (entry.Kind)
             {
-                case int i:
+                case PreferenceKind.Int:
                     writer.WriteString(INT_KIND);
                     writer.WritePropertyName("value");
-                    writer.WriteInteger(i);
+                    writer.WriteInteger(entry.Int);
                     break;
-                case float f:
+                case PreferenceKind.Float:
                     writer.WriteString(FLOAT_KIND);
                     writer.WritePropertyName("value");
-                    WriteFloat(writer, f);
+                    WriteFloat(writer, entry.Float);
                     break;
                 default:
                     writer.WriteString(STRING_KIND);
                     writer.WritePropertyName("value");
-                    writer.WriteString((string)entry.Value);
+                    writer.WriteString(entry.String!);
                     break;
             }
 
             writer.WriteEndObject();
         }
 
+        _sortedKeys.Clear();
+
         writer.WriteEndArray();
         writer.WriteEndObject();
-        return writer.ToString();
     }
 
     private static void WriteFloat(JsonWriter writer, float value)
@@ -243,7 +256,7 @@ public sealed class PreferenceStore
         {
             foreach ((string key, object value) in Parse(text, dropped))
             {
-                _values[key] = value;
+                _values[key] = Preference.Of(value);
             }
         }
         catch (JsonFormatException e)
@@ -492,6 +505,35 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write(LogLevel.Warning, $"The preferences file {path} is damaged ({reason}) and could not be moved aside ({e.Message}); the game starts with no preferences, and the next save replaces it.");
+        }
+    }
+
+    private enum PreferenceKind
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    /// <summary>One key's value, of one kind.</summary>
+    private readonly record struct Preference(PreferenceKind Kind, int Int, float Float, string? String)
+    {
+        public static Preference Of(object value) => value switch
+        {
+            int i => new Preference(PreferenceKind.Int, i, 0f, null),
+            float f => new Preference(PreferenceKind.Float, 0, f, null),
+            _ => new Preference(PreferenceKind.String, 0, 0f, (string)value),
+        };
+
+        /// <summary>Floats compare by their bits, so that a change from 0 to -0 or between NaNs is still written.</summary>
+        public bool SameAs(Preference other)
+        {
+            return Kind == other.Kind && Kind switch
+            {
+                PreferenceKind.Int => Int == other.Int,
+                PreferenceKind.Float => BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float),
+                _ => string.Equals(String, other.String, StringComparison.Ordinal),
+            };
         }
     }
 }

@@ -170,7 +170,7 @@ internal sealed class CoroutineScheduler
         TimeState time = _context.TimeState;
         while (!co.IsFinished)
         {
-            IEnumerator top = co.Stack.Peek();
+            IEnumerator top = co.Top!;
             bool more;
             try
             {
@@ -185,8 +185,8 @@ internal sealed class CoroutineScheduler
 
             if (!more)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0)
+                co.Leave();
+                if (co.Top is null)
                 {
                     co.IsFinished = true;
                     co.Owner.Routines?.Remove(co);
@@ -202,7 +202,7 @@ internal sealed class CoroutineScheduler
             switch (current)
             {
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    co.Enter(nested);
                     continue;
                 case null:
                     co.Wait = Coroutine.WaitKind.NextFrame;

@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.Numerics;
 using Engine.Objects;
 
@@ -12,6 +13,11 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
+    /// <summary>int.MinValue is eleven characters.</summary>
+    private const int MAX_INT_CHARS = 11;
+
+    private const int MIN_PENDING_CHARS = 32;
+
     [SerializeField]
     private string _content = "";
 
@@ -33,10 +39,65 @@ public sealed class Text : Graphic
     private readonly TextLayout _layout = new();
     private TextLayout? _unwrapped;
 
+    /// <summary>The characters of a number set by <see cref="SetNumber"/>, not yet made into <see cref="Content"/>.</summary>
+    private char[]? _pending;
+    private int _pendingLength = -1;
+
     public string Content
     {
-        get => _content;
-        set => UiSystem.SetContent(this, ref _content, value ?? "");
+        get
+        {
+            TakePending();
+            return _content;
+        }
+
+        set
+        {
+            string content = value ?? "";
+            if (_pendingLength < 0)
+            {
+                UiSystem.SetContent(this, ref _content, content);
+                return;
+            }
+
+            bool same = content.AsSpan().SequenceEqual(_pending.AsSpan(0, _pendingLength));
+            _pendingLength = -1;
+            _content = content;
+            if (!same)
+            {
+                UiSystem.NoteContentChange(this);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> followed by <paramref name="value"/> in invariant digits. A score or a count
+    /// changes nearly every frame of a run: the characters are written into a buffer of the text's own, and made
+    /// into a string only when something reads <see cref="Content"/> (laying the text out to draw it does), so a
+    /// run without a window shows its numbers without making garbage.
+    /// </summary>
+    public void SetNumber(string prefix, int value)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        Span<char> digits = stackalloc char[MAX_INT_CHARS];
+        value.TryFormat(digits, out int count, default, CultureInfo.InvariantCulture);
+        digits = digits[..count];
+        ReadOnlySpan<char> shown = _pendingLength >= 0 ? _pending.AsSpan(0, _pendingLength) : _content.AsSpan();
+        int length = prefix.Length + count;
+        if (shown.Length == length && shown.StartsWith(prefix, StringComparison.Ordinal) && shown[prefix.Length..].SequenceEqual(digits))
+        {
+            return;
+        }
+
+        if (_pending is null || _pending.Length < length)
+        {
+            _pending = new char[Math.Max(length, MIN_PENDING_CHARS)];
+        }
+
+        prefix.CopyTo(_pending);
+        digits.CopyTo(_pending.AsSpan(prefix.Length));
+        _pendingLength = length;
+        UiSystem.NoteContentChange(this);
     }
 
     public float FontSize
@@ -86,7 +147,7 @@ public sealed class Text : Graphic
         {
             _unwrapped ??= new TextLayout();
             UiSystem ui = UiSystem.Current;
-            _unwrapped.Update(_content, _fontSize, _fontStyle, float.PositiveInfinity, _richText, ui.TextMeasurer, ui.Sprites);
+            _unwrapped.Update(Content, _fontSize, _fontStyle, float.PositiveInfinity, _richText, ui.TextMeasurer, ui.Sprites);
             return _unwrapped.Width;
         }
     }
@@ -109,7 +170,7 @@ public sealed class Text : Graphic
     public UiRect GetCaretRect(int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(index, _content.Length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(index, Content.Length);
         UiRect rect = RectTransform.Rect;
         LayOut(rect.Width);
         int line = _layout.CaretLine(_layout.VisibleIndexOf(index), out float x);
@@ -138,13 +199,13 @@ public sealed class Text : Graphic
     private void LayOut(float width)
     {
         UiSystem ui = UiSystem.Current;
-        _layout.Update(_content, _fontSize, _fontStyle, _wrap ? width : float.PositiveInfinity, _richText, ui.TextMeasurer, ui.Sprites);
+        _layout.Update(Content, _fontSize, _fontStyle, _wrap ? width : float.PositiveInfinity, _richText, ui.TextMeasurer, ui.Sprites);
     }
 
     internal override void Emit(UiDrawList list, UiRect rect, in UiSpace space, float alpha, in UiClip clip)
     {
         float opacity = Color.A * alpha;
-        if (opacity <= 0f || _content.Length == 0)
+        if (opacity <= 0f || Content.Length == 0)
         {
             return;
         }
@@ -175,6 +236,24 @@ public sealed class Text : Graphic
                 }
             }
         }
+    }
+
+    /// <summary>A copy starts from what the original shows, number or not.</summary>
+    protected internal override void CopySettingsFrom(Component source, CloneMap map)
+    {
+        ((Text)source).TakePending();
+        base.CopySettingsFrom(source, map);
+    }
+
+    private void TakePending()
+    {
+        if (_pendingLength < 0)
+        {
+            return;
+        }
+
+        _content = new string(_pending!, 0, _pendingLength);
+        _pendingLength = -1;
     }
 
     private float BlockTop(UiRect rect)

@@ -53,6 +53,13 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
     private volatile bool _isSendDataToServer;
     private string _referralLink = "";
     private string _stringSavedPack = "";
+
+    /// <summary>
+    /// The pack as last saved, in UTF-8, when a guest's synchronous save wrote it straight from the JSON writer:
+    /// the text is made of it only when an upload reads it, which a guest's game does not.
+    /// </summary>
+    private byte[] _savedPackBytes = [];
+    private int _savedPackLength = -1;
     private GameEvents? _gameEvents;
     private GameData? _gameD;
     private float _delayUpdate;
@@ -268,22 +275,75 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
             PlayerPrefs.SetInt(PLAYER_HEART_KEY, _userData.Heart + Data.InventoryHeart);
         }
 
-        _stringSavedPack = JsonUtility.ToJson(_savedPack);
         string path = SaveGamePath;
-        if (_useThreadSave)
+        if (isGuest && !_useThreadSave)
+        {
+            WriteGuestSave(path);
+        }
+        else if (_useThreadSave)
         {
             // The worker gets everything it needs now: it has no engine of its own to ask.
+            SetSavedPackText(JsonUtility.ToJson(_savedPack));
             string text = _stringSavedPack;
             _isThreadSaving = true;
             ThreadPool.QueueUserWorkItem(_ => ThreadSave(isGuest, path, text));
         }
         else
         {
+            SetSavedPackText(JsonUtility.ToJson(_savedPack));
             ThreadSave(isGuest, path, _stringSavedPack);
         }
 
         _isDirty = false;
         _isRequestSave = false;
+    }
+
+    /// <summary>
+    /// A guest's save, written every second of a run, goes from the JSON writer's buffer into the file. The file
+    /// is ASCII: a pack with any other character takes the text's way, so that it is written just as before.
+    /// </summary>
+    private void WriteGuestSave(string path)
+    {
+        _savedPackLength = JsonUtility.WriteJson(_savedPack!, ref _savedPackBytes);
+        ReadOnlySpan<byte> utf8 = _savedPackBytes.AsSpan(0, _savedPackLength);
+        if (!Ascii.IsValid(utf8))
+        {
+            ThreadSave(true, path, SavedPackText());
+            return;
+        }
+
+        if (path.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllBytes(path, utf8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The pack stays in memory and the next save tries again.
+            Debug.LogError("Could not write the save file " + path + ": " + e.Message);
+        }
+    }
+
+    private void SetSavedPackText(string text)
+    {
+        _stringSavedPack = text;
+        _savedPackLength = -1;
+    }
+
+    /// <summary>The pack as last saved, as text.</summary>
+    private string SavedPackText()
+    {
+        if (_savedPackLength >= 0)
+        {
+            _stringSavedPack = Encoding.UTF8.GetString(_savedPackBytes, 0, _savedPackLength);
+            _savedPackLength = -1;
+        }
+
+        return _stringSavedPack;
     }
 
     private void ThreadSave(bool isGuest, string path, string text)
@@ -315,7 +375,7 @@ public sealed class SaveGameManager : ISaveGame, IDisposable
         UserData user = _userData!;
         GameData gameD = Data;
         _isSendDataToServer = false;
-        var infor = new UserInfor(user.UserID, user.DifToken, gameD.DifYellowToken, user.DifHeart, Encoding.ASCII.GetBytes(_stringSavedPack))
+        var infor = new UserInfor(user.UserID, user.DifToken, gameD.DifYellowToken, user.DifHeart, Encoding.ASCII.GetBytes(SavedPackText()))
         {
             Memo = user.Memo,
             Level = user.LevelGetToken,

@@ -1,5 +1,4 @@
 using System;
-using System.Globalization;
 using Engine.Objects;
 using Engine.Serialization;
 using Engine.Storage;
@@ -274,7 +273,7 @@ public sealed class Highscore : Behaviour
         }
 
         shown = value;
-        text.Content = string.Create(CultureInfo.InvariantCulture, $"{prefix}{value}");
+        text.SetNumber(prefix, value);
     }
 
     /// <summary>

@@ -68,6 +68,9 @@ internal sealed class PieceKit
 
     public Mesh Track { get; }
 
+    /// <summary>Where the pickups made from here on show their bursts; without it each burst is a new copy.</summary>
+    public EffectPool? Effects { get; set; }
+
     public Mesh Coin { get; }
 
     public Material Material { get; }
@@ -230,7 +233,9 @@ internal sealed class PieceKit
             SphereCollider pickup = coin.AddComponent<SphereCollider>();
             pickup.IsTrigger = true;
             pickup.Radius = RunProps.COIN_DIAMETER * 0.6f;
-            coin.AddComponent<ItemCoin>().collectedFX = _coinFx;
+            ItemCoin item = coin.AddComponent<ItemCoin>();
+            item.collectedFX = _coinFx;
+            item.effectPool = Effects;
             coin.AddComponent<Rotate>().rotateSpeed = 180f;
         }
     }
@@ -238,14 +243,18 @@ internal sealed class PieceKit
     public GameObject Shoes()
     {
         GameObject shoes = PowerUp("Shoes", RunSceneBuilder.SHOES_TAG, ArtCache.Shoes, Material);
-        shoes.AddComponent<ItemJumpShoes>().collectedFX = _powerUpFx;
+        ItemJumpShoes item = shoes.AddComponent<ItemJumpShoes>();
+        item.collectedFX = _powerUpFx;
+        item.effectPool = Effects;
         return shoes;
     }
 
     public GameObject Magnet()
     {
         GameObject magnet = PowerUp("Magnet", RunSceneBuilder.MAGNET_TAG, ArtCache.Magnet, Material);
-        magnet.AddComponent<ItemMagnet>().collectedFX = _powerUpFx;
+        ItemMagnet item = magnet.AddComponent<ItemMagnet>();
+        item.collectedFX = _powerUpFx;
+        item.effectPool = Effects;
         return magnet;
     }
 

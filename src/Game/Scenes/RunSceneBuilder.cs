@@ -64,6 +64,7 @@ internal static class RunSceneBuilder
 
         var managerObject = new GameObject("RunManager");
         MyGameManager manager = managerObject.AddComponent<MyGameManager>();
+        kit.Effects = managerObject.AddComponent<EffectPool>();
         manager.startGamePanel = ui.StartPanel;
         manager.failPanel = ui.FailPanel;
         // The shoes and the magnet show themselves on only half the slots they are put in, so each is listed twice

@@ -12,6 +12,9 @@ public sealed class AutoDestroy : Behaviour
     /// <summary>Seconds of game time.</summary>
     public float destroyAfterTime = 3f;
 
+    /// <summary>Kept for the next showing of a reused effect while its time stays the same.</summary>
+    private WaitForSeconds? _wait;
+
     protected override void OnEnable()
     {
         StartCoroutine(Expire());
@@ -19,7 +22,12 @@ public sealed class AutoDestroy : Behaviour
 
     private IEnumerator Expire()
     {
-        yield return new WaitForSeconds(destroyAfterTime);
+        if (_wait is null || _wait.Seconds != destroyAfterTime)
+        {
+            _wait = new WaitForSeconds(destroyAfterTime);
+        }
+
+        yield return _wait;
         if (onlyDisactive)
         {
             GameObject.SetActive(false);

@@ -16,6 +16,9 @@ public sealed class ItemCoin : Behaviour
     /// <summary>Effect template created where the coin was.</summary>
     public GameObject? collectedFX;
 
+    /// <summary>The scene's bursts, shown again once played; none makes a new copy each time.</summary>
+    public EffectPool? effectPool;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(PLAYER_TAG))
@@ -25,7 +28,7 @@ public sealed class ItemCoin : Behaviour
 
         if (collectedFX is not null)
         {
-            Instantiate(collectedFX, Transform.Position, Quaternion.Identity);
+            EffectPool.Show(effectPool, collectedFX, Transform.Position, Quaternion.Identity);
         }
 
         SFXManager.Instance?.Play(COIN_SOUND, false);

@@ -17,6 +17,9 @@ public abstract class PowerUpItem : Behaviour
 
     public GameObject? collectedFX;
 
+    /// <summary>The scene's bursts, shown again once played; none makes a new copy each time.</summary>
+    public EffectPool? effectPool;
+
     protected override void Awake()
     {
         if (GameRandom.Range(0, 2) == 0)
@@ -34,7 +37,7 @@ public abstract class PowerUpItem : Behaviour
 
         if (collectedFX is not null)
         {
-            Instantiate(collectedFX, Transform.Position, Quaternion.Identity);
+            EffectPool.Show(effectPool, collectedFX, Transform.Position, Quaternion.Identity);
         }
 
         SFXManager.Instance?.Play(POWERUP_SOUND, false);

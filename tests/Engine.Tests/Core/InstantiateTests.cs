@@ -132,6 +132,68 @@ public sealed class InstantiateTests
         Assert.NotSame(placedSettings.Friend, again.Friend);
     }
 
+    [Fact]
+    public void An_object_copied_earlier_is_still_the_one_a_later_copy_points_to()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        var outsider = new GameObject("outsider");
+        GameObject outsiderCopy = EngineObject.Instantiate(outsider);
+        GameObject template = GameObject.CreateTemplate("Pointer");
+        template.AddComponent<Settings>().Outside = outsider;
+
+        Settings copy = EngineObject.Instantiate(template).GetComponent<Settings>()!;
+
+        Assert.Same(outsider, copy.Outside);
+        Assert.NotSame(outsiderCopy, copy.Outside);
+    }
+
+    [Fact]
+    public void Plain_values_of_every_kind_are_copied_as_they_are()
+    {
+        using HeadlessHost host = TestHosts.Create();
+        GameObject template = GameObject.CreateTemplate("Values");
+        Values values = template.AddComponent<Values>();
+        values.Flag = true;
+        values.Count = -7;
+        values.Big = ulong.MaxValue;
+        values.Kind = DayOfWeek.Friday;
+        values.Where = new Vector3(1, 2, 3);
+        values.Maybe = 2.5f;
+        values.Label = "gold";
+        values.SetHidden(99);
+
+        Values copy = EngineObject.Instantiate(template).GetComponent<Values>()!;
+        Values second = EngineObject.Instantiate(template).GetComponent<Values>()!;
+
+        foreach (Values made in new[] { copy, second })
+        {
+            Assert.Equal(
+                (true, -7, ulong.MaxValue, DayOfWeek.Friday, new Vector3(1, 2, 3), (float?)2.5f, "gold", 99),
+                (made.Flag, made.Count, made.Big, made.Kind, made.Where, made.Maybe, made.Label, made.Hidden));
+        }
+
+        values.Maybe = null;
+        Assert.Null(EngineObject.Instantiate(template).GetComponent<Values>()!.Maybe);
+    }
+
+    private sealed class Values : Behaviour
+    {
+        public bool Flag;
+        public int Count;
+        public ulong Big;
+        public DayOfWeek Kind;
+        public Vector3 Where;
+        public float? Maybe;
+        public string? Label;
+
+        [SerializeField]
+        private int _hidden;
+
+        public int Hidden => _hidden;
+
+        public void SetHidden(int value) => _hidden = value;
+    }
+
     private sealed class Placer : Behaviour
     {
         public GameObject? Template;

@@ -56,6 +56,44 @@ public sealed class RoutineTests
         Assert.Equal("outer done", journal[^1]);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Each_routine_a_nested_one_waited_in_goes_on_when_it_ends_innermost_first(int depth)
+    {
+        using HeadlessHost host = TestHosts.Create();
+        Runner runner = new GameObject("runner").AddComponent<Runner>();
+        var journal = new List<string>();
+        runner.StartCoroutine(Nest(journal, depth));
+        host.StepFrames(depth + 3);
+
+        var expected = new List<string>();
+        for (int level = depth; level >= 0; level--)
+        {
+            expected.Add($"in {level}");
+        }
+
+        for (int level = 0; level <= depth; level++)
+        {
+            expected.Add($"out {level}");
+        }
+
+        Assert.Equal(expected, journal);
+    }
+
+    private static IEnumerator Nest(List<string> journal, int level)
+    {
+        journal.Add($"in {level}");
+        yield return null;
+        if (level > 0)
+        {
+            yield return Nest(journal, level - 1);
+        }
+
+        journal.Add($"out {level}");
+    }
+
     [Fact]
     public void Wait_until_tests_its_condition_from_the_next_frame()
     {

@@ -191,6 +191,21 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_same_number_of_another_kind_is_a_change()
+    {
+        PreferenceStore store = Open();
+        store.SetInt("k", 1);
+        store.SetFloat("f", 2f);
+        store.Save();
+
+        store.SetFloat("k", 1f);
+        store.SetInt("f", 2);
+
+        Assert.True(store.IsDirty);
+        Assert.Equal((1f, 0, 2, 0f), (store.GetFloat("k"), store.GetInt("k"), store.GetInt("f"), store.GetFloat("f")));
+    }
+
+    [Fact]
     public void Deleting_removes_keys_from_the_file()
     {
         PreferenceStore store = Open();

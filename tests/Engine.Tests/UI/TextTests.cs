@@ -32,6 +32,76 @@ public sealed class TextTests
     }
 
     [Theory]
+    [InlineData("Score: ", 1234, "Score: 1234")]
+    [InlineData("", -56, "-56")]
+    [InlineData("", int.MinValue, "-2147483648")]
+    [InlineData("Best ", 0, "Best 0")]
+    [InlineData("A prefix longer than the buffer's first size: ", 99, "A prefix longer than the buffer's first size: 99")]
+    public void A_number_shows_after_its_prefix_in_invariant_digits(string prefix, int value, string expected)
+    {
+        using HeadlessHost host = UiTestScene.CreateHost(1000, 500);
+        Text text = CreateText("before");
+
+        text.SetNumber(prefix, value);
+
+        Assert.Equal(new List<string> { expected }, DrawnLines());
+        Assert.Equal(expected, text.Content);
+    }
+
+    [Fact]
+    public void Numbers_and_texts_take_turns_and_each_change_is_drawn()
+    {
+        using HeadlessHost host = UiTestScene.CreateHost(1000, 500);
+        Text text = CreateText("");
+        var drawn = new List<string>();
+
+        text.SetNumber("x", 5);
+        drawn.AddRange(DrawnLines());
+        text.SetNumber("x", 123456);
+        drawn.AddRange(DrawnLines());
+        text.SetNumber("x", 7);
+        drawn.AddRange(DrawnLines());
+        text.Content = "x7";
+        drawn.AddRange(DrawnLines());
+        text.Content = "plain";
+        drawn.AddRange(DrawnLines());
+        text.SetNumber("", 8);
+        text.Content = "plain";
+        drawn.AddRange(DrawnLines());
+
+        Assert.Equal(new List<string> { "x5", "x123456", "x7", "x7", "plain", "plain" }, drawn);
+    }
+
+    [Fact]
+    public void A_copy_of_a_text_showing_a_number_shows_it_too()
+    {
+        using HeadlessHost host = UiTestScene.CreateHost(1000, 500);
+        Text text = CreateText("");
+        text.SetNumber("Coins ", 42);
+
+        Text copy = EngineObject.Instantiate(text);
+
+        Assert.Equal("Coins 42", copy.Content);
+    }
+
+    [Fact]
+    public void Numbers_set_and_never_read_make_no_garbage()
+    {
+        using HeadlessHost host = UiTestScene.CreateHost(1000, 500);
+        Text text = CreateText("");
+        text.SetNumber("Score ", 1);
+
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < 1000; i++)
+        {
+            text.SetNumber("Score ", i * 7919);
+        }
+
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Score 7911081", text.Content);
+    }
+
+    [Theory]
     // Line widths 12 and 24, lines 12.5 high, in a 1000 by 500 window at one pixel per unit.
     [InlineData(TextAlignment.TopLeft, 0f, 0f, 0f, 12.5f)]
     [InlineData(TextAlignment.MiddleCenter, 494f, 237.5f, 488f, 250f)]

@@ -108,6 +108,27 @@ public sealed class SaveGameManagerTests
     }
 
     [Fact]
+    public void Each_save_of_a_guest_is_the_whole_pack_as_it_is_then_longer_or_shorter()
+    {
+        using var rig = SaveGameRig.Start();
+        rig.Load();
+        rig.Game.Step();
+        var written = new System.Collections.Generic.List<string>();
+        var expected = new System.Collections.Generic.List<string>();
+        foreach (string competitionId in new[] { new string('w', 400), "w", "" })
+        {
+            rig.Data.LastCompetitionId = competitionId;
+            rig.Data.BestScore += 1;
+            rig.Game.StepSeconds(SaveGameManager.GUEST_WRITE_INTERVAL + 0.05);
+            written.Add(File.ReadAllText(rig.SavePath, Encoding.ASCII));
+            expected.Add(JsonUtility.ToJson(rig.Pack));
+        }
+
+        Assert.Equal(expected, written);
+        Assert.Equal(3, written.Distinct().Count());
+    }
+
+    [Fact]
     public void A_failed_write_leaves_the_previous_file_whole_and_a_later_save_writes_again()
     {
         using var rig = SaveGameRig.Start();

@@ -8,19 +8,24 @@ using Xunit;
 
 namespace Game.Tests.Run;
 
+/// <summary>
+/// Alone: the count is this thread's own, yet with other engines running beside it a few bytes a frame more showed up
+/// in some runs of the whole suite, which a cap this close to the count cannot take.
+/// </summary>
+[Collection(SerialCollection.NAME)]
 public sealed class SteadyPlayAllocationTests
 {
     private const int WARM_UP_FRAMES = 60 * 20;
     private const int MEASURED_FRAMES = 60 * 30;
 
     /// <summary>
-    /// A run still allocates while it plays: every new track piece, coin burst and obstacle is a fresh object, the
-    /// score's text is a new string whenever its number changes, and the save is written as the score moves. Those
-    /// come to about 690 bytes a frame on this seeded run (the allocation count is the same every time on one
-    /// thread). The cap sits a little above, so garbage made by every frame in the hot loop (a closure, a boxed
-    /// value, a query or a text rebuilt in each behaviour) shows at once.
+    /// A run still allocates while it plays: every new track piece is a fresh copy of its template, with the
+    /// boosters and obstacles put into its slots, and a save writes its file through a new file handle. Those come
+    /// to 233 bytes a frame on this seeded run (the count is the same every time on one thread); the score's texts,
+    /// the pickups' bursts and the saves' texts no longer allocate. The cap sits less than one 24-byte object a
+    /// frame above it, so a single box, closure or string made every frame in the hot loop fails it.
     /// </summary>
-    private const long MAX_BYTES_PER_FRAME = 800;
+    private const long MAX_BYTES_PER_FRAME = 245;
 
     [Fact]
     public void A_run_in_full_swing_keeps_its_garbage_under_the_cap()
@@ -38,5 +43,11 @@ public sealed class SteadyPlayAllocationTests
 
         Assert.Equal(GameState.Playing, MyGameManager.Instance!.gameState);
         Assert.InRange(perFrame, 0, MAX_BYTES_PER_FRAME);
+    }
+
+    [CollectionDefinition(NAME, DisableParallelization = true)]
+    public sealed class SerialCollection
+    {
+        public const string NAME = "Steady-play allocation without parallel engines";
     }
 }

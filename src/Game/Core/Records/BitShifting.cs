@@ -1,3 +1,4 @@
+using System;
 using System.Text;
 
 namespace Game.Core.Records;
@@ -8,6 +9,8 @@ namespace Game.Core.Records;
 /// </summary>
 public static class BitShifting
 {
+    private const int MAX_STACK_BYTES = 256;
+
     public static int ShiftInt(int value) => value << 1;
 
     public static int UnShiftInt(int value) => value >> 1;
@@ -31,6 +34,36 @@ public static class BitShifting
         }
 
         return bytes;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="shifted"/> is what <see cref="ShiftString"/> makes of <paramref name="value"/>,
+    /// found without making either: a run sets the same memo text every frame.
+    /// </summary>
+    public static bool IsShiftOf(byte[] shifted, string? value)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            return shifted.Length == 0;
+        }
+
+        int count = Encoding.UTF8.GetByteCount(value);
+        if (count != shifted.Length)
+        {
+            return false;
+        }
+
+        Span<byte> bytes = count <= MAX_STACK_BYTES ? stackalloc byte[count] : new byte[count];
+        Encoding.UTF8.GetBytes(value, bytes);
+        for (int i = 0; i < count; i++)
+        {
+            if (ShiftLeft(bytes[i]) != shifted[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Halves each byte and decodes the result as UTF-8; missing or empty bytes read as empty text.</summary>

@@ -72,7 +72,13 @@ public sealed class UserData
     public string Memo
     {
         get => BitShifting.UnShiftString(_memo);
-        set => _memo = BitShifting.ShiftString(value);
+        set
+        {
+            if (!BitShifting.IsShiftOf(_memo, value))
+            {
+                _memo = BitShifting.ShiftString(value);
+            }
+        }
     }
 
     /// <summary>Token change not yet uploaded.</summary>
