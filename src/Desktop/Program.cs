@@ -6,10 +6,12 @@ using Engine.Devices;
 using Engine.Driving;
 using Engine.Hosting;
 using Engine.Objects;
+using Engine.Rendering;
 using Engine.Replays;
 using Engine.RaylibHost;
 using Engine.Storage;
 using Engine.Timing;
+using Engine.UI;
 using Game.Ads;
 using Game.Art;
 using Game.Backend;
@@ -301,6 +303,13 @@ internal static class Program
         {
             // A line that the last frame let finish still counts.
             windowDriver.Advance();
+        }
+
+        if (launch.CaptureFramePath is string capturePath)
+        {
+            // The frame and draw list still hold the last frame drawn: nothing builds them again after the loop.
+            FrameCaptureFile.Write(capturePath, FrameCapture.Take(RenderSystem.Of(context).Frame, UiSystem.Of(context).DrawList));
+            output.WriteLine($"Captured the last frame to {Path.GetFullPath(capturePath)}");
         }
 
         windowReport?.Write(output);
