@@ -1,9 +1,11 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using Engine.Rendering;
 using Raylib_cs;
+using Mesh = Engine.Rendering.Mesh;
 
 namespace RenderBench;
 
@@ -14,11 +16,12 @@ namespace RenderBench;
 /// </summary>
 internal static class Program
 {
-    private const string USAGE = "Usage: KestrelRunRenderBench CAPTURE [--seconds S] [--warm-up S] [--fonts DIR]";
+    private const string USAGE = "Usage: KestrelRunRenderBench CAPTURE [--seconds S] [--warm-up S] [--fonts DIR] [--list]";
 
     public static int Main(string[] args)
     {
         string? capturePath = null;
+        bool list = false;
         double seconds = 20;
         double warmUp = 3;
         string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -32,6 +35,9 @@ internal static class Program
                     break;
                 case "--fonts" when i + 1 < args.Length:
                     fonts = args[++i];
+                    break;
+                case "--list":
+                    list = true;
                     break;
                 case "--help" or "-h":
                     Console.WriteLine(USAGE);
@@ -65,6 +71,12 @@ internal static class Program
             return 1;
         }
 
+        if (list)
+        {
+            List(capture);
+            return 0;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(capture.ScreenWidth, capture.ScreenHeight, "Kestrel Run reference frame");
         if (!Raylib.IsWindowReady())
@@ -88,9 +100,10 @@ internal static class Program
     }
 
     /// <summary>Each frame's work in milliseconds after the warm-up, sorted, and the wall time they took.</summary>
-    private static (double[] Work, double Wall) Measure(ReferenceRenderer renderer, double warmUp, double seconds)
+    private static (double[] Work, double Wall, double CpuMilliseconds) Measure(ReferenceRenderer renderer, double warmUp, double seconds)
     {
-        var work = new System.Collections.Generic.List<double>(4096);
+        var work = new List<double>(4096);
+        TimeSpan cpuStart = TimeSpan.Zero;
         long start = Stopwatch.GetTimestamp();
         long steadyStart = 0;
         while (!Raylib.WindowShouldClose())
@@ -110,6 +123,7 @@ internal static class Program
             if (steadyStart == 0)
             {
                 steadyStart = frameStart;
+                cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             }
 
             work.Add((frameEnd - frameStart) * 1000.0 / Stopwatch.Frequency);
@@ -120,12 +134,13 @@ internal static class Program
         }
 
         double wall = steadyStart == 0 ? 0 : Stopwatch.GetElapsedTime(steadyStart).TotalSeconds;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
         double[] sorted = work.ToArray();
         Array.Sort(sorted);
-        return (sorted, wall);
+        return (sorted, wall, cpu);
     }
 
-    private static void Report(FrameCapture capture, (double[] Work, double Wall) figures)
+    private static void Report(FrameCapture capture, (double[] Work, double Wall, double CpuMilliseconds) figures)
     {
         double[] work = figures.Work;
         double sum = 0;
@@ -145,6 +160,33 @@ internal static class Program
 
         Console.WriteLine(string.Format(c, "  frames                 {0} ({1:0.0} a second)", work.Length, figures.Wall > 0 ? work.Length / figures.Wall : 0));
         Console.WriteLine(string.Format(c, "  frame work             mean {0:0.000} ms, median {1:0.000} ms, 99th percentile {2:0.000} ms", sum / work.Length, Percentile(work, 0.50), Percentile(work, 0.99)));
+        Console.WriteLine(string.Format(c, "  processor per frame    {0:0.00} ms, every thread (the rasteriser's too)", figures.CpuMilliseconds / work.Length));
+    }
+
+    /// <summary>What the frame draws, mesh by mesh, most triangles first: where a frame's vertex work goes.</summary>
+    private static void List(FrameCapture capture)
+    {
+        var draws = new Dictionary<Mesh, (int Solid, int SeeThrough)>(ReferenceEqualityComparer.Instance);
+        foreach (MeshDrawItem item in capture.Opaque)
+        {
+            draws[item.Mesh] = draws.TryGetValue(item.Mesh, out var n) ? (n.Solid + 1, n.SeeThrough) : (1, 0);
+        }
+
+        foreach (MeshDrawItem item in capture.Transparent)
+        {
+            draws[item.Mesh] = draws.TryGetValue(item.Mesh, out var n) ? (n.Solid, n.SeeThrough + 1) : (0, 1);
+        }
+
+        var meshes = new List<Mesh>(capture.Meshes);
+        meshes.Sort((a, b) => (b.TriangleCount * (draws[b].Solid + draws[b].SeeThrough)).CompareTo(a.TriangleCount * (draws[a].Solid + draws[a].SeeThrough)));
+        Console.WriteLine($"{"mesh",-32} {"triangles",10} {"draws",6} {"see-through",12} {"drawn",10}");
+        foreach (Mesh mesh in meshes)
+        {
+            (int solid, int seeThrough) = draws[mesh];
+            Console.WriteLine($"{mesh.Name,-32} {mesh.TriangleCount,10} {solid + seeThrough,6} {seeThrough,12} {mesh.TriangleCount * (solid + seeThrough),10}");
+        }
+
+        Console.WriteLine($"{capture.Quads.Count} quads, {capture.Interface.Count} interface commands, {capture.Sprites.Count} sprites");
     }
 
     /// <summary>The same rank as the game's window statistics take, so the two figures compare like for like.</summary>

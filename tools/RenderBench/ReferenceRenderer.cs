@@ -73,10 +73,13 @@ internal sealed class ReferenceRenderer : IDisposable
     {
         FrameCapture frame = _capture;
         Raylib.ClearBackground(ToRaylib(frame.SkyBottom));
-        Raylib.DrawRectangleGradientV(0, 0, frame.ScreenWidth, frame.ScreenHeight, ToRaylib(frame.SkyTop), ToRaylib(frame.SkyBottom));
         if (frame.HasCamera)
         {
             DrawScene(frame);
+        }
+        else
+        {
+            Raylib.DrawRectangleGradientV(0, 0, frame.ScreenWidth, frame.ScreenHeight, ToRaylib(frame.SkyTop), ToRaylib(frame.SkyBottom));
         }
 
         DrawInterface(frame.Interface);
@@ -96,6 +99,7 @@ internal sealed class ReferenceRenderer : IDisposable
             DrawMesh(item);
         }
 
+        DrawSky(frame);
         Rlgl.DisableDepthMask();
         foreach (MeshDrawItem item in frame.Transparent)
         {
@@ -111,6 +115,29 @@ internal sealed class ReferenceRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>As the game draws it: on the far plane after the solid meshes, so only the pixels they left are painted.</summary>
+    private static void DrawSky(FrameCapture frame)
+    {
+        RayColor top = ToRaylib(frame.SkyTop);
+        RayColor bottom = ToRaylib(frame.SkyBottom);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frame.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frame.WorldToCamera));
     }
 
     private unsafe void DrawMesh(MeshDrawItem item)
