@@ -305,6 +305,8 @@ internal static class Program
             windowDriver.Advance();
         }
 
+        windowReport?.Write(output);
+        statistics?.Report(output);
         if (launch.CaptureFramePath is string capturePath)
         {
             // The frame and draw list still hold the last frame drawn: nothing builds them again after the loop.
@@ -312,8 +314,6 @@ internal static class Program
             output.WriteLine($"Captured the last frame to {Path.GetFullPath(capturePath)}");
         }
 
-        windowReport?.Write(output);
-        statistics?.Report(output);
         WriteRecording(launch, output);
         if (ScriptOutcome(windowDriver, errors) is int failed)
         {

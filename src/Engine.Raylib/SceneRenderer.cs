@@ -84,12 +84,16 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         SetFrameUniforms(frame);
+
+        // Solid pixels replace what is behind them, so blending them would only read the screen back for nothing.
+        Rlgl.DisableColorBlend();
         foreach (ref readonly MeshDrawItem item in frame.Opaque)
         {
             DrawItem(item);
         }
 
         DrawSkyBehind(frame);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         foreach (ref readonly MeshDrawItem item in frame.Transparent)
         {

@@ -65,7 +65,7 @@ internal static class Program
         {
             capture = FrameCaptureFile.Read(capturePath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine($"RenderBench: cannot read {capturePath}: {e.Message}");
             return 1;
@@ -186,7 +186,7 @@ internal static class Program
             Console.WriteLine($"{mesh.Name,-32} {mesh.TriangleCount,10} {solid + seeThrough,6} {seeThrough,12} {mesh.TriangleCount * (solid + seeThrough),10}");
         }
 
-        Console.WriteLine($"{capture.Quads.Count} quads, {capture.Interface.Count} interface commands, {capture.Sprites.Count} sprites");
+        Console.WriteLine($"{capture.Opaque.Count + capture.Transparent.Count} mesh draws of {capture.Meshes.Count} meshes, {capture.TriangleCount} triangles, {capture.Quads.Count} quads, {capture.Interface.Count} interface commands, {capture.Sprites.Count} sprites");
     }
 
     /// <summary>The same rank as the game's window statistics take, so the two figures compare like for like.</summary>

@@ -16,7 +16,9 @@ namespace RenderBench;
 /// <summary>
 /// Draws one captured frame with nothing but Raylib-cs calls: the meshes uploaded once, one shader, one material whose
 /// colour and two uniforms change per draw, the quads in one immediate batch, the interface with Raylib's own shape,
-/// texture and text calls. It is the yardstick for the game's window host: the least it takes to draw that frame.
+/// texture and text calls. It draws the way the game's window host does (solid meshes in the captured order, nearest
+/// first, without blending, the sky after them on the far plane, then the see-through meshes and the quads), so it is
+/// the yardstick for the host's own cost: the least it takes to draw that frame that way.
 /// </summary>
 internal sealed class ReferenceRenderer : IDisposable
 {
@@ -94,12 +96,14 @@ internal sealed class ReferenceRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frame.WorldToCamera));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableColorBlend();
         foreach (MeshDrawItem item in frame.Opaque)
         {
             DrawMesh(item);
         }
 
         DrawSky(frame);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         foreach (MeshDrawItem item in frame.Transparent)
         {
