@@ -6,9 +6,9 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// What the window host draws for one frame: the sky, the camera, the light and fog, the visible meshes (solid ones
-/// near to far, then see-through ones far to near) and the quads of particles, lines and trails. <see cref="RenderSystem.BuildFrame"/>
-/// refills the same frame every time, so a steady scene makes no garbage. Matrices are in the row-vector convention;
-/// see <see cref="ClipSpace"/> for the spaces.
+/// near to far, then see-through ones far to near) and the quads of particles, lines and trails.
+/// <see cref="RenderSystem.BuildFrame"/> refills the same frame every time, so a steady scene makes no garbage.
+/// Matrices are in the row-vector convention; see <see cref="ClipSpace"/> for the spaces.
 /// </summary>
 public sealed class RenderFrame
 {
