@@ -37,6 +37,7 @@ public sealed class CommandLineParser
     private readonly Option<string?> _autoplay;
     private readonly Option<bool> _stats;
     private readonly Option<bool> _uncapped;
+    private readonly Option<string?> _captureFrame;
     private readonly Option<string?> _drive;
     private readonly Option<DateTime?> _startTime;
     private readonly Option<bool> _listReminders;
@@ -71,6 +72,7 @@ public sealed class CommandLineParser
         _autoplay = AutoplayOption();
         _stats = Flag("--stats", "Print the run's frame figures at the end: frame cost, allocation and collections; headless also speed and peak memory, the window also draw calls and triangles.");
         _uncapped = Flag("--uncapped", "Window only: draw frames as fast as the machine can, without the 60 frames a second cap.");
+        _captureFrame = Valued<string?>("--capture-frame", "FILE", "Window only: write what the last frame drew (camera, light, fog, every mesh with its data, the quads, the interface's draw list) to FILE, for tools/RenderBench to draw again.", v => FileName("--capture-frame", v));
         _drive = Valued<string?>("--drive", "FILE", "Play the script in FILE against the running game (see the README); exit code 3 when a line fails or the run ends first.", ScriptPath);
         _startTime = Valued("--start-time", "TIME", "Start a guest's game clock at this UTC time, e.g. 2026-01-01T00:00:00Z, instead of the device's clock.", StartTime);
         _record = Valued<string?>("--record", "FILE", "Write the run to FILE as a replay when the program ends: its seed, start time, starting save and preferences and every frame's input.", v => FileName("--record", v));
@@ -167,6 +169,7 @@ public sealed class CommandLineParser
             Statistics = parsed.GetValue(_stats),
             StartTime = parsed.GetValue(_startTime),
             Uncapped = parsed.GetValue(_uncapped),
+            CaptureFramePath = parsed.GetValue(_captureFrame),
             DriveScript = parsed.GetValue(_drive),
             ListReminders = parsed.GetValue(_listReminders),
             RecordPath = parsed.GetValue(_record),
@@ -182,6 +185,11 @@ public sealed class CommandLineParser
         if (options.Headless && options.ScreenshotPath is not null)
         {
             return ParseResult.Fail("--screenshot needs a window");
+        }
+
+        if (options.Headless && options.CaptureFramePath is not null)
+        {
+            return ParseResult.Fail("--capture-frame needs a window: a headless run draws nothing");
         }
 
         if (options.FixedStep && options.Headless)

@@ -28,6 +28,9 @@ public sealed record LaunchOptions
     /// <summary>List the scheduled reminders of the data folder instead of playing.</summary>
     public bool ListReminders { get; init; }
 
+    /// <summary>Where to write what the last frame drew, for the reference renderer; null for no file.</summary>
+    public string? CaptureFramePath { get; init; }
+
     /// <summary>The play script to run against the game; null for none.</summary>
     public string? DriveScript { get; init; }
 

@@ -6,11 +6,13 @@ using Engine.Devices;
 using Engine.Driving;
 using Engine.Hosting;
 using Engine.Objects;
+using Engine.Rendering;
 using Engine.Replays;
 using Engine.RaylibHost;
 using Engine.Serialization;
 using Engine.Storage;
 using Engine.Timing;
+using Engine.UI;
 using Game.Ads;
 using Game.Art;
 using Game.Backend;
@@ -310,6 +312,13 @@ internal static class Program
 
         windowReport?.Write(output);
         statistics?.Report(output);
+        if (launch.CaptureFramePath is string capturePath)
+        {
+            // The frame and draw list still hold the last frame drawn: nothing builds them again after the loop.
+            FrameCaptureFile.Write(capturePath, FrameCapture.Take(RenderSystem.Of(context).Frame, UiSystem.Of(context).DrawList));
+            output.WriteLine($"Captured the last frame to {Path.GetFullPath(capturePath)}");
+        }
+
         WriteRecording(launch, output);
         if (ScriptOutcome(windowDriver, errors) is int failed)
         {

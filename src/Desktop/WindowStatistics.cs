@@ -28,6 +28,7 @@ internal sealed class WindowStatistics
     private long _allocatedEnd;
     private long _steadyStart;
     private long _steadyEnd;
+    private TimeSpan _processorStart;
 
     public WindowStatistics(Func<double> clockNow)
     {
@@ -48,6 +49,7 @@ internal sealed class WindowStatistics
         {
             // The first steady frame starts the counts; its own figures are the first recorded.
             _steadyStart = now - frame.WorkTicks;
+            _processorStart = Process.GetCurrentProcess().TotalProcessorTime;
             _allocatedStart = GC.GetAllocatedBytesForCurrentThread();
             for (int generation = 0; generation < 3; generation++)
             {
@@ -87,6 +89,10 @@ internal sealed class WindowStatistics
         Array.Sort(costs);
         double wall = Stopwatch.GetElapsedTime(_steadyStart, _steadyEnd).TotalSeconds;
         long allocated = _allocatedEnd - _allocatedStart;
+
+        // Read once here rather than every frame: the software rasteriser's threads do most of a frame's work, and
+        // this is the one figure that counts them, whatever else the machine is busy with.
+        double processor = (Process.GetCurrentProcess().TotalProcessorTime - _processorStart).TotalMilliseconds;
         CultureInfo c = CultureInfo.InvariantCulture;
         output.WriteLine("window statistics:");
         if (steady == 0)
@@ -97,6 +103,7 @@ internal sealed class WindowStatistics
 
         output.WriteLine(string.Format(c, "  frames                 {0} ({1} after start-up, {2:0.0} a second)", _frames, steady, wall > 0 ? steady / wall : 0));
         output.WriteLine(string.Format(c, "  frame work             mean {0:0.000} ms, median {1:0.000} ms, 99th percentile {2:0.000} ms", sum / steady, Percentile(costs, 0.50), Percentile(costs, 0.99)));
+        output.WriteLine(string.Format(c, "  processor per frame    {0:0.00} ms, every thread (the rasteriser's too)", processor / steady));
         output.WriteLine(string.Format(c, "  draw calls per frame   {0:0.0}", (double)_drawCalls / steady));
         output.WriteLine(string.Format(c, "  triangles per frame    {0:0}", (double)_triangles / steady));
         output.WriteLine(string.Format(c, "  allocated per frame    {0:0} bytes", (double)allocated / steady));

@@ -66,10 +66,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         _frame++;
         Raylib.ClearBackground(ToRaylib(frame.SkyBottom));
-        Raylib.DrawRectangleGradientV(0, 0, frame.ScreenWidth, frame.ScreenHeight, ToRaylib(frame.SkyTop), ToRaylib(frame.SkyBottom));
-        _counter.Batched(Rlgl.GetTextureIdDefault(), (int)DrawMode.Quads, 2);
         if (!frame.HasCamera)
         {
+            Raylib.DrawRectangleGradientV(0, 0, frame.ScreenWidth, frame.ScreenHeight, ToRaylib(frame.SkyTop), ToRaylib(frame.SkyBottom));
+            _counter.Batched(Rlgl.GetTextureIdDefault(), (int)DrawMode.Quads, 2);
             return;
         }
 
@@ -84,11 +84,16 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         SetFrameUniforms(frame);
+
+        // Solid pixels replace what is behind them, so blending them would only read the screen back for nothing.
+        Rlgl.DisableColorBlend();
         foreach (ref readonly MeshDrawItem item in frame.Opaque)
         {
             DrawItem(item);
         }
 
+        DrawSkyBehind(frame);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         foreach (ref readonly MeshDrawItem item in frame.Transparent)
         {
@@ -109,6 +114,37 @@ internal sealed class SceneRenderer : IDisposable
         {
             _meshes.EvictUnused(_frame);
         }
+    }
+
+    /// <summary>
+    /// The sky's gradient over the whole screen on the far plane, after the solid meshes: the depth test leaves it
+    /// only the pixels they did not cover, where drawn first it was painted under all of them. The see-through
+    /// meshes and quads still blend over it, as before.
+    /// </summary>
+    private void DrawSkyBehind(RenderFrame frame)
+    {
+        RayColor top = ToRaylib(frame.SkyTop);
+        RayColor bottom = ToRaylib(frame.SkyBottom);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        // The batch is drawn with the matrices current when it is flushed, so the quad goes before the camera's return.
+        Rlgl.DrawRenderBatchActive();
+        _counter.Batched(Rlgl.GetTextureIdDefault(), (int)DrawMode.Quads, 2);
+        _counter.Break();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frame.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frame.WorldToCamera));
     }
 
     private void SetFrameUniforms(RenderFrame frame)

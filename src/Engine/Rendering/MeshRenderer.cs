@@ -16,6 +16,9 @@ public sealed class MeshRenderer : Behaviour
     [SerializeField]
     private Color _tint = Color.White;
 
+    [SerializeField]
+    private bool _drawnBeyondFog;
+
     private bool _ownsMaterial;
     private MeshFilter? _filter;
     private RenderSystem? _registeredWith;
@@ -61,6 +64,16 @@ public sealed class MeshRenderer : Behaviour
     {
         get => _tint;
         set => _tint = value;
+    }
+
+    /// <summary>
+    /// Drawn out to the camera's far plane even where the fog hides it wholly, instead of being left out there: a
+    /// backdrop's fogged outline stands against a sky of another colour, and leaving it out would show.
+    /// </summary>
+    public bool DrawnBeyondFog
+    {
+        get => _drawnBeyondFog;
+        set => _drawnBeyondFog = value;
     }
 
     /// <summary>The mesh drawn, from the object's filter; null when there is none.</summary>

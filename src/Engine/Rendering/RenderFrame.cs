@@ -5,10 +5,10 @@ using Engine.UI;
 namespace Engine.Rendering;
 
 /// <summary>
-/// What the window host draws for one frame: the sky, the camera, the light and fog, the visible meshes (solid ones,
-/// then see-through ones far to near) and the quads of particles, lines and trails. <see cref="RenderSystem.BuildFrame"/>
-/// refills the same frame every time, so a steady scene makes no garbage. Matrices are in the row-vector convention;
-/// see <see cref="ClipSpace"/> for the spaces.
+/// What the window host draws for one frame: the sky, the camera, the light and fog, the visible meshes (solid ones
+/// near to far, then see-through ones far to near) and the quads of particles, lines and trails.
+/// <see cref="RenderSystem.BuildFrame"/> refills the same frame every time, so a steady scene makes no garbage.
+/// Matrices are in the row-vector convention; see <see cref="ClipSpace"/> for the spaces.
 /// </summary>
 public sealed class RenderFrame
 {
@@ -56,6 +56,7 @@ public sealed class RenderFrame
 
     public float FogEnd { get; private set; }
 
+    /// <summary>Solid meshes, nearest first.</summary>
     public ReadOnlySpan<MeshDrawItem> Opaque => new(_opaque, 0, _opaqueCount);
 
     /// <summary>See-through meshes, farthest first.</summary>
@@ -107,7 +108,23 @@ public sealed class RenderFrame
         LightColor = color;
     }
 
-    internal void AddOpaque(in MeshDrawItem item) => Append(ref _opaque, ref _opaqueCount, item);
+    /// <summary>
+    /// Keeps the solid list ordered nearest first as it fills: drawn in that order, the depth test turns away most of
+    /// the pixels hidden behind nearer meshes before they are shaded, which a software rasteriser pays for per pixel.
+    /// Meshes at the same distance keep the order they were added in, so coplanar surfaces always resolve alike.
+    /// </summary>
+    internal void AddOpaque(in MeshDrawItem item)
+    {
+        Append(ref _opaque, ref _opaqueCount, item);
+        int i = _opaqueCount - 1;
+        while (i > 0 && _opaque[i - 1].Distance > item.Distance)
+        {
+            _opaque[i] = _opaque[i - 1];
+            i--;
+        }
+
+        _opaque[i] = item;
+    }
 
     /// <summary>Keeps the see-through list ordered farthest first as it fills; insertion is cheap for the few there are.</summary>
     internal void AddTransparent(in MeshDrawItem item)

@@ -96,7 +96,8 @@ public sealed class RenderSystem : IEngineSystem
 
     /// <summary>
     /// Refills <see cref="Frame"/> for the current screen through <see cref="Camera.Main"/>: the renderers whose world
-    /// bounds reach into its view, nearer than its far plane and, with fog on, than the fog's end; every particle, line
+    /// bounds reach into its view, nearer than its far plane and, with fog on, than the fog's end (unless they are
+    /// <see cref="MeshRenderer.DrawnBeyondFog"/>); every particle, line
     /// and trail as camera-facing quads.
     /// </summary>
     public RenderFrame BuildFrame()
@@ -123,7 +124,8 @@ public sealed class RenderSystem : IEngineSystem
 
         float cullDistance = fog ? Math.Min(camera.FarClipPlane, RenderSettings.FogEnd) : camera.FarClipPlane;
         var volume = new ViewVolume(worldToCamera * projection, position, forward, camera.NearClipPlane, cullDistance);
-        AddRenderers(frame, volume, position);
+        var farVolume = new ViewVolume(worldToCamera * projection, position, forward, camera.NearClipPlane, camera.FarClipPlane);
+        AddRenderers(frame, volume, farVolume, position);
         for (int i = 0; i < _particleSystems.Count; i++)
         {
             if (!IsLeaving(_particleSystems[i]))
@@ -167,7 +169,7 @@ public sealed class RenderSystem : IEngineSystem
         }
     }
 
-    private void AddRenderers(RenderFrame frame, in ViewVolume volume, Vector3 cameraPosition)
+    private void AddRenderers(RenderFrame frame, in ViewVolume volume, in ViewVolume farVolume, Vector3 cameraPosition)
     {
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -179,7 +181,7 @@ public sealed class RenderSystem : IEngineSystem
             }
 
             Bounds bounds = renderer.Bounds;
-            if (!volume.Intersects(bounds))
+            if (!(renderer.DrawnBeyondFog ? farVolume : volume).Intersects(bounds))
             {
                 frame.CulledCount++;
                 continue;

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Threading;
 using Engine.Rendering;
 using Engine.UI;
@@ -14,6 +15,9 @@ namespace Game.Art;
 /// </summary>
 internal static class ArtCache
 {
+    /// <summary>Long enough that a view through the fog takes a handful of sections, short enough that they cull well.</summary>
+    private const float SCENERY_SECTION_LENGTH = 40f;
+
     private static readonly Lazy<Mesh> _coin = Shared(RunProps.Coin);
     private static readonly Lazy<Mesh> _shoes = Shared(RunProps.Shoes);
     private static readonly Lazy<Mesh> _magnet = Shared(RunProps.Magnet);
@@ -31,10 +35,10 @@ internal static class ArtCache
     private static readonly Lazy<Mesh> _forearm = Shared(RunnerArt.Forearm);
     private static readonly Lazy<Mesh> _thigh = Shared(RunnerArt.Thigh);
     private static readonly Lazy<Mesh> _shin = Shared(RunnerArt.Shin);
-    private static readonly Lazy<Mesh> _city = Shared(Scenery.City);
-    private static readonly Lazy<Mesh> _subway = Shared(Scenery.Subway);
-    private static readonly Lazy<Mesh> _arena = Shared(Scenery.Arena);
-    private static readonly Lazy<Mesh> _road = Shared(Scenery.Road);
+    private static readonly Lazy<Mesh[]> _city = SharedSections(Scenery.City);
+    private static readonly Lazy<Mesh[]> _subway = SharedSections(Scenery.Subway);
+    private static readonly Lazy<Mesh[]> _arena = SharedSections(Scenery.Arena);
+    private static readonly Lazy<Mesh[]> _road = SharedSections(Scenery.Road);
     private static readonly Lazy<Mesh> _safeTrain = Shared(SafeMarks.Train);
     private static readonly Lazy<Mesh> _safeBarrier = Shared(SafeMarks.Barrier);
     private static readonly Lazy<Mesh> _safeBlock = Shared(SafeMarks.Block);
@@ -96,13 +100,13 @@ internal static class ArtCache
 
     public static Mesh RunnerShin => _shin.Value;
 
-    public static Mesh City => _city.Value;
+    public static IReadOnlyList<Mesh> City => _city.Value;
 
-    public static Mesh Subway => _subway.Value;
+    public static IReadOnlyList<Mesh> Subway => _subway.Value;
 
-    public static Mesh Arena => _arena.Value;
+    public static IReadOnlyList<Mesh> Arena => _arena.Value;
 
-    public static Mesh Road => _road.Value;
+    public static IReadOnlyList<Mesh> Road => _road.Value;
 
     public static Mesh Track(float length, float laneWidth)
     {
@@ -128,6 +132,26 @@ internal static class ArtCache
     /// Built once even when engines on several threads ask at the same moment: GetOrAdd may make a spare Lazy, but
     /// only the stored one is ever run.
     /// </summary>
+    /// <summary>
+    /// A backdrop in sections of <see cref="SCENERY_SECTION_LENGTH"/>, each culled on its own: merged whole, the
+    /// window shaded every vertex of a piece hundreds of metres long to show the fifth of it before the fog.
+    /// </summary>
+    private static Lazy<Mesh[]> SharedSections(Func<Mesh> build)
+    {
+        return new Lazy<Mesh[]>(
+            () =>
+            {
+                Mesh[] sections = MeshSections.AlongZ(build(), SCENERY_SECTION_LENGTH);
+                foreach (Mesh section in sections)
+                {
+                    section.MakeReadOnly();
+                }
+
+                return sections;
+            },
+            LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
     private static Lazy<Mesh> Shared(Func<Mesh> build)
     {
         return new Lazy<Mesh>(

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using Engine.Objects;
 using Engine.Physics;
@@ -364,11 +365,17 @@ internal static class RunSceneBuilder
         };
     }
 
-    private static GameObject SceneryPiece(EnvironmentType type, Mesh mesh, float start, float end, Material material)
+    private static GameObject SceneryPiece(EnvironmentType type, IReadOnlyList<Mesh> sections, float start, float end, Material material)
     {
         GameObject piece = GameObject.CreateTemplate("Scenery_" + type);
         piece.AddComponent<EnvironmentObject>().environmentType = type;
-        PieceKit.Visual(piece.CreateChild("Backdrop"), mesh, material);
+        foreach (Mesh section in sections)
+        {
+            GameObject backdrop = piece.CreateChild("Backdrop");
+            PieceKit.Visual(backdrop, section, material);
+            backdrop.GetComponent<MeshRenderer>()!.DrawnBeyondFog = true;
+        }
+
         BoxCollider volume = piece.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
         volume.Size = new Vector3(RunTuning.LANE_WIDTH * 4f, PIECE_VOLUME_HEIGHT, end - start);

@@ -34,6 +34,28 @@ public sealed class CullingTests
         Assert.Equal(drawn ? 0 : 1, frame.CulledCount);
     }
 
+    [Theory]
+    [InlineData(0f, 150f, true)]
+    [InlineData(0f, 299f, true)]
+    [InlineData(0f, 302f, false)]
+    [InlineData(0f, -10f, false)]
+    [InlineData(60f, 10f, false)]
+    public void A_backdrop_drawn_beyond_the_fog_is_left_out_only_beyond_the_far_plane_or_out_of_view(float x, float z, bool drawn)
+    {
+        using HeadlessHost host = RenderScene.CreateHost();
+        Camera camera = RenderScene.MainCamera(Vector3.Zero);
+        camera.FarClipPlane = 300f;
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogStart = 20f;
+        RenderSettings.FogEnd = 100f;
+        RenderScene.Renderer(MeshFactory.Box(new Vector3(2f, 2f, 2f)), new Vector3(x, 0f, z)).DrawnBeyondFog = true;
+
+        RenderFrame frame = RenderSystem.Current.BuildFrame();
+
+        Assert.Equal(drawn ? 1 : 0, frame.Opaque.Length);
+        Assert.Equal(drawn ? 0 : 1, frame.CulledCount);
+    }
+
     [Fact]
     public void A_long_train_reaching_past_the_camera_stays_drawn_and_follows_its_moves()
     {

@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Objects;
@@ -53,6 +54,25 @@ public sealed class RenderFrameTests
 
         Assert.Equal(1, frame.Opaque.Length);
         Assert.Equal(new[] { far, middle, near }, new[] { frame.Transparent[0].Mesh, frame.Transparent[1].Mesh, frame.Transparent[2].Mesh });
+    }
+
+    [Fact]
+    public void Solid_meshes_come_nearest_first_and_ties_in_the_order_they_were_added()
+    {
+        using HeadlessHost host = RenderScene.CreateHost();
+        RenderScene.MainCamera(Vector3.Zero);
+        Mesh far = MeshFactory.Box(Vector3.One);
+        Mesh nearLeft = MeshFactory.Box(Vector3.One);
+        Mesh middle = MeshFactory.Box(Vector3.One);
+        Mesh nearRight = MeshFactory.Box(Vector3.One);
+        RenderScene.Renderer(far, new Vector3(0f, 0f, 30f));
+        RenderScene.Renderer(nearLeft, new Vector3(-2f, 0f, 5f));
+        RenderScene.Renderer(middle, new Vector3(0f, 0f, 12f));
+        RenderScene.Renderer(nearRight, new Vector3(2f, 0f, 5f));
+
+        RenderFrame frame = RenderSystem.Current.BuildFrame();
+
+        Assert.Equal(new[] { nearLeft, nearRight, middle, far }, frame.Opaque.ToArray().Select(item => item.Mesh));
     }
 
     [Fact]

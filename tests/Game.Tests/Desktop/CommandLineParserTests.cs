@@ -22,6 +22,7 @@ public sealed class CommandLineParserTests
         { new[] { "--headless", "--autoplay", "competition", "--seconds", "900" }, new LaunchOptions { Headless = true, Autoplay = true, AutoplayCompetition = true, Seconds = 900 } },
         { new[] { "--autoplay=normal", "--headless" }, new LaunchOptions { Headless = true, Autoplay = true } },
         { new[] { "--list-reminders", "--data-dir", "/tmp/kestrel" }, new LaunchOptions { ListReminders = true, DataDir = "/tmp/kestrel" } },
+        { new[] { "--autoplay", "--fixed-step", "--seconds", "20", "--capture-frame", "out/frame.kfrm" }, new LaunchOptions { Autoplay = true, FixedStep = true, Seconds = 20, CaptureFramePath = "out/frame.kfrm" } },
     };
 
     [Theory]
@@ -47,6 +48,8 @@ public sealed class CommandLineParserTests
     [InlineData(new[] { "--seconds", "1,5" }, "--seconds needs a number of seconds, not '1,5'")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number, not '99999999999'")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--headless", "--capture-frame", "frame.kfrm" }, "--capture-frame needs a window: a headless run draws nothing")]
+    [InlineData(new[] { "--capture-frame", " " }, "--capture-frame needs a file name")]
     [InlineData(new[] { "--headless", "--uncapped" }, "--uncapped is for the window: headless runs are never held to a frame rate")]
     [InlineData(new[] { "--headless", "--fixed-step" }, "--fixed-step is for the window: headless runs are always on simulated time")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png, not 'shot.jpg'")]

@@ -97,7 +97,8 @@ public sealed class SharedArtTests
             }
         }
 
-        foreach (string always in new[] { "track", "coin", "runner-head", "city" })
+        // The city's backdrop is drawn in sections; its ground and pavements, longer than a section, are "city-long".
+        foreach (string always in new[] { "track", "coin", "runner-head", "city-long" })
         {
             Assert.Contains(common, key => key.StartsWith(always + "#", StringComparison.Ordinal));
         }
