@@ -22,6 +22,8 @@ public sealed class CommandLineParserTests
         { new[] { "--headless", "--autoplay", "competition", "--seconds", "900" }, new LaunchOptions { Headless = true, Autoplay = true, AutoplayCompetition = true, Seconds = 900 } },
         { new[] { "--autoplay=normal", "--headless" }, new LaunchOptions { Headless = true, Autoplay = true } },
         { new[] { "--list-reminders", "--data-dir", "/tmp/kestrel" }, new LaunchOptions { ListReminders = true, DataDir = "/tmp/kestrel" } },
+        { new[] { "--smooth-edges" }, new LaunchOptions { SmoothEdges = true } },
+        { new[] { "--msaa", "--uncapped" }, new LaunchOptions { Msaa = true, Uncapped = true } },
     };
 
     [Theory]
@@ -52,6 +54,8 @@ public sealed class CommandLineParserTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png, not 'shot.jpg'")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames was given twice")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--smooth-edges=yes" }, "--smooth-edges takes no value")]
+    [InlineData(new[] { "--msaa", "--smooth-edges" }, "--msaa and --smooth-edges both smooth the edges: give one of them")]
     [InlineData(new[] { "--autoplay", "tournament" }, "--autoplay takes 'competition', 'normal' or nothing, not 'tournament'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--start-time", "2026-01-01T00:00:00" }, "--start-time needs a date and time with its zone, like 2026-01-01T00:00:00Z, not '2026-01-01T00:00:00'")]
