@@ -5,19 +5,19 @@ using Raylib_cs;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// Smooths the 3D scene's edges after it is drawn, for much less than multisampling costs on a software rasteriser:
-/// the world is drawn into a texture the window's size, which is then drawn onto the screen through a shader that
-/// finds edges by their change of brightness and blends each edge pixel with its neighbours along the edge. The
-/// interface is drawn after it, straight onto the screen, so its texts stay sharp.
+/// Smooths the 3D scene's edges after it is drawn, for about a third of what multisampling costs on a software
+/// rasteriser: the world is drawn into a texture the window's size, which is then drawn onto the screen through a
+/// shader that finds edges by their change of brightness and blends each edge pixel with its neighbours along the
+/// edge. The interface is drawn after it, straight onto the screen, so its texts stay sharp.
 /// </summary>
 internal sealed class EdgeSmoothing : IDisposable
 {
-    // Every texel is read at its own integer position (gl_FragCoord, not an interpolated coordinate), and four of the
-    // five reads are plain fetches: a software rasteriser runs every branch of a shader for every pixel, so what
-    // saves time is few and cheap reads, not an early way out. Edges are told by the brightness of the four
-    // neighbours; where the contrast is low (under a sixteenth, or an eighth of the brightest) the pixel is copied.
-    // An edge pixel is the mean of two filtered reads up and down the edge's direction, up to two pixels each way and
-    // a little across it, which spreads a staircase's steps into a ramp.
+    // The five reads that find an edge are plain fetches at whole texel positions (from gl_FragCoord, not an
+    // interpolated coordinate): a software rasteriser runs both sides of a branch for every block of pixels, so what
+    // saves time is few and cheap reads, not an early way out. An edge is told by the brightness of the pixel and its
+    // four diagonal neighbours; where they span little (under a sixteenth, or an eighth of the brightest) the pixel
+    // is copied. An edge pixel is the mean of two filtered reads up and down the edge's direction, up to two pixels
+    // each way and a little across it, which spreads a staircase's steps into a ramp.
     private const string FRAGMENT = """
         #version 330
         uniform sampler2D texture0;
