@@ -34,6 +34,7 @@ public sealed class CommandLineParser
     private readonly Option<(float Left, float Top, float Right, float Bottom)?> _safeArea;
     private readonly Option<bool> _fixedStep;
     private readonly Option<bool> _msaa;
+    private readonly Option<bool> _smoothEdges;
     private readonly Option<string?> _autoplay;
     private readonly Option<bool> _stats;
     private readonly Option<bool> _uncapped;
@@ -68,7 +69,8 @@ public sealed class CommandLineParser
         _window = Valued("--window", "WxH", "Window only: open the window W by H pixels, e.g. 720x1280 for a phone held upright (default 1280x720).", WindowSize);
         _safeArea = Valued("--safe-area", "L,T,R,B", "Keep the interface clear of bands this many pixels in from the left, top, right and bottom edges, as a notch would.", Insets);
         _fixedStep = Flag("--fixed-step", "Window only: move the game clock 1/60 s per drawn frame instead of by real time, so a seeded --autoplay plays the same run every time (for screenshots at a chosen --seconds).");
-        _msaa = Flag("--msaa", "Window only: smooth edges with 4x multisampling (slow on software OpenGL).");
+        _msaa = Flag("--msaa", "Window only: smooth edges with 4x multisampling (halves the frame rate on software OpenGL).");
+        _smoothEdges = Flag("--smooth-edges", "Window only: smooth the 3D scene's edges with a pass over it after it is drawn, at a third of what --msaa costs on software OpenGL.");
         _autoplay = AutoplayOption();
         _stats = Flag("--stats", "Print the run's frame figures at the end: frame cost, allocation and collections; headless also speed and peak memory, the window also draw calls and triangles.");
         _uncapped = Flag("--uncapped", "Window only: draw frames as fast as the machine can, without the 60 frames a second cap.");
@@ -164,6 +166,7 @@ public sealed class CommandLineParser
             SafeAreaInsets = parsed.GetValue(_safeArea),
             FixedStep = parsed.GetValue(_fixedStep),
             Msaa = parsed.GetValue(_msaa),
+            SmoothEdges = parsed.GetValue(_smoothEdges),
             Autoplay = parsed.GetValue(_autoplay) is not null,
             AutoplayCompetition = parsed.GetValue(_autoplay) == AUTOPLAY_COMPETITION,
             Statistics = parsed.GetValue(_stats),
@@ -180,6 +183,11 @@ public sealed class CommandLineParser
         if (ReplayConflict(options) is string conflict)
         {
             return ParseResult.Fail(conflict);
+        }
+
+        if (options.Msaa && options.SmoothEdges)
+        {
+            return ParseResult.Fail("--msaa and --smooth-edges both smooth the edges: give one of them");
         }
 
         if (options.Headless && options.ScreenshotPath is not null)

@@ -10,6 +10,9 @@ public sealed record LaunchOptions
     /// <summary>Multisampled edges in the window.</summary>
     public bool Msaa { get; init; }
 
+    /// <summary>The window smooths the edges of the 3D scene with a pass after drawing it.</summary>
+    public bool SmoothEdges { get; init; }
+
     /// <summary>The window's game clock steps 1/60 s a frame, as the headless one does.</summary>
     public bool FixedStep { get; init; }
 

@@ -266,8 +266,8 @@ internal static class Program
 
         (int Width, int Height)? size = launch.WindowSize ?? (replay is null ? null : (replay.ScreenWidth, replay.ScreenHeight));
         var windowOptions = size is (int width, int height)
-            ? new WindowHostOptions { Width = width, Height = height, Antialiasing = launch.Msaa, Uncapped = launch.Uncapped, ReadsDevices = replay is null }
-            : new WindowHostOptions { Antialiasing = launch.Msaa, Uncapped = launch.Uncapped, ReadsDevices = replay is null };
+            ? new WindowHostOptions { Width = width, Height = height, Antialiasing = launch.Msaa, SmoothEdges = launch.SmoothEdges, Uncapped = launch.Uncapped, ReadsDevices = replay is null }
+            : new WindowHostOptions { Antialiasing = launch.Msaa, SmoothEdges = launch.SmoothEdges, Uncapped = launch.Uncapped, ReadsDevices = replay is null };
         using var window = new WindowHost(context, windowOptions);
         WindowStatistics? statistics = launch.Statistics ? new WindowStatistics(() => context.Clock.Now) : null;
         if (statistics is not null)

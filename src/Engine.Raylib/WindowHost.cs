@@ -37,6 +37,7 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     private readonly RaylibAudio _audio;
     private readonly ApplicationPauseTracker _pause;
     private readonly DrawCounter _counter = new();
+    private readonly EdgeSmoothing? _smoothing;
     private readonly bool _uncapped;
     private readonly bool _readsDevices;
     private long _nextSwap;
@@ -81,6 +82,7 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         {
             _fonts = FontSet.Finish(fontRasters);
             _scene = new SceneRenderer(_counter);
+            _smoothing = options.SmoothEdges && !options.Antialiasing ? new EdgeSmoothing() : null;
         }
         catch
         {
@@ -277,7 +279,9 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     /// <summary>The sky and the 3D scene through the main camera, under the interface.</summary>
     private void DrawWorld()
     {
+        _smoothing?.BeginWorld(_context.ScreenWidth, _context.ScreenHeight);
         _scene.Draw(_world.BuildFrame());
+        _smoothing?.EndWorld();
     }
 
     private void ReadScreen()
@@ -345,6 +349,7 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         _input.Dispose();
         _painter.Dispose();
         _scene.Dispose();
+        _smoothing?.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
     }

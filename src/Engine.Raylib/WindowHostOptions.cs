@@ -13,10 +13,17 @@ public sealed class WindowHostOptions
     public int Height { get; init; } = 720;
 
     /// <summary>
-    /// Smooth edges with 4x multisampling. Off by default: on software OpenGL it costs the frame rate (about 50
-    /// instead of 60 frames a second at 1280x720), and a graphics card can take it with --msaa.
+    /// Smooth edges with 4x multisampling. Off by default: on software OpenGL it halves the frame rate, and a graphics
+    /// card can take it with --msaa.
     /// </summary>
     public bool Antialiasing { get; init; }
+
+    /// <summary>
+    /// Smooth the 3D scene's edges with a pass over the drawn world, before the interface is drawn over it; ignored
+    /// with <see cref="Antialiasing"/>, which smooths them already. Off by default: on software OpenGL it costs about
+    /// a third of what multisampling does, still more than a tenth of the frame.
+    /// </summary>
+    public bool SmoothEdges { get; init; }
 
     /// <summary>
     /// Whether the keyboard, mouse and screen reach the game; a replay plays its recorded input alone, so that a hand

@@ -23,6 +23,8 @@ public sealed class CommandLineParserTests
         { new[] { "--autoplay=normal", "--headless" }, new LaunchOptions { Headless = true, Autoplay = true } },
         { new[] { "--list-reminders", "--data-dir", "/tmp/kestrel" }, new LaunchOptions { ListReminders = true, DataDir = "/tmp/kestrel" } },
         { new[] { "--autoplay", "--fixed-step", "--seconds", "20", "--capture-frame", "out/frame.kfrm" }, new LaunchOptions { Autoplay = true, FixedStep = true, Seconds = 20, CaptureFramePath = "out/frame.kfrm" } },
+        { new[] { "--smooth-edges" }, new LaunchOptions { SmoothEdges = true } },
+        { new[] { "--msaa", "--uncapped" }, new LaunchOptions { Msaa = true, Uncapped = true } },
     };
 
     [Theory]
@@ -55,6 +57,8 @@ public sealed class CommandLineParserTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png, not 'shot.jpg'")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames was given twice")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--smooth-edges=yes" }, "--smooth-edges takes no value")]
+    [InlineData(new[] { "--msaa", "--smooth-edges" }, "--msaa and --smooth-edges both smooth the edges: give one of them")]
     [InlineData(new[] { "--autoplay", "tournament" }, "--autoplay takes 'competition', 'normal' or nothing, not 'tournament'")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--start-time", "2026-01-01T00:00:00" }, "--start-time needs a date and time with its zone, like 2026-01-01T00:00:00Z, not '2026-01-01T00:00:00'")]
