@@ -59,6 +59,9 @@ internal sealed class ColliderQueries
     }
 
     /// <summary>Fills <paramref name="results"/> with the colliders that overlap the sphere, in collider id order.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction interaction, List<Collider> results)
     {
         _registry.SyncTransforms();

@@ -297,6 +297,9 @@ internal sealed class ColliderRegistry
         }
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AfterMove(Collider c)
     {
         if (c.CachedTransform.Parent != c.LinkedParent)
@@ -309,6 +312,9 @@ internal sealed class ColliderRegistry
     }
 
     /// <summary>Copies what a refresh of the collider found to its slot and grows the grid's bounds by its box.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void NoteBounds(Collider c)
     {
         _refreshedVersions[c.Slot] = c.SeenVersion;

@@ -292,6 +292,9 @@ internal sealed class ContactSolver
     }
 
     /// <summary>One pass of the solver over every contact; the world runs several, joints and contacts in turn.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Iterate()
     {
         for (int i = 0; i < _contactCount; i++)
