@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using Engine.Hosting;
 
 namespace Engine.Objects;
@@ -259,6 +260,9 @@ internal sealed class ObjectLifecycle
         }
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(BehaviourList list, Action<Behaviour> hook, string hookName)
     {
         int count = list.BeginWalk();
@@ -279,6 +283,9 @@ internal sealed class ObjectLifecycle
         }
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Guard(Behaviour b, Action<Behaviour> hook, string hookName)
     {
         try

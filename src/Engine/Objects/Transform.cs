@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.SceneManagement;
@@ -94,6 +95,9 @@ public class Transform : Component
 
     public Matrix4x4 LocalToWorldMatrix
     {
+        // Run every frame: compiled optimised at its first call instead of running precompiled until the
+        // background compiler gets to it, which took the first seconds of a run.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (_worldDirty)
@@ -399,6 +403,9 @@ public class Transform : Component
         MarkDirty();
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected void MarkDirty()
     {
         Version++;

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Objects;
 
 namespace Engine.Physics;
@@ -60,6 +61,9 @@ internal sealed class BodyIntegrator
     }
 
     /// <summary>Recomputes the centre of mass and inertia from the body's solid colliders when they changed.</summary>
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PrepareMass(Rigidbody body)
     {
         _registry.EnsureLinks();
@@ -132,6 +136,9 @@ internal sealed class BodyIntegrator
 
     private static float Invert(float value) => value > 1e-12f ? 1f / value : 0f;
 
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PrepareBodies(float dt, Vector3 gravity)
     {
         Vector3 gravityStep = gravity * dt;
@@ -191,6 +198,9 @@ internal sealed class BodyIntegrator
         return false;
     }
 
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 ApplyInverseInertia(Rigidbody body, Vector3 v)
     {
         if (v == Vector3.Zero)
@@ -230,6 +240,9 @@ internal sealed class BodyIntegrator
     }
 
     /// <summary>Moves each simulated body's step pose by its velocities; <see cref="WriteBack"/> then places its transform.</summary>
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Advance(float dt)
     {
         foreach (Rigidbody body in _registry.Bodies)
@@ -273,6 +286,9 @@ internal sealed class BodyIntegrator
     }
 
     /// <summary>Writes each simulated body's step pose to its transform, and puts bodies still long enough to sleep.</summary>
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void WriteBack(float dt)
     {
         foreach (Rigidbody body in _registry.Bodies)

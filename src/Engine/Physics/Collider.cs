@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Hosting;
 using Engine.Objects;
 using Engine.Rendering;
@@ -164,6 +165,9 @@ public abstract class Collider : Behaviour
     internal abstract WorldShape ComputeShape(in Matrix4x4 localToWorld);
 
     /// <summary>Recomputes the world shape when the transform or a setting changed since the last look.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool RefreshIfMoved()
     {
         Transform t = CachedTransform;
@@ -226,6 +230,9 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Splits a world matrix into unit axes and the scale along each (skew is ignored).</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private protected static void Decompose(in Matrix4x4 m, out Vector3 axisX, out Vector3 axisY, out Vector3 axisZ, out Vector3 scale)
     {
         var rowX = new Vector3(m.M11, m.M12, m.M13);

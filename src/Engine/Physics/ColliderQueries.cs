@@ -26,6 +26,9 @@ internal sealed class ColliderQueries
 
     public bool QueriesHitTriggers { get; set; } = true;
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CheckSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction interaction)
     {
         _registry.SyncTransforms();
@@ -56,6 +59,9 @@ internal sealed class ColliderQueries
     }
 
     /// <summary>Fills <paramref name="results"/> with the colliders that overlap the sphere, in collider id order.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction interaction, List<Collider> results)
     {
         _registry.SyncTransforms();
@@ -88,6 +94,9 @@ internal sealed class ColliderQueries
     /// Walks the grid cells along the ray in order and stops once the nearest hit so far lies before the next cell.
     /// Given <paramref name="hits"/>, it collects every hit there instead.
     /// </summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction interaction, out RaycastHit hit, List<RaycastHit>? hits)
     {
         _registry.SyncTransforms();
@@ -179,6 +188,9 @@ internal sealed class ColliderQueries
     }
 
     /// <summary>The box first: most colliders near a ray are missed by it, and their box is all that takes.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void TestRay(Collider?[] slots, SlotBox[] boxes, int slot, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers, ref float best, ref bool found, ref RaycastHit hit, List<RaycastHit>? hits)
     {
         float reach = hits is null ? best : maxDistance;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Hosting;
 using Engine.Objects;
 
@@ -226,6 +227,9 @@ internal sealed class ColliderRegistry
     /// Brings every collider up to date; unchanged ones cost a version compare, their colliders left unread, and when no transform in the
     /// engine changed since the last time (several queries in a row) nothing is walked at all.
     /// </summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SyncTransforms()
     {
         EnsureLinks();
@@ -293,6 +297,9 @@ internal sealed class ColliderRegistry
         }
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AfterMove(Collider c)
     {
         if (c.CachedTransform.Parent != c.LinkedParent)
@@ -305,6 +312,9 @@ internal sealed class ColliderRegistry
     }
 
     /// <summary>Copies what a refresh of the collider found to its slot and grows the grid's bounds by its box.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void NoteBounds(Collider c)
     {
         _refreshedVersions[c.Slot] = c.SeenVersion;

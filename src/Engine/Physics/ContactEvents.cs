@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Objects;
@@ -46,6 +47,9 @@ internal sealed class ContactEvents
     }
 
     /// <summary>Notes a trigger pair overlapping on this step; one kept from the last step goes on, any other begins.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void NoteTrigger(in PairRecord pair)
     {
         ref TriggerPair entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggers, PairRecord.KeyOf(pair.A, pair.B), out bool known);
@@ -113,6 +117,9 @@ internal sealed class ContactEvents
     }
 
     /// <summary>Every trigger pair found on this step enters or stays; every other one the world still follows has ended.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectTriggers(bool heardOnly, bool noteEnded)
     {
         foreach (KeyValuePair<long, TriggerPair> entry in _triggers)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -52,6 +53,9 @@ internal sealed class ContactSolver
         }
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FindPairs(float dt)
     {
         _pairs.BeginStep();
@@ -288,6 +292,9 @@ internal sealed class ContactSolver
     }
 
     /// <summary>One pass of the solver over every contact; the world runs several, joints and contacts in turn.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Iterate()
     {
         for (int i = 0; i < _contactCount; i++)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Objects;
 
 namespace Engine.Physics;
@@ -116,6 +117,9 @@ internal sealed class JointSolver
         }
     }
 
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Prepare(float dt)
     {
         _activeCount = 0;
@@ -159,6 +163,9 @@ internal sealed class JointSolver
         }
     }
 
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PrepareRow(CharacterJoint joint, Rigidbody? b, Rigidbody? a, float dt)
     {
         ref JointRow row = ref joint.Row;
@@ -284,6 +291,9 @@ internal sealed class JointSolver
     }
 
     /// <summary>How the anchors' relative velocity changes under a unit impulse along <paramref name="direction"/>.</summary>
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 PointResponse(in JointRow row, Vector3 direction)
     {
         Vector3 response = Vector3.Zero;
@@ -316,6 +326,9 @@ internal sealed class JointSolver
         return k > 1e-12f ? 1f / k : 0f;
     }
 
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Iterate()
     {
         for (int i = 0; i < _activeCount; i++)
@@ -342,6 +355,9 @@ internal sealed class JointSolver
     }
 
     /// <summary>Pulls every joint's anchors back together after the bodies moved, by moving and turning the bodies themselves.</summary>
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Straighten()
     {
         for (int iteration = 0; iteration < POSITION_ITERATIONS; iteration++)
@@ -375,6 +391,9 @@ internal sealed class JointSolver
     }
 
     /// <summary>Takes off the bodies' relative spin, no more than the friction's share of the step allows.</summary>
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SolveFriction(ref JointRow row)
     {
         Vector3 relative = Spin(row.B) - Spin(row.A);
@@ -407,6 +426,9 @@ internal sealed class JointSolver
     }
 
     /// <summary>Holds B's spin against A's along <paramref name="axis"/> to no more than <paramref name="target"/>.</summary>
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SolveLimit(ref JointRow row, Vector3 axis, float mass, float target, ref float impulse)
     {
         float rate = Vector3.Dot(Spin(row.B) - Spin(row.A), axis);
@@ -427,6 +449,9 @@ internal sealed class JointSolver
     private static Vector3 Spin(Rigidbody? body) => body?.Spin ?? Vector3.Zero;
 
     /// <summary>B's velocity at its anchor minus A's.</summary>
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 PointVelocity(in JointRow row)
     {
         Vector3 velocity = Vector3.Zero;
@@ -443,6 +468,9 @@ internal sealed class JointSolver
         return velocity;
     }
 
+    // Run every step a body moves (the ragdoll's bones, the trains): compiled optimised at its first call
+    // instead of running precompiled until the background compiler gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyPointImpulse(in JointRow row, Vector3 impulse)
     {
         if (row.A is { } a)

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -18,6 +19,9 @@ internal static class ShapeOverlap
 
     private const float CLEAR_MARGIN_PER_METRE = 1e-5f;
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Test(in WorldShape a, in WorldShape b)
     {
         if (a.Kind == ShapeKind.Box)
@@ -35,6 +39,9 @@ internal static class ShapeOverlap
         return Vector3.DistanceSquared(ca, cb) <= reach * reach;
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RoundBox(in WorldShape round, in WorldShape box)
     {
         Vector3 onRound;
@@ -72,6 +79,9 @@ internal static class ShapeOverlap
     /// for a few dot products instead of its rounds of projections (a ragdoll's limbs beside the ground and the
     /// scenery's volumes, every step).
     /// </summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SegmentClearOfBox(Vector3 a, Vector3 b, float radius, in WorldShape box)
     {
         Vector3 localA = box.ToBoxSpace(a);
@@ -147,6 +157,9 @@ internal static class ShapeOverlap
         return true;
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TryAxis(in WorldShape a, in WorldShape b, Vector3 between, Vector3 axis, int kind, ref Vector3 normal, ref float depth, ref int axisKind)
     {
         float distance = Vector3.Dot(between, axis);

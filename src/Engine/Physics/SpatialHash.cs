@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -100,6 +101,9 @@ internal sealed class SpatialHash
     }
 
     /// <summary>Moves the collider to the cells of its new bounds, if they are not the ones it already sits in.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update(Collider c)
     {
         // Cells are half-open, [low, high): a bound exactly on the high edge already belongs to the next cell.
@@ -134,6 +138,9 @@ internal sealed class SpatialHash
     /// Adds the slot of each collider whose cells meet the cells from <paramref name="lo"/> to <paramref name="hi"/> once (plus
     /// every oversized one), or returns false when they are so many that walking them would cost more than checking everything.
     /// </summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryQuery(Int3 lo, Int3 hi, int slotCapacity, List<int> results)
     {
         long cells = ((long)hi.X - lo.X + 1) * ((long)hi.Y - lo.Y + 1) * ((long)hi.Z - lo.Z + 1);
@@ -175,6 +182,9 @@ internal sealed class SpatialHash
         return true;
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ComputeCells(Vector3 min, Vector3 max, out Int3 lo, out Int3 hi, out bool oversized)
     {
         lo = new Int3(CellOf(min.X), CellOf(min.Y), CellOf(min.Z));

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -60,6 +61,9 @@ internal struct WorldShape
 
     public readonly bool IsSphere => Kind == ShapeKind.Round && PointA == PointB;
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly void GetAabb(out Vector3 min, out Vector3 max)
     {
         if (Kind == ShapeKind.Box)

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Objects;
@@ -399,6 +400,9 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Age(float seconds)
     {
         var gravity = new Vector3(0f, -GRAVITY * _gravityModifier, 0f);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Devices;
 using Engine.Hosting;
@@ -569,6 +570,9 @@ public sealed class EventSystem : Behaviour
 
     private static bool TakesPointer(Graphic graphic) => graphic.RaycastTarget && graphic.IsActiveAndEnabled;
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddGraphics(in UiNode node)
     {
         List<Component> components = node.GameObject.ComponentList;

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Hosting;
 using Engine.Objects;
 
@@ -170,6 +171,9 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Lays out a rectangle with these settings inside <paramref name="parent"/>.</summary>
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal UiRect LayoutIn(UiRect parent)
     {
         float anchorMinX = parent.X + (parent.Width * _anchorMin.X);

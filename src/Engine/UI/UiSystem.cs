@@ -528,6 +528,9 @@ public sealed class UiSystem
         _walkCheckedAt = _changes;
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Walk(List<UiNode> nodes, Canvas root, GameObject node, UiRect rect, UiSpace space, float alpha, UiClip clip, bool blocks)
     {
         List<Component> components = node.ComponentList;

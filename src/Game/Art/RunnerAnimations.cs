@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Animation;
 using Engine.Mathematics;
 using Engine.Objects;
@@ -185,6 +186,9 @@ public static class RunnerAnimations
         };
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Apply(Animator animator, in Pose pose, float weight)
     {
         RunnerSkeleton? skeleton = animator.GetComponent<RunnerSkeleton>();

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Objects;
@@ -29,6 +30,9 @@ public sealed class Rotate : Behaviour
         _rotationRate = axis * rotateSpeed;
     }
 
+    // Run every frame: compiled optimised at its first call instead of running precompiled until the
+    // background compiler gets to it, which took the first seconds of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         // The smoothed frame time keeps the spin even when single frames stutter.
