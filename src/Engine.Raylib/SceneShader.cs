@@ -8,7 +8,11 @@ namespace Engine.RaylibHost;
 /// The light is worked out per vertex and only the fog per pixel: the scene is boxes with flat faces, whose three
 /// corners share one normal, so the light is the same at every pixel of a face either way, and on the few round
 /// solids the wrapped diffuse changes too slowly across a face for the difference to show. A software rasteriser
-/// runs this shader for every pixel drawn, and the light was about half of its work there.
+/// runs this shader for every pixel drawn, and the light was about half of its work there. For the same reason the
+/// vertex stage hands on only the finished colour and the offset from the camera: every float passed on is
+/// interpolated for every pixel, and the material's tint, emission and unlit switch are the same across a draw, so
+/// folding them in per vertex gives the pixel the same colour. The fog's distance stays per pixel, as a distance
+/// interpolated across a long face of the ground would bow.
 /// </remarks>
 internal static class SceneShader
 {
@@ -26,9 +30,12 @@ internal static class SceneShader
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform vec3 cameraPosition;
 
-        out vec3 fragPosition;
-        out vec3 fragLight;
+        out vec3 fragOffset;
         out vec4 fragColor;
 
         const float WRAP = 0.35;
@@ -38,23 +45,19 @@ internal static class SceneShader
             vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float diffuse = max((dot(normal, -lightDirection) + WRAP) / (1.0 + WRAP), 0.0);
             float skyward = 0.5 + (0.5 * normal.y);
-            fragLight = (ambientColor * mix(0.55, 1.0, skyward)) + (lightColor * diffuse);
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragColor = vertexColor;
+            vec3 light = (ambientColor * mix(0.55, 1.0, skyward)) + (lightColor * diffuse);
+            vec4 base = vertexColor * colDiffuse;
+            fragColor = vec4(mix(base.rgb * light, base.rgb, unlit) + emission, base.a);
+            fragOffset = vec3(matModel * vec4(vertexPosition, 1.0)) - cameraPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string FRAGMENT = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragLight;
+        in vec3 fragOffset;
         in vec4 fragColor;
 
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform float unlit;
-        uniform vec3 cameraPosition;
         uniform float fogEnabled;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -63,11 +66,9 @@ internal static class SceneShader
 
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 lit = mix(base.rgb * fragLight, base.rgb, unlit) + emission;
-            float distance = length(fragPosition - cameraPosition);
+            float distance = length(fragOffset);
             float fog = fogEnabled * clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
         }
         """;
 }
