@@ -100,6 +100,14 @@ public static class Sprites
     {
         (string Name, Func<Sprite> Paint)[] pictures = _pictures;
         var painted = new Sprite?[pictures.Length];
+
+        // Every scene registers the pictures, and after the first there is nothing left to paint: handing the
+        // thread pool nothing would still cost the frame that builds the scene a few milliseconds.
+        if (registry is not null && Array.TrueForAll(pictures, picture => registry.Contains(picture.Name)))
+        {
+            return painted;
+        }
+
         Parallel.For(0, pictures.Length, i =>
         {
             if (registry is null || !registry.Contains(pictures[i].Name))
