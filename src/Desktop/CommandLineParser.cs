@@ -24,27 +24,27 @@ public sealed class CommandLineParser
     private readonly List<Option> _listed = new();
 
     private readonly Option<bool> _headless;
-    private readonly Option<int?> _frames;
-    private readonly Option<double?> _seconds;
-    private readonly Option<string?> _screenshot;
-    private readonly Option<string?> _dataDir;
-    private readonly Option<int?> _seed;
-    private readonly Option<string?> _server;
-    private readonly Option<(int Width, int Height)?> _window;
-    private readonly Option<(float Left, float Top, float Right, float Bottom)?> _safeArea;
+    private readonly Boxed<int?> _frames;
+    private readonly Boxed<double?> _seconds;
+    private readonly Boxed<string?> _screenshot;
+    private readonly Boxed<string?> _dataDir;
+    private readonly Boxed<int?> _seed;
+    private readonly Boxed<string?> _server;
+    private readonly Boxed<(int Width, int Height)?> _window;
+    private readonly Boxed<(float Left, float Top, float Right, float Bottom)?> _safeArea;
     private readonly Option<bool> _fixedStep;
     private readonly Option<bool> _msaa;
     private readonly Option<bool> _smoothEdges;
     private readonly Option<string?> _autoplay;
     private readonly Option<bool> _stats;
     private readonly Option<bool> _uncapped;
-    private readonly Option<string?> _captureFrame;
-    private readonly Option<string?> _drive;
-    private readonly Option<DateTime?> _startTime;
+    private readonly Boxed<string?> _captureFrame;
+    private readonly Boxed<string?> _drive;
+    private readonly Boxed<DateTime?> _startTime;
     private readonly Option<bool> _listReminders;
-    private readonly Option<string?> _record;
-    private readonly Option<string?> _replay;
-    private readonly Option<(int Every, string Folder)?> _screenshotEvery;
+    private readonly Boxed<string?> _record;
+    private readonly Boxed<string?> _replay;
+    private readonly Boxed<(int Every, string Folder)?> _screenshotEvery;
 
     public CommandLineParser()
     {
@@ -156,28 +156,28 @@ public sealed class CommandLineParser
         var options = new LaunchOptions
         {
             Headless = parsed.GetValue(_headless),
-            Frames = parsed.GetValue(_frames),
-            Seconds = parsed.GetValue(_seconds),
-            ScreenshotPath = parsed.GetValue(_screenshot),
-            DataDir = parsed.GetValue(_dataDir),
-            Seed = parsed.GetValue(_seed),
-            ServerUrl = parsed.GetValue(_server),
-            WindowSize = parsed.GetValue(_window),
-            SafeAreaInsets = parsed.GetValue(_safeArea),
+            Frames = _frames.From(parsed),
+            Seconds = _seconds.From(parsed),
+            ScreenshotPath = _screenshot.From(parsed),
+            DataDir = _dataDir.From(parsed),
+            Seed = _seed.From(parsed),
+            ServerUrl = _server.From(parsed),
+            WindowSize = _window.From(parsed),
+            SafeAreaInsets = _safeArea.From(parsed),
             FixedStep = parsed.GetValue(_fixedStep),
             Msaa = parsed.GetValue(_msaa),
             SmoothEdges = parsed.GetValue(_smoothEdges),
             Autoplay = parsed.GetValue(_autoplay) is not null,
             AutoplayCompetition = parsed.GetValue(_autoplay) == AUTOPLAY_COMPETITION,
             Statistics = parsed.GetValue(_stats),
-            StartTime = parsed.GetValue(_startTime),
+            StartTime = _startTime.From(parsed),
             Uncapped = parsed.GetValue(_uncapped),
-            CaptureFramePath = parsed.GetValue(_captureFrame),
-            DriveScript = parsed.GetValue(_drive),
+            CaptureFramePath = _captureFrame.From(parsed),
+            DriveScript = _drive.From(parsed),
             ListReminders = parsed.GetValue(_listReminders),
-            RecordPath = parsed.GetValue(_record),
-            ReplayPath = parsed.GetValue(_replay),
-            ScreenshotEvery = parsed.GetValue(_screenshotEvery),
+            RecordPath = _record.From(parsed),
+            ReplayPath = _replay.From(parsed),
+            ScreenshotEvery = _screenshotEvery.From(parsed),
         };
 
         if (ReplayConflict(options) is string conflict)
@@ -281,9 +281,9 @@ public sealed class CommandLineParser
         return option;
     }
 
-    private Option<T> Valued<T>(string name, string valueName, string help, Func<string, T> read)
+    private Boxed<T> Valued<T>(string name, string valueName, string help, Func<string, T> read)
     {
-        var option = new Option<T>(name)
+        var option = new Option<object?>(name)
         {
             Description = help,
             HelpName = valueName,
@@ -295,7 +295,7 @@ public sealed class CommandLineParser
                 if (result.Tokens.Count == 0)
                 {
                     result.AddError($"{name} needs a value ({valueName})");
-                    return default!;
+                    return null;
                 }
 
                 try
@@ -305,12 +305,12 @@ public sealed class CommandLineParser
                 catch (OptionException e)
                 {
                     result.AddError(e.Message);
-                    return default!;
+                    return null;
                 }
             },
         };
         Add(option);
-        return option;
+        return new Boxed<T>(option);
     }
 
     /// <summary>A replay brings its own seed, start, save and input; options that would change them have no place beside it.</summary>
@@ -339,10 +339,10 @@ public sealed class CommandLineParser
     }
 
     /// <summary>--screenshot-every N DIR: two values, a positive whole number and a folder.</summary>
-    private Option<(int Every, string Folder)?> ScreenshotEveryOption()
+    private Boxed<(int Every, string Folder)?> ScreenshotEveryOption()
     {
         const string NAME = "--screenshot-every";
-        var option = new Option<(int Every, string Folder)?>(NAME)
+        var option = new Option<object?>(NAME)
         {
             Description = "With --replay in the window: save every Nth frame as a PNG in DIR (frame-000001.png and on), to make a video of.",
             HelpName = "N DIR",
@@ -370,7 +370,7 @@ public sealed class CommandLineParser
             },
         };
         Add(option);
-        return option;
+        return new Boxed<(int Every, string Folder)?>(option);
     }
 
     private static string FileName(string name, string value)
@@ -515,5 +515,14 @@ public sealed class CommandLineParser
             : base(message)
         {
         }
+    }
+
+    /// <summary>
+    /// An option whose value the library holds as an object: its generic code over a value type would be compiled at
+    /// every start, where its shared form for references is precompiled. Absent or unreadable, the value is T's default.
+    /// </summary>
+    private sealed class Boxed<T>(Option<object?> option)
+    {
+        public T From(System.CommandLine.ParseResult parsed) => parsed.GetValue(option) is T value ? value : default!;
     }
 }

@@ -47,8 +47,10 @@ internal static class Program
     internal static int Run(string[] args, TimeProvider deviceTime, TextWriter output, TextWriter errors)
     {
         // The settings files, the login and the save are read before the title screen, the first of them before the
-        // engine is made; their JSON plans are worked out while the command line is read.
+        // engine is made; their JSON plans, and the interface's pictures the first scene registers, are worked out
+        // while the command line is read.
         JsonUtility.PrepareInBackground(typeof(PlayerSavePack), typeof(LoginData));
+        Sprites.PaintInBackground();
         var parser = new CommandLineParser();
         ParseResult parsed = parser.Parse(args);
         if (parsed.HelpRequested)

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Threading;
 using System.Threading.Tasks;
 using Engine.Mathematics;
 using Engine.UI;
@@ -54,8 +55,25 @@ public static class Sprites
     private const int COIN_SIZE = 128;
     private const int SLICE_SIZE = 64;
 
+    private static Task<Sprite?[]>? _paintedInBackground;
+
     /// <summary>Registers the pictures with the engine running on this thread; see <see cref="RegisterAll(SpriteRegistry)"/>.</summary>
     public static void RegisterAll() => RegisterAll(SpriteRegistry.Current);
+
+    /// <summary>
+    /// Starts painting every picture on the thread pool, so that the start-up's first <see cref="RegisterAll()"/>
+    /// finds them painted (or waits only for the rest) instead of painting them while the first scene is built. The
+    /// pictures are pure functions of nothing, so who paints them changes nothing: the next registration takes them,
+    /// whichever engine it is for, and a failure is thrown again to it. While one painting waits to be taken, another
+    /// is not started.
+    /// </summary>
+    public static void PaintInBackground()
+    {
+        if (Volatile.Read(ref _paintedInBackground) is null)
+        {
+            Interlocked.CompareExchange(ref _paintedInBackground, Task.Run(() => PaintMissing(null)), null);
+        }
+    }
 
     /// <summary>
     /// Registers every picture not registered yet, so calling it again, from any scene, changes nothing. The pictures
@@ -65,22 +83,40 @@ public static class Sprites
     {
         ArgumentNullException.ThrowIfNull(registry);
         (string Name, Func<Sprite> Paint)[] pictures = _pictures;
+        Sprite?[] painted = Interlocked.Exchange(ref _paintedInBackground, null) is Task<Sprite?[]> background
+            ? background.GetAwaiter().GetResult()
+            : PaintMissing(registry);
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            if (painted[i] is Sprite sprite && !registry.Contains(pictures[i].Name))
+            {
+                registry.Register(sprite);
+            }
+        }
+    }
+
+    /// <summary>The pictures in their order, each painted unless <paramref name="registry"/> already holds it.</summary>
+    private static Sprite?[] PaintMissing(SpriteRegistry? registry)
+    {
+        (string Name, Func<Sprite> Paint)[] pictures = _pictures;
         var painted = new Sprite?[pictures.Length];
+
+        // Every scene registers the pictures, and after the first there is nothing left to paint: handing the
+        // thread pool nothing would still cost the frame that builds the scene a few milliseconds.
+        if (registry is not null && Array.TrueForAll(pictures, picture => registry.Contains(picture.Name)))
+        {
+            return painted;
+        }
+
         Parallel.For(0, pictures.Length, i =>
         {
-            if (!registry.Contains(pictures[i].Name))
+            if (registry is null || !registry.Contains(pictures[i].Name))
             {
                 painted[i] = pictures[i].Paint();
             }
         });
 
-        foreach (Sprite? sprite in painted)
-        {
-            if (sprite is not null)
-            {
-                registry.Register(sprite);
-            }
-        }
+        return painted;
     }
 
     private static Sprite TokenCoin()
