@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
+using Engine.RaylibHost;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
@@ -38,7 +39,7 @@ internal sealed class ReferenceRenderer : IDisposable
     public ReferenceRenderer(FrameCapture capture, string fontDirectory)
     {
         _capture = capture;
-        _shader = Raylib.LoadShaderFromMemory(ReferenceShader.VERTEX, ReferenceShader.FRAGMENT);
+        _shader = Raylib.LoadShaderFromMemory(SceneShader.VERTEX, SceneShader.FRAGMENT);
         if (!Raylib.IsShaderValid(_shader))
         {
             throw new InvalidOperationException("The reference shader did not compile; the log above says why.");
@@ -53,7 +54,7 @@ internal sealed class ReferenceRenderer : IDisposable
         _meshes = new GpuMesh[capture.Meshes.Count];
         for (int i = 0; i < _meshes.Length; i++)
         {
-            _meshes[i] = Upload(capture.Meshes[i]);
+            _meshes[i] = MeshUpload.Upload(capture.Meshes[i]);
             _meshIndex.Add(capture.Meshes[i], i);
         }
 
@@ -326,56 +327,6 @@ internal sealed class ReferenceRenderer : IDisposable
         where T : unmanaged
     {
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, name), value, type);
-    }
-
-    /// <summary>The game's meshes wind their fronts the other way once the projection mirrors z; OpenGL keeps counter-clockwise ones.</summary>
-    private static GpuMesh Upload(Engine.Rendering.Mesh source)
-    {
-        bool indexed = source.IndexFormat == MeshIndexFormat.UInt16;
-        var gpu = new GpuMesh(indexed ? source.VertexCount : source.IndexCount, source.TriangleCount);
-        gpu.AllocVertices();
-        gpu.AllocNormals();
-        gpu.AllocColors();
-        gpu.AllocTexCoords();
-        Span<Vector3> vertices = gpu.VerticesAs<Vector3>();
-        Span<Vector3> normals = gpu.NormalsAs<Vector3>();
-        Span<Color32> colors = gpu.ColorsAs<Color32>();
-        Span<Vector2> uv = gpu.TexCoordsAs<Vector2>();
-        ReadOnlySpan<int> indices = source.Indices;
-        if (indexed)
-        {
-            source.Vertices.CopyTo(vertices);
-            source.Normals.CopyTo(normals);
-            source.Colors.CopyTo(colors);
-            if (source.HasUv)
-            {
-                source.Uv.CopyTo(uv);
-            }
-
-            gpu.AllocIndices();
-            Span<ushort> gpuIndices = gpu.IndicesAs<ushort>();
-            for (int i = 0; i < indices.Length; i += 3)
-            {
-                gpuIndices[i] = (ushort)indices[i];
-                gpuIndices[i + 1] = (ushort)indices[i + 2];
-                gpuIndices[i + 2] = (ushort)indices[i + 1];
-            }
-        }
-        else
-        {
-            for (int i = 0; i < indices.Length; i++)
-            {
-                int corner = i % 3;
-                int from = indices[corner == 0 ? i : corner == 1 ? i + 1 : i - 1];
-                vertices[i] = source.Vertices[from];
-                normals[i] = source.Normals[from];
-                colors[i] = source.Colors[from];
-                uv[i] = source.HasUv ? source.Uv[from] : Vector2.Zero;
-            }
-        }
-
-        Raylib.UploadMesh(ref gpu, false);
-        return gpu;
     }
 
     private static unsafe Texture2D Upload(Sprite sprite)
